@@ -1,0 +1,59 @@
+// The one server-to-client message of the game: a full snapshot of the table, or an error or
+// update notice, with the events that led to it. Filled from JSON by field name.
+namespace ColorVorpa;
+
+public sealed class Estado
+{
+    public string t = "";
+    public string m = "";
+    public string mesa = "";
+    public string fase = "";
+    public string nombre = "";
+    public int salir;
+    public int privada;
+    public int yo;
+    public int anfitrion;
+    public int espera;
+    public int empezada;
+    public int codigo;
+    public int cuenta;
+    public string[] nombres = [];
+    public int[] bots = [];
+    public int[] cartas = [];
+    public int[] puntos = [];
+    public int[] mano = [];
+    public int[] jugables = [];
+    public int[] avisos = [];
+    public int[] reveladas = [];
+    public int arriba;
+    public int color;
+    public int turno;
+    public int dir;
+    public int mazo;
+    public int elige;
+    public int robada;
+    public int vulnerable;
+    public int ronda;
+    public int meta;
+    public int ganador;
+    public int ganados;
+    public int campeon;
+    public int repartidor;
+    public int seg;
+    public Ev[] ev = [];
+}
+
+/// <summary>One event inside a snapshot.</summary>
+public sealed class Ev
+{
+    public string k = "";
+    public int j;
+    public int c;
+    public int n;
+    public int por;
+    public int de;
+    public int culpable;
+    public int pts;
+    public int dir;
+    public int ronda;
+}

@@ -1,0 +1,19 @@
+// Screen size and display settings the program asks for; the backend applies them.
+namespace Engine;
+
+public sealed class Display
+{
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Ask the display not to blank while the program runs.</summary>
+    public bool NeverSleep { get; set; }
+    /// <summary>Landscape only; on the desktop the window is landscape already.</summary>
+    public bool LandscapeOnly { get; set; }
+    public bool QuitRequested { get; private set; }
+
+    internal Display(int width, int height) { Width = width; Height = height; }
+
+    public void Resize(int width, int height) { Width = width; Height = height; }
+    public void Quit() => QuitRequested = true;
+}

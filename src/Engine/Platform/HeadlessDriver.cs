@@ -1,0 +1,98 @@
+// Scripted input for headless runs: touches, presses of labelled buttons, typing, the back key,
+// and fixed-step frames — tests drive the real components with it.
+using System.Numerics;
+
+namespace Engine;
+
+public sealed class HeadlessDriver
+{
+    public App App { get; }
+    public float Step { get; set; } = 1f / 60f;
+
+    public HeadlessDriver(App app) { App = app; }
+
+    Scene Scene => App.Scene;
+    InputState Input => Scene.Input;
+
+    public void Frame() => App.Frame(Step);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of frame time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        float end = Scene.Time.Now + seconds - Step / 2;
+        do Frame(); while (Scene.Time.Now < end);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f, bool realTime = true)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        float end = Scene.Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (realTime ? clock.Elapsed.TotalSeconds > maxSeconds : Scene.Time.Now > end) return false;
+            Frame();
+            if (realTime) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Presses at a screen point (pixels, origin bottom left) for one frame, releases on the next.</summary>
+    public void Touch(Vector2 bottomLeft)
+    {
+        Input.PointerPosition = bottomLeft;
+        Input.PointerPressed = true;
+        Input.PointerDown = true;
+        Frame();
+        Input.PointerPosition = bottomLeft;
+        Input.PointerReleased = true;
+        Input.PointerDown = false;
+        Frame();
+    }
+
+    /// <summary>Touch at a GUI point (pixels, origin top left).</summary>
+    public void TouchGui(Vector2 topLeft) => Touch(new Vector2(topLeft.X, Scene.Display.Height - topLeft.Y));
+
+    /// <summary>The topmost label with this exact text drawn by the latest GUI pass, or null.</summary>
+    public LabelRecord? FindLabel(string text)
+    {
+        var labels = Scene.Gui.DrawList.Labels;
+        for (int i = labels.Count - 1; i >= 0; i--)
+            if (labels[i].Text == text) return labels[i];
+        return null;
+    }
+
+    public IEnumerable<string> LabelTexts => Scene.Gui.DrawList.Labels.Select(l => l.Text);
+
+    /// <summary>Presses the button whose label reads <paramref name="label"/>; throws when none is drawn.</summary>
+    public void Press(string label)
+    {
+        var l = FindLabel(label) ?? throw new InvalidOperationException(
+            $"No label \"{label}\" on screen; drawn: {string.Join(" | ", LabelTexts.Distinct())}");
+        TouchGui(l.Rect.center);
+    }
+
+    /// <summary>Types text into the focused field over one frame.</summary>
+    public void Type(string text)
+    {
+        Input.Typed.AddRange(text);
+        Frame();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.Keys.Add(key);
+        Frame();
+    }
+
+    public void Back()
+    {
+        Input.BackPressed = true;
+        Frame();
+    }
+}

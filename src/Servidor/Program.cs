@@ -1,0 +1,2 @@
+// Replaced by the game server host.
+return 0;
