@@ -1,9 +1,9 @@
 // Draws a RenderQueue with raylib: meshes uploaded once, the sun's shadow map, the lit pass in
-// the camera's own left-handed matrices, then 3D text. raylib reads matrices column-vector
-// style, so every System.Numerics matrix is transposed on the way in.
+// the camera's own left-handed matrices, then 3D text. Each pass binds its shader once and sends
+// only the model matrix per draw (raylib's DrawMesh rebinds everything per call, which a software
+// GL pays dearly for). raylib reads matrices column-vector style: System.Numerics ones are transposed.
 using System.Numerics;
 using Raylib_cs;
-using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 using RShader = Raylib_cs.Shader;
 
@@ -16,18 +16,18 @@ sealed class GpuMesh
 
 sealed class SceneRenderer : IDisposable
 {
-    const int ShadowSize = 2048;
+    const int ShadowSize = 1024;
 
     readonly FontCache fonts;
     readonly TextMeshes textMeshes;
     readonly List<GpuMesh> uploaded = new();
     readonly List<Engine.Mesh> uploadedOwners = new();
     RShader lit, depth, text;
-    RMaterial litMat, depthMat, textMat;
     RenderTexture2D shadowTarget;
     Camera3D anyCamera = new() { Position = new Vector3(0, 0, -1), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
 
     // Uniform locations, looked up once.
+    int litViewProj, litModel, depthViewProj, depthModel, textViewProj, textModel, textSampler;
     int locColor, locGloss, locEmission, locAmbient, locViewPos, locSunDir, locSunColor, locShadowOn,
         locShadowStrength, locShadowMap, locShadowTexel, locPointPos, locPointColor, locPointRange, locLightVP, locTextColor;
 
@@ -40,9 +40,14 @@ sealed class SceneRenderer : IDisposable
         text = Raylib.LoadShaderFromMemory(Shaders.TextVertex, Shaders.TextFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth) || !Raylib.IsShaderValid(text))
             throw new InvalidOperationException("The GLSL 330 shaders did not compile; an OpenGL 3.3 driver is needed.");
-        litMat = NewMaterial(lit);
-        depthMat = NewMaterial(depth);
-        textMat = NewMaterial(text);
+        litViewProj = Raylib.GetShaderLocation(lit, "viewProj");
+        litModel = Raylib.GetShaderLocation(lit, "matModel");
+        depthViewProj = Raylib.GetShaderLocation(depth, "viewProj");
+        depthModel = Raylib.GetShaderLocation(depth, "matModel");
+        textViewProj = Raylib.GetShaderLocation(text, "viewProj");
+        textModel = Raylib.GetShaderLocation(text, "matModel");
+        textSampler = Raylib.GetShaderLocation(text, "texture0");
+        Raylib.SetShaderValue(text, textSampler, 0, ShaderUniformDataType.Int);
 
         locColor = Raylib.GetShaderLocation(lit, "matColor");
         locGloss = Raylib.GetShaderLocation(lit, "glossiness");
@@ -70,13 +75,6 @@ sealed class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var depthTex = new Texture2D { Id = tex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         shadowTarget = new RenderTexture2D { Id = fbo, Texture = depthTex, Depth = depthTex };
-    }
-
-    static RMaterial NewMaterial(RShader s)
-    {
-        var m = Raylib.LoadMaterialDefault();
-        m.Shader = s;
-        return m;
     }
 
     /// <summary>Uploads new meshes and rebuilds changed text before any drawing starts.</summary>
@@ -117,13 +115,14 @@ sealed class SceneRenderer : IDisposable
         if (!q.Shadows) return;
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(q.ShadowProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(q.ShadowView));
         Rlgl.EnableDepthTest();
         // Both faces: thin slabs and one-sided planes cast shadows too.
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depthViewProj, Matrix4x4.Transpose(q.ShadowView * q.ShadowProjection));
         foreach (ref var it in q.Items)
-            if (it.CastShadows) Raylib.DrawMesh(((GpuMesh)it.Mesh.Gpu!).Mesh, depthMat, Matrix4x4.Transpose(it.World));
+            if (it.CastShadows) Draw(it.Mesh, depthModel, it.World);
+        EndDraws();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
     }
@@ -137,7 +136,10 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(q.View));
         // The left-handed mapping flips the winding: the outsides are the "back" faces now.
         Rlgl.SetCullFace(0);
+        var viewProj = Matrix4x4.Transpose(q.View * q.Projection);
         SetLights(q);
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.SetUniformMatrix(litViewProj, viewProj);
         if (q.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -152,15 +154,16 @@ sealed class SceneRenderer : IDisposable
                 current = it.Material;
                 SetMaterial(current);
             }
-            Raylib.DrawMesh(((GpuMesh)it.Mesh.Gpu!).Mesh, litMat, Matrix4x4.Transpose(it.World));
+            Draw(it.Mesh, litModel, it.World);
         }
+        EndDraws();
         if (q.Shadows)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        DrawTexts(q);
+        DrawTexts(q, viewProj);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
@@ -181,28 +184,52 @@ sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locPointRange, pt == null ? 0f : pt.Range, ShaderUniformDataType.Float);
     }
 
-    void SetMaterial(Engine.Material m)
+    unsafe void SetMaterial(Engine.Material m)
     {
-        var c = m.Color;
-        Raylib.SetShaderValue(lit, locColor, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locGloss, Math.Clamp(m.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locEmission, m.EmissionEnabled ? Rgb(m.EmissionColor) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        var c = new Vector4(m.Color.r, m.Color.g, m.Color.b, m.Color.a);
+        float gloss = Math.Clamp(m.Glossiness, 0f, 1f);
+        var e = m.EmissionEnabled ? Rgb(m.EmissionColor) : Vector3.Zero;
+        Rlgl.SetUniform(locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locGloss, &gloss, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(locEmission, &e, (int)ShaderUniformDataType.Vec3, 1);
     }
 
-    unsafe void DrawTexts(RenderQueue q)
+    static void Draw(Engine.Mesh mesh, int modelLoc, in Matrix4x4 world) => Draw(((GpuMesh)mesh.Gpu!).Mesh, modelLoc, world);
+
+    static unsafe void Draw(in RMesh m, int modelLoc, in Matrix4x4 world)
+    {
+        Rlgl.SetUniformMatrix(modelLoc, Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(m.VaoId);
+        Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
+    }
+
+    static void EndDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawTexts(RenderQueue q, in Matrix4x4 viewProj)
     {
         if (q.TextCount == 0) return;
         // Glyph quads are seen from their front only in the game, but a flipped label must not vanish.
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(text.Id);
+        Rlgl.SetUniformMatrix(textViewProj, viewProj);
+        uint bound = 0;
         foreach (ref var ti in q.Texts)
         {
             if (ti.Text.Gpu is not TextGpu g || !g.HasMesh) continue;
             var c = ti.Text.Color;
             var mc = ti.Text.Material?.Color ?? Color.White;
-            Raylib.SetShaderValue(text, locTextColor, new Vector4(c.r * mc.r, c.g * mc.g, c.b * mc.b, c.a * mc.a), ShaderUniformDataType.Vec4);
-            textMat.Maps[0].Texture = g.Atlas!.Font.Texture;
-            Raylib.DrawMesh(g.Mesh, textMat, Matrix4x4.Transpose(ti.World));
+            var col = new Vector4(c.r * mc.r, c.g * mc.g, c.b * mc.b, c.a * mc.a);
+            Rlgl.SetUniform(locTextColor, &col, (int)ShaderUniformDataType.Vec4, 1);
+            uint tex = g.Atlas!.Font.Texture.Id;
+            if (tex != bound) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex); bound = tex; }
+            Draw(g.Mesh, textModel, ti.World);
         }
+        EndDraws();
+        Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -218,6 +245,5 @@ sealed class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
         Rlgl.UnloadTexture(shadowTarget.Texture.Id);
         foreach (var s in new[] { lit, depth, text }) Raylib.UnloadShader(s);
-        foreach (var m in new[] { litMat, depthMat, textMat }) Raylib.MemFree(m.Maps);
     }
 }

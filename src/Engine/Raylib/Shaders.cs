@@ -7,9 +7,8 @@ static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 lightVP;
         out vec3 fragPos;
         out vec3 fragNormal;
@@ -18,9 +17,10 @@ static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Inverse transpose: thin, non-uniformly scaled slabs keep true normals.
+            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
             fragShadow = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -45,7 +45,8 @@ static class Shaders
         uniform float pointRange;
         out vec4 finalColor;
 
-        // Fraction of light reaching the point: 5x5 percentage-closer filtering of the sun's depth map.
+        // Fraction of light reaching the point: 3x3 percentage-closer filtering of the sun's depth map,
+        // taps 1.5 texels apart for a soft edge at a third of the 5x5 cost.
         float sunVisibility(vec3 n, vec3 l)
         {
             if (shadowOn == 0) return 1.0;
@@ -53,10 +54,10 @@ static class Shaders
             if (p.z > 1.0 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - dot(n, l)), 0.0008);
             float lit = 0.0;
-            for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            lit /= 25.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * 1.5 * shadowTexel).r) ? 0.0 : 1.0;
+            lit /= 9.0;
             return 1.0 - shadowStrength * (1.0 - lit);
         }
 
@@ -98,8 +99,9 @@ static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 viewProj;
+        uniform mat4 matModel;
+        void main() { gl_Position = viewProj * matModel * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthFragment = """
@@ -112,12 +114,13 @@ static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
+        uniform mat4 matModel;
         out vec2 fragTexCoord;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * matModel * vec4(vertexPosition, 1.0);
         }
         """;
 
