@@ -6,7 +6,7 @@ using Engine;
 
 namespace Bench.Engine;
 
-[MedianColumn]
+[MemoryDiagnoser, MedianColumn]
 public class WindowBenchmarks
 {
     RaylibBackend backend = null!;

@@ -28,8 +28,11 @@ static class RaylibInput
         // Escape is not the exit key, so this is only the window's close button.
         input.QuitRequested = Raylib.WindowShouldClose();
 
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
+            // Ctrl+letter is a shortcut (paste…), never text.
+            if (ctrl) continue;
             if (cp > 0xFFFF)
             {
                 var s = char.ConvertFromUtf32(cp);
@@ -40,7 +43,6 @@ static class RaylibInput
         }
         foreach (var (from, to) in Editing)
             if (Raylib.IsKeyPressed(from) || Raylib.IsKeyPressedRepeat(from)) input.Keys.Add(to);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(Key.Paste);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) input.Keys.Add(Key.Copy);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) input.Keys.Add(Key.SelectAll);
