@@ -1,5 +1,6 @@
 // The GUI pass: scale, styles, palette, the drawing helpers every screen uses, the choice of
 // screen, the connecting overlay and the notice line.
+using System.Globalization;
 using Engine;
 
 namespace ColorVorpa;
@@ -69,6 +70,11 @@ public sealed partial class Juego
             t.Apply();
             blanco = t;
         }
+        // The styles depend on the scale alone; remaking them only when it changes keeps the
+        // pass free of allocations.
+        if (s == escalaEstilos) return;
+        escalaEstilos = s;
+        alineados.Clear();
         titulo = Estilo(120, TextAnchor.MiddleCenter);
         grande = Estilo(64, TextAnchor.MiddleCenter);
         normal = Estilo(40, TextAnchor.MiddleCenter);
@@ -80,6 +86,17 @@ public sealed partial class Juego
             FontSize = Redondo(s * 44),
             Alignment = TextAnchor.MiddleCenter,
         };
+    }
+
+    float escalaEstilos = float.NaN;
+    readonly Dictionary<(GuiStyle, TextAnchor), GuiStyle> alineados = new();
+
+    /// <summary>A copy of a shared style with another alignment (the shared one stays as it is).</summary>
+    public GuiStyle Alineado(GuiStyle st, TextAnchor a)
+    {
+        if (!alineados.TryGetValue((st, a), out var copia))
+            alineados[(st, a)] = copia = new GuiStyle(st) { Alignment = a };
+        return copia;
     }
 
     GuiStyle Estilo(int tam, TextAnchor alineado) => new()
@@ -105,10 +122,14 @@ public sealed partial class Juego
 
     public void Texto(Rect r, string? t, GuiStyle st, Engine.Color? color = null)
     {
-        var sombra = new GuiStyle(st) { TextColor = new Engine.Color(0, 0, 0, 0.75f) };
-        G.Label(r.Offset(s * 3, s * 3), t, sombra);
-        var frente = new GuiStyle(st) { TextColor = color ?? new Engine.Color(1, 1, 1, 1) };
-        G.Label(r, t, frente);
+        // The label takes its colour from the style at the call, so lending st its two colours
+        // and giving its own back equals drawing with two copies, without making them.
+        var propio = st.TextColor;
+        st.TextColor = new Engine.Color(0, 0, 0, 0.75f);
+        G.Label(r.Offset(s * 3, s * 3), t, st);
+        st.TextColor = color ?? new Engine.Color(1, 1, 1, 1);
+        G.Label(r, t, st);
+        st.TextColor = propio;
     }
 
     public bool Boton(Rect r, string t, Engine.Color fondo, bool activo)
@@ -120,5 +141,51 @@ public sealed partial class Juego
         Texto(r, t, boton, new Engine.Color(1, 1, 1, activo ? 1 : 0.5f));
         if (!activo) return false;
         return G.Button(r);
+    }
+}
+
+/// <summary>The text last made from a few values. Passes that show the same values get the same
+/// string back, so only texts that change are built anew.</summary>
+public sealed class Rotulo
+{
+    bool lleno;
+    string? a, b;
+    int x, y;
+    string texto = "";
+
+    bool Es(string? a, string? b, int x, int y) =>
+        lleno && ReferenceEquals(this.a, a) && ReferenceEquals(this.b, b) && this.x == x && this.y == y;
+
+    string Guardar(string? a, string? b, int x, int y, string texto)
+    {
+        (lleno, this.a, this.b, this.x, this.y, this.texto) = (true, a, b, x, y, texto);
+        return texto;
+    }
+
+    /// <summary>formato with two numbers.</summary>
+    public string Con(string formato, int x, int y) =>
+        Es(formato, null, x, y) ? texto : Guardar(formato, null, x, y, string.Format(CultureInfo.InvariantCulture, formato, x, y));
+
+    /// <summary>formato with a number and a text.</summary>
+    public string Con(string formato, int x, string b) =>
+        Es(formato, b, x, 0) ? texto : Guardar(formato, b, x, 0, string.Format(CultureInfo.InvariantCulture, formato, x, b));
+
+    /// <summary>The two texts joined.</summary>
+    public string Unir(string a, string b) => Con(a, b, static (a, b) => a + b);
+
+    /// <summary>The text hacer makes of two texts.</summary>
+    public string Con(string a, string b, Func<string, string, string> hacer) =>
+        Es(a, b, 0, 0) ? texto : Guardar(a, b, 0, 0, hacer(a, b));
+
+    /// <summary>Slot i of a set of labels, growing the set when needed.</summary>
+    public static Rotulo De(ref Rotulo[] juego, int i)
+    {
+        if (i >= juego.Length)
+        {
+            int viejo = juego.Length;
+            Array.Resize(ref juego, i + 1);
+            for (int k = viejo; k <= i; k++) juego[k] = new Rotulo();
+        }
+        return juego[i];
     }
 }
