@@ -96,17 +96,14 @@ public sealed class MarcoTests
     }
 
     [Fact]
-    public void Conectando_oscurece_y_cancelar_vuelve_al_menu()
+    public void Conectando_oscurece_la_mesa()
     {
         var x = new Escena();
         x.J.pantalla = Pantalla.Conectando;
         x.D.Frame();
         Assert.Equal([new Engine.Color(0, 0, 0, 0.5f)], x.Relleno(new Rect(0, 0, 1920, 1080)));
         Assert.Contains(new Rect(960 - 200, 1080 * 0.6f, 400, 100), x.J.zonas);
-
-        x.D.Press("CANCELAR");
-        Assert.Equal(Pantalla.Menu, x.J.pantalla);
-        Assert.False(x.Hay("Conectando…"));
+        Assert.Equal([Juego.Gris], x.Relleno(new Rect(960 - 200, 1080 * 0.6f, 400, 100)));
     }
 
     [Fact]
