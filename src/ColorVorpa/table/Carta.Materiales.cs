@@ -13,7 +13,7 @@ public sealed partial class Carta
     static Material? matTexto;
 
     /// <summary>Where the named resources "Base" and "Texto3D" are looked up; the table sets its scene's.</summary>
-    public static Resources Recursos { get; set; } = new();
+    internal static Resources Recursos { get; set; } = new();
 
     /// <summary>Material of colour <paramref name="c"/>. Opaque ones are shared per colour alone, so the
     /// first glossiness asked for a colour is the one every later request gets.</summary>

@@ -7,11 +7,11 @@ namespace ColorVorpa;
 
 public sealed partial class Mesa
 {
-    static readonly Vector3 Arriba = Vector3.UnitY;
+    static readonly Vector3 Vertical = Vector3.UnitY;
     static readonly Quaternion BocaAbajo = Rot.Euler(0, 0, 180);
 
     readonly List<Carta> viejas = new();
-    readonly HashSet<int> jugables = new();
+    readonly HashSet<int> jugablesAhora = new();
 
     /// <summary>Applies snapshot <paramref name="e"/>; with <paramref name="instantaneo"/> every card is
     /// put on its target at once. A malformed snapshot stops at the step that needs the missing
@@ -43,9 +43,9 @@ public sealed partial class Mesa
 
         Repartir(e.mano ?? throw new InvalidDataException("Estado sin 'mano'."));
 
-        jugables.Clear();
-        if (e.jugables != null) jugables.UnionWith(e.jugables);
-        PonerMano(e.fase == "turno" && e.turno == yo, jugables);
+        jugablesAhora.Clear();
+        if (e.jugables != null) jugablesAhora.UnionWith(e.jugables);
+        PonerMano(e.fase == "turno" && e.turno == yo, jugablesAhora);
 
         var grupos = Separar(e.reveladas);
         for (int s = 0; s < n; s++)
@@ -60,7 +60,7 @@ public sealed partial class Mesa
                 Carta.Quitar(l[^1].Node);
                 l.RemoveAt(l.Count - 1);
             }
-            while (l.Count < c) l.Add(Carta.Crear(-1, raiz, PosMazo + Arriba * 0.35f, BocaAbajo));
+            while (l.Count < c) l.Add(Carta.Crear(-1, raiz, PosMazo + Vertical * 0.35f, BocaAbajo));
             PonerRival(s, l, grupos != null && grupos.Count > s ? grupos[s] : null);
         }
 
@@ -69,7 +69,7 @@ public sealed partial class Mesa
 
         int d = e.fase == "color" ? e.elige : e.turno;
         marcaR.Visible = d >= 0 && e.fase is "turno" or "color" or "reto";
-        if (d >= 0) marca.Position = Asiento(d) + Arriba * 0.015f;
+        if (d >= 0) marca.Position = Asiento(d) + Vertical * 0.015f;
 
         if (!instantaneo) return;
         foreach (var c in mano) c.Fijar();
@@ -92,7 +92,7 @@ public sealed partial class Mesa
                 mano.RemoveAt(i);
             }
         }
-        volando ??= Carta.Crear(arriba, raiz, (p < 0 ? PosMazo + Arriba * 0.4f : Asiento(p) + Arriba * 0.6f), BocaAbajo);
+        volando ??= Carta.Crear(arriba, raiz, (p < 0 ? PosMazo + Vertical * 0.4f : Asiento(p) + Vertical * 0.6f), BocaAbajo);
         volando.Mostrar(arriba);
         volando.Brilla = false;
         volando.Velocidad = 8;
@@ -102,13 +102,13 @@ public sealed partial class Mesa
             int k = descarte.Count - 1;
             var previa = descarte[k];
             previa.Giro = Rot.Euler(0, Rot.ToEuler(previa.Giro).Y, 0);
-            previa.Destino = PosDescarte + Arriba * (0.03f + 0.003f * Math.Min(k, 30));
+            previa.Destino = PosDescarte + Vertical * (0.03f + 0.003f * Math.Min(k, 30));
         }
 
         // Lifted so that the tilted card's near edge stays at the height of a settled card at index 30.
         float r = (float)azar.NextDouble() * 24 - 12;
         volando.Escala = EscalaDescarte;
-        volando.Destino = PosDescarte + Arriba * 0.59344083f;
+        volando.Destino = PosDescarte + Vertical * 0.59344083f;
         volando.Giro = Rot.Mul(Rot.Euler(-InclinaDescarte, 0, 0), Rot.Euler(0, r, 0));
 
         descarte.Add(volando);
@@ -136,7 +136,7 @@ public sealed partial class Mesa
                     mano.Add(viejas[i]);
                     viejas.RemoveAt(i);
                 }
-                else mano.Add(Carta.Crear(c, raiz, PosMazo + Arriba * 0.35f, BocaAbajo));
+                else mano.Add(Carta.Crear(c, raiz, PosMazo + Vertical * 0.35f, BocaAbajo));
             }
         }
         finally
@@ -201,7 +201,7 @@ public sealed partial class Mesa
             }
             else c.Giro = Rot.Mul(q, Rot.Euler(0, 6 * h, 180));
             c.Velocidad = 9;
-            c.Destino = S + lado * h + Arriba * (0.03f + 0.03f * j);
+            c.Destino = S + lado * h + Vertical * (0.03f + 0.03f * j);
         }
     }
 
