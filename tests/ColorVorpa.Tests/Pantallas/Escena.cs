@@ -50,7 +50,7 @@ sealed class Escena
     public Rect Panel(int i)
     {
         float w = App.Scene.Display.Width, h = App.Scene.Display.Height, s = S;
-        var a = i == J.e!.yo ? new System.Numerics.Vector2(w * 0.12f, h * 0.62f) : Mesa.I.EnPantalla(i);
+        var a = i == J.e!.yo ? new System.Numerics.Vector2(w * 0.12f, h * 0.62f) : ColorVorpa.Mesa.I.EnPantalla(i);
         return new Rect(a.X - s * 170, a.Y - s * 120, s * 340, s * 104);
     }
 
