@@ -12,8 +12,8 @@ public sealed partial class Juego
     public void Noticias(float w, float h)
     {
         var c = Cuenta.I;
-        var ahora = Ahora;
-        c.Noticias.RemoveAll(n => n.hasta < ahora);
+        for (int i = c.Noticias.Count - 1; i >= 0; i--)
+            if (c.Noticias[i].hasta < Ahora) c.Noticias.RemoveAt(i);
         noticiasPase.Clear();
         noticiasPase.AddRange(c.Noticias);
         if (noticiasPase.Count == 0) return;
