@@ -9,17 +9,18 @@ internal static class Apodos
     {
         var sb = new StringBuilder();
         foreach (var ch in (a ?? "").Trim())
-            if (char.IsLetter(ch) || char.IsDigit(ch) || ch == '_') sb.Append(ch);
+            if (Vale(ch)) sb.Append(ch);
         return sb.Length > 16 ? sb.ToString(0, 16) : sb.ToString();
     }
+
+    static bool Vale(char ch) => char.IsLetter(ch) || char.IsDigit(ch) || ch == '_';
 
     // The refusal text, or null for a good nickname.
     public static string? Revisar(string? apodo)
     {
         var recortado = (apodo ?? "").Trim();
-        if (Limpio(recortado) != recortado)
-            return recortado.Length > 16 ? "El apodo debe tener entre 3 y 16 caracteres" : "El apodo solo puede tener letras, números y _";
-        return recortado.Length < 3 ? "El apodo debe tener entre 3 y 16 caracteres" : null;
+        if (!recortado.All(Vale)) return "El apodo solo puede tener letras, números y _";
+        return recortado.Length is < 3 or > 16 ? "El apodo debe tener entre 3 y 16 caracteres" : null;
     }
 
     // Friend codes as the client sends them: trimmed, upper case, no hyphens.

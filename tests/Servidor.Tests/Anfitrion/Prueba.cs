@@ -128,9 +128,16 @@ internal sealed class Cliente(ClientWebSocket ws) : IAsyncDisposable
 
     public async Task<JsonElement> Error() => await Siguiente(m => m.GetProperty("t").GetString() == "error");
 
+    // Reads until the server ends the connection, by a close or by dropping it.
     public async Task Cerrado()
     {
-        while (await Recibir() is not null) { }
+        try
+        {
+            while (await Recibir() is not null) { }
+        }
+        catch (WebSocketException)
+        {
+        }
     }
 
     public async ValueTask DisposeAsync()
