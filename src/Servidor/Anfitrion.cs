@@ -8,12 +8,13 @@ namespace Servidor;
 // The host, the same for the program on its own and for the server inside the client.
 internal static class Anfitrion
 {
-    public static WebApplication Construir(OpcionesServidor op, LogLevel nivel = LogLevel.Information, Action<ILoggingBuilder>? registro = null)
+    public static WebApplication Construir(OpcionesServidor op, LogLevel nivel = LogLevel.Information, Action<ILoggingBuilder>? registro = null,
+        string? urls = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
-        builder.WebHost.Escuchar(op);
+        builder.WebHost.Escuchar(op, urls ?? op.Urls);
         builder.Services.AddServidor(op);
 
         var app = builder.Build();
@@ -43,9 +44,9 @@ internal static class Anfitrion
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
     }
 
-    static void Escuchar(this IWebHostBuilder web, OpcionesServidor op)
+    static void Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
     {
-        web.UseUrls(op.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        web.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         web.ConfigureKestrel(k =>
         {
             if (!string.IsNullOrEmpty(op.Certificado))

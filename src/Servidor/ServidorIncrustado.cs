@@ -25,8 +25,8 @@ public sealed class ServidorIncrustado : IAsyncDisposable
         CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(opciones);
-        opciones.Urls = "http://127.0.0.1:0";
-        var app = Anfitrion.Construir(opciones, nivel, registro);
+        // Port 0: the system picks a free one; `Urls` of the options is not used here.
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls: "http://127.0.0.1:0");
         await app.StartAsync(ct);
         var direccion = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServidorIncrustado(app, new Uri(direccion.TrimEnd('/') + "/"));
