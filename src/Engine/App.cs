@@ -32,8 +32,8 @@ public sealed class App : IDisposable
         try
         {
             if (Scene.Input.QuitRequested) Scene.Display.Quit();
-            Context.RunPending();
             Scene.Time.Advance(dt);
+            Context.RunPending();
             Scene.UpdateComponents();
             Scene.Routines.Tick(Scene.Time);
             Scene.GuiPass();
