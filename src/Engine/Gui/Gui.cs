@@ -115,7 +115,7 @@ public sealed class Gui
     {
         var lines = Lines(text ?? "", style, float.PositiveInfinity, wrap: false);
         float w = 0;
-        foreach (var l in lines) w = MathF.Max(w, Width(style, l));
+        for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, Width(style, lines[i]));
         return new Vector2(w + style.Padding * 2, LineHeight(style) * lines.Count + style.Padding * 2);
     }
 
@@ -192,9 +192,9 @@ public sealed class Gui
             1 => inner.y + (inner.height - lineH * lines.Count) / 2,
             _ => inner.yMax - lineH * lines.Count,
         };
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)   // indexed: an interface foreach would allocate
         {
-            layout.Add((line, new Vector2(MathF.Round(LineX(inner, Width(style, line), a % 3)), MathF.Round(y))));
+            layout.Add((lines[i], new Vector2(MathF.Round(LineX(inner, Width(style, lines[i]), a % 3)), MathF.Round(y))));
             y += lineH;
         }
     }
