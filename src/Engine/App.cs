@@ -7,7 +7,7 @@ public sealed class App : IDisposable
     readonly IBackend? backend;
 
     public Scene Scene { get; }
-    public MainThreadContext Context { get; } = new();
+    public MainThreadContext Context => Scene.Context;
 
     /// <summary>An app without a window: no renderer, input set by the caller, fixed frame times.</summary>
     public static App Headless(int width = 1280, int height = 720) => new(null, width, height);
@@ -17,7 +17,6 @@ public sealed class App : IDisposable
         this.backend = backend;
         Scene = new Scene(width, height, backend?.Measurer);
         Scene.Audio = backend?.Audio;
-        Context.Install();
     }
 
     public bool Windowed => backend != null;

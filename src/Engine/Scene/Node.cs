@@ -158,7 +158,11 @@ public sealed class Node
         c.Bind(this);
         components.Add(c);
         Scene.Register(c);
-        c.Awake();
+        // Awake may run outside a frame (scene set-up): its awaits still come back to the frame thread.
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scene.Context);
+        try { c.Awake(); }
+        finally { SynchronizationContext.SetSynchronizationContext(prev); }
     }
 
     public T? GetComponent<T>() where T : class

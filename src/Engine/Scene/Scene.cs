@@ -22,6 +22,9 @@ public sealed class Scene
     public Display Display { get; }
     public Gui Gui { get; }
     public Routines Routines { get; } = new();
+    /// <summary>Where await continuations of component code go: run on this thread at the next frame start.
+    /// It is current during frames and during Awake, never installed for good (an awaiting test would hang).</summary>
+    public MainThreadContext Context { get; } = new();
     public Resources Resources { get; } = new();
     public IAudioDevice? Audio { get; set; }
     public Preferences Preferences { get; set; } = Preferences.InMemory();

@@ -112,7 +112,7 @@ public class LifecycleTests
         a.OnUpdate = p => log.Add($"pressed={p.Scene.Input.PointerPressed}");
         a.OnGuiPass = p => log.Add($"gui sees pressed={p.Scene.Input.PointerPressed}");
         a.StartRoutine(Routine());
-        SynchronizationContext.Current!.Post(_ => log.Add($"continuation@{app.Scene.Time.Frame}"), null);
+        app.Context.Post(_ => log.Add($"continuation@{app.Scene.Time.Frame}"), null);
         app.Scene.Destroy(a);
         app.Scene.Input.PointerPressed = true;
         d.Frame();
