@@ -38,6 +38,7 @@ public sealed class Scene
         Gui = new Gui(this, measurer ?? new ApproximateTextMeasurer());
     }
 
+    /// <summary>Components in creation order; one destroyed this frame stays listed (with Destroyed set) until the frame ends.</summary>
     public IReadOnlyList<Component> Components => components;
     public IReadOnlyList<Node> Roots => roots;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
