@@ -45,8 +45,6 @@ sealed class FontCache : ITextMeasurer, IDisposable
             Console.Error.WriteLine("Warning: DejaVu Sans Bold not found (install fonts-dejavu-core); using raylib's built-in font.");
     }
 
-    public bool HasSystemFont => file != null;
-
     /// <summary>Raised after the atlas of a size was rebuilt with new characters.</summary>
     public event Action<FontAtlas>? Rebuilt;
 

@@ -34,8 +34,6 @@ public sealed class RaylibBackend : IBackend
 
     public ITextMeasurer Measurer => fonts;
     public IAudioDevice? Audio => audio;
-    /// <summary>The queue built for the last frame (for measuring).</summary>
-    public RenderQueue Queue => queue;
 
     public float BeginFrame(InputState input, Display display)
     {

@@ -107,8 +107,6 @@ sealed class SceneRenderer : IDisposable
         uploadedOwners.Add(mesh);
     }
 
-    public bool HasShadowMap => true;
-
     /// <summary>Renders the sun's depth map; call before BeginDrawing's clear.</summary>
     public void ShadowPass(RenderQueue q)
     {
