@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
+using Servidor;
 
 namespace ColorVorpa;
 
@@ -37,11 +38,23 @@ public static partial class Program
         DefaultValueFactory = _ => "default",
     };
 
+    static readonly Option<string?> Servidor = new("--servidor")
+    {
+        Description = "Servidor de juego (https://servidor[:puerto]; http:// solo en este equipo). "
+            + "Sin él se usa " + DireccionServidor.Variable + ", y si tampoco está, un servidor propio en este equipo con bots.",
+        HelpName = "URL",
+    };
+
+    static readonly Option<bool> ConDemo = new("--demo")
+    {
+        Description = "Muestra una partida de demostración en la mesa, sin servidor.",
+    };
+
     public static int Main(string[] args)
     {
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
-            Captura, CapturaTras, Ventana, Perfil,
+            Captura, CapturaTras, Ventana, Perfil, Servidor, ConDemo,
         };
         raiz.SetAction(Ejecutar);
         return raiz.Parse(args).Invoke();
@@ -67,6 +80,50 @@ public static partial class Program
             return 2;
         }
 
+        bool demo = opciones.GetValue(ConDemo);
+        var configurada = DireccionServidor.Configurada(opciones.GetValue(Servidor), Environment.GetEnvironmentVariable(DireccionServidor.Variable));
+        ServidorIncrustado? propio = null;
+        if (configurada != null)
+        {
+            var valida = DireccionServidor.Validar(configurada, out var error);
+            if (valida == null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            Red.Servidor = valida;
+        }
+        else if (demo)
+        {
+            // Nothing listens on the discard port: account polls and update checks fail quietly.
+            Red.Servidor = "http://127.0.0.1:9";
+        }
+        else
+        {
+            try
+            {
+                propio = ServidorIncrustado.Iniciar(new OpcionesServidor()).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException
+                                           or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Console.Error.WriteLine($"No se pudo arrancar el servidor propio: {ex.Message}");
+                return 1;
+            }
+            Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
+        }
+        try
+        {
+            return Jugar(opciones, ancho, alto, perfil, tras, demo);
+        }
+        finally
+        {
+            propio?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo)
+    {
         RaylibBackend ventana;
         try { ventana = new RaylibBackend(Titulo, ancho, alto); }
         catch (InvalidOperationException ex)
@@ -75,18 +132,36 @@ public static partial class Program
             return 1;
         }
         using var app = new App(ventana, ancho, alto);
-        Configurar(app.Scene, perfil);
+        Configurar(app.Scene, perfil, demo);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
+        if (demo) MostrarDemo();
         app.Run(opciones.GetValue(Captura), tras);
         return 0;
     }
 
-    /// <summary>Everything the scene needs before the game node exists: the profile's preferences
-    /// (and, later, the server address and the demo switch).</summary>
-    static void Configurar(Scene escena, string perfil)
+    /// <summary>Everything the scene needs before the game node exists: the profile's preferences,
+    /// or for the demonstration a throwaway account named like its own seat.</summary>
+    static void Configurar(Scene escena, string perfil, bool demo)
     {
+        if (demo)
+        {
+            escena.Preferences = Preferences.InMemory();
+            escena.Preferences.SetString("token", "demo");
+            escena.Preferences.SetString("apodo_cuenta", Juego.Demo().nombres[0]);
+            return;
+        }
         var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
+    }
+
+    /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>
+    static void MostrarDemo()
+    {
+        var j = Juego.I;
+        j.e = Juego.Demo();
+        j.pantalla = Pantalla.Mesa;
+        j.recibido = j.Ahora;
+        Mesa.I.Aplicar(j.e, true);
     }
 
     public static bool TamanoVentana(string texto, out int ancho, out int alto)
