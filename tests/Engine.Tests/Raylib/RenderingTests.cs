@@ -1,4 +1,6 @@
 // Pictures of the real renderer under a display, probed pixel by pixel.
+using Pruebas.Visual;
+
 namespace Engine.Tests.Raylib;
 
 public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRenders>

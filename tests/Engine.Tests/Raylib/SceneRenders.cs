@@ -2,6 +2,8 @@
 using System.Numerics;
 using System.Text.Json;
 
+using Pruebas.Visual;
+
 namespace Engine.Tests.Raylib;
 
 public sealed class SceneRenders : IDisposable

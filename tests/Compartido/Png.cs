@@ -2,7 +2,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine.Tests.Raylib;
+namespace Pruebas.Visual;
 
 public sealed class Png
 {

@@ -2,7 +2,7 @@
 // raylib allows one window per process, so every windowed check happens in a child process.
 using System.Diagnostics;
 
-namespace Engine.Tests.Raylib;
+namespace Pruebas.Visual;
 
 public static class VisualRun
 {
