@@ -36,6 +36,8 @@ sealed class ServidorPrueba : IDisposable
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
         b.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        // A test that failed half-way leaves its socket open; do not wait long for it.
+        b.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
         var app = b.Build();
         app.UseWebSockets();
         ServidorPrueba? yo = null;
