@@ -17,6 +17,11 @@ public static class Sonidos
     {
         fuente = g.AddComponent<AudioSource>();
         fuente.PlayOnAwake = false;
+        Sintetizar();
+    }
+
+    internal static void Sintetizar()
+    {
         Carta = Ruido("carta", 0.09f, 2600f, 0.55f, 1);
         Robar = Ruido("robar", 0.16f, 900f, 0.35f, 1);
         Baraja = Ruido("baraja", 0.5f, 1800f, 0.25f, 6);

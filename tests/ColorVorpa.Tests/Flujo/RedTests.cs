@@ -134,15 +134,20 @@ public sealed class RedTests : IDisposable
         Esperar(() => s.Terminada, "the client answered the close");
     }
 
-    [Fact]
-    public void Leaving_sends_a_normal_closure_and_shows_no_notice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_or_ending_the_client_sends_a_normal_closure_and_shows_no_notice(bool destruir)
     {
         var (c, s) = Conectado();
         s.Enviar("""{"t":"estado","empezada":0,"nombres":["A"]}""");
         Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
-        c.J.Salir();
+        if (destruir) c.App.Scene.Destroy(c.J.Node);
+        else c.J.Salir();
+        c.D.Frame();
         Esperar(() => s.Terminada, "server saw the close");
         Assert.Equal((WebSocketCloseStatus.NormalClosure, "adios"), (s.CierreEstado, s.CierreTexto));
+        if (destruir) return;
         c.D.Frames(5);
         Assert.Equal((Pantalla.Menu, (string?)null), (c.J.pantalla, c.J.aviso));
     }
