@@ -85,7 +85,7 @@ public sealed class Actualizador : Component
         }
     }
 
-    IEnumerator Revisar()
+    internal IEnumerator Revisar()
     {
         // The changing query keeps caches from answering.
         var pedido = Pedir(Aviso_ + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));

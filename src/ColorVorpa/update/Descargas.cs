@@ -37,7 +37,7 @@ public sealed class Descargas
         public volatile string Resultado = "";
     }
 
-    readonly Task<string> carpeta;
+    readonly Lazy<Task<string>> carpetaPerezosa;
     readonly string registro;
     readonly HttpClient http;
     readonly Action<string> abrir;
@@ -51,11 +51,13 @@ public sealed class Descargas
     public Descargas(string? carpeta = null, string? registro = null, HttpClient? http = null, Action<string>? abrir = null)
     {
         // Finding the downloads folder may start a helper program: keep it off the caller's thread.
-        this.carpeta = carpeta != null ? Task.FromResult(carpeta) : Task.Run(CarpetaDelUsuario);
+        carpetaPerezosa = new(() => carpeta != null ? Task.FromResult(carpeta) : Task.Run(CarpetaDelUsuario));
         this.registro = registro ?? Path.Combine(CarpetaDeEstado(), "descargas.json");
         this.http = http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         this.abrir = abrir ?? Abridor.Abrir;
     }
+
+    Task<string> carpeta => carpetaPerezosa.Value;
 
     #region The six calls
 
