@@ -61,7 +61,7 @@ public sealed class DescargasTests : IDisposable
     public void El_progreso_es_una_fraccion_con_punto()
     {
         servidor.Paquete = new byte[1000];
-        servidor.Retener = true;
+        servidor.Retener();
         var d = Nuevo();
         long id = d.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
         Esperar(() => d.Estado(id), r => r == "descargando:0.5");
@@ -106,7 +106,7 @@ public sealed class DescargasTests : IDisposable
     [InlineData(true)]
     public void Quitar_cancela_y_borra(bool terminada)
     {
-        servidor.Retener = !terminada;
+        if (!terminada) servidor.Retener();
         var d = Nuevo();
         long id = d.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
         if (terminada) Assert.Equal("listo", Fin(d, id));
@@ -140,7 +140,7 @@ public sealed class DescargasTests : IDisposable
         var antes = Nuevo();
         long lista = antes.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
         Assert.Equal("listo", Fin(antes, lista));
-        servidor.Retener = true;
+        servidor.Retener();
         long media = antes.Iniciar(servidor.UrlPaquete, "t", "Otra.apk");
         Esperar(() => antes.Estado(media), r => r == "descargando:0.5");
         // The process ends: its connection drops.

@@ -22,10 +22,8 @@ public sealed class ServidorPrueba : IDisposable
     public byte[] Paquete = RandomNumberGenerator.GetBytes(200_000);
     /// <summary>How the package is served: whole, not found, or half of it and then the connection drops.</summary>
     public volatile Entrega Modo = Entrega.Entera;
-    /// <summary>When set, the package stops half-way until <see cref="Soltar"/>.</summary>
-    public volatile bool Retener;
-    readonly SemaphoreSlim retenidos = new(0);
-    volatile bool abortarRetenidos;
+    // While set, packages stop half-way until it is released (true: drop them).
+    volatile TaskCompletionSource<bool>? retencion;
 
     public ConcurrentQueue<string> Pedidos { get; } = new();
     public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto, StringComparison.Ordinal));
@@ -63,12 +61,15 @@ public sealed class ServidorPrueba : IDisposable
             + Campo("url", url) + Campo("sha256", sha) + "}";
     }
 
+    /// <summary>From now on packages stop half-way until <see cref="Soltar"/>.</summary>
+    public void Retener() => retencion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Lets held packages go on, or drops their connections.</summary>
     public void Soltar(bool abortar = false)
     {
-        abortarRetenidos = abortar;
-        Retener = false;
-        retenidos.Release(100);
+        var r = retencion;
+        retencion = null;
+        r?.TrySetResult(abortar);
     }
 
     async Task Atender()
@@ -111,11 +112,8 @@ public sealed class ServidorPrueba : IDisposable
             await res.OutputStream.WriteAsync(Paquete.AsMemory(0, mitad), fin.Token);
             await res.OutputStream.FlushAsync(fin.Token);
             if (Modo == Entrega.Cortada) { res.Abort(); return; }
-            if (Retener)
-            {
-                await retenidos.WaitAsync(fin.Token);
-                if (abortarRetenidos) { res.Abort(); return; }
-            }
+            var r = retencion;
+            if (r != null && await r.Task.WaitAsync(fin.Token)) { res.Abort(); return; }
             await res.OutputStream.WriteAsync(Paquete.AsMemory(mitad), fin.Token);
             res.Close();
         }
