@@ -22,20 +22,22 @@ public sealed class ActualizadorTests : IDisposable
     [Fact]
     public void Lee_el_manifiesto_al_empezar_cada_120_segundos_y_enseguida_tras_buscar_ahora()
     {
-        Aviso(codigo: 4);
-        x.Arrancar();
-        Llega(() => S.PedidosManifiesto == 1);
-        x.D.Frames(3);
-        x.D.Step = 0.5f;
+        // Without a bridge nothing is downloaded; each check shows by the version name it read.
+        Aviso(nombre: "1.4");
+        x.Arrancar(conPuente: false);
+        Assert.True(x.D.RunUntil(() => Act.NombreNueva == "1.4"));
+        Assert.Equal(1, S.PedidosManifiesto);
 
+        Aviso(nombre: "1.5");
+        x.D.Step = 0.5f;
         x.D.Advance(119);
         Thread.Sleep(100);
         Assert.Equal(1, S.PedidosManifiesto);
         x.D.Advance(1.5f);
         Llega(() => S.PedidosManifiesto == 2);
+        Assert.True(x.D.RunUntil(() => Act.NombreNueva == "1.5"));
 
         x.D.Step = 1f / 60;
-        x.D.Frames(3);
         Act.BuscarAhora();
         x.D.Advance(1.1f);
         Llega(() => S.PedidosManifiesto == 3);
