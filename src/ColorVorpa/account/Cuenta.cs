@@ -16,5 +16,12 @@ public sealed class Cuenta : Component
     public string Apodo => Prefs.GetString("apodo_cuenta");
     public bool Tiene => Token.Length > 0 && Apodo.Length > 0;
 
+    public string CodigoBonito => Codigo;
+    public List<object> Solicitudes = new();
+    public bool Ocupado;
+
     public void Olvidar() { }
+    public void Buscar(string texto) { }
+    public void Crear(string apodo, Action<string?> fin) { }
+    public void CambiarApodo(string apodo, Action<string?> fin) { }
 }

@@ -1,7 +1,71 @@
+// The title logo and the main menu.
+using Engine;
+
 namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    public void Menu(float w, float h) { }
-    public void Logo(float w, float h) { }
+    const string TituloJuego = "COLOR VORPA";
+    static readonly Engine.Color Naranja = new(0.85f, 0.55f, 0.05f, 1);
+
+    /// <summary>The title centred in the band from y to y + s×150, letters in the card colours.</summary>
+    public void Logo(float w, float y)
+    {
+        var letra = new GuiStyle(titulo) { Alignment = TextAnchor.MiddleLeft };
+        float suma = 0;
+        foreach (var ch in TituloJuego) suma += G.CalcSize(ch.ToString(), titulo).X;
+        float x = w * 0.5f - suma * 0.5f;
+        int k = 0;
+        foreach (var ch in TituloJuego)
+        {
+            var t = ch.ToString();
+            float ancho = G.CalcSize(t, titulo).X;
+            var color = ch == ' ' ? new Engine.Color(1, 1, 1, 1) : Carta.Colores[k++ % 4];
+            Texto(new Rect(x, y, ancho, s * 150), t, letra, color);
+            x += ancho;
+        }
+    }
+
+    public void Menu(float w, float h)
+    {
+        var cuenta = Cuenta.I;
+        Caja(new Rect(0, 0, w, h), new Engine.Color(0, 0, 0, 0.35f));
+        Logo(w, h * 0.05f);
+        Texto(new Rect(0, h * 0.05f + s * 140, w, s * 50), "El juego de la última carta · en línea con 2 a 4 jugadores",
+            pequeno, new Engine.Color(1, 1, 1, 0.85f));
+
+        float bw = s * 760, x0 = w * 0.5f - bw * 0.5f, y0 = h * 0.33f;
+        Texto(new Rect(x0 - s * 200, y0, bw + s * 400, s * 60),
+            "Hola, " + cuenta.Apodo + "  ·  tu código " + cuenta.CodigoBonito, normal);
+
+        if (Boton(new Rect(x0, y0 + s * 70, bw * 0.48f, s * 80), "CAMBIAR APODO", Gris, true))
+        {
+            apodo = cuenta.Apodo;
+            cambiandoApodo = true;
+        }
+
+        int nuevas = cuenta.Solicitudes.Count();
+        var amigos = nuevas > 0 ? string.Format("AMIGOS ({0} nuevas)", nuevas) : "AMIGOS";
+        if (Boton(new Rect(x0 + bw * 0.52f, y0 + s * 70, bw * 0.48f, s * 80), amigos, nuevas > 0 ? Naranja : Azul, true))
+        {
+            panelAmigos = true;
+            cuenta.Buscar("");
+        }
+
+        if (Boton(new Rect(x0, y0 + s * 180, bw, s * 110), "PARTIDA RÁPIDA", Rojo, true)) Conectar("");
+
+        float y1 = y0 + s * 180 + s * 140;
+        if (Boton(new Rect(x0, y1, bw * 0.48f, s * 100), "CREAR SALA", Azul, true)) Conectar("NUEVA");
+
+        var campoSala = new Rect(x0 + bw * 0.52f, y1, bw * 0.24f, s * 100);
+        zonas.Add(campoSala);
+        codigoSala = G.TextField(campoSala, codigoSala ?? "", 4, campo).ToUpperInvariant();
+
+        var codigo = codigoSala.Trim();
+        if (Boton(new Rect(x0 + bw * 0.78f, y1, bw * 0.22f, s * 100), "UNIRSE", Verde, codigo.Length == 4)) Conectar(codigo);
+
+        if (Boton(new Rect(x0 + bw * 0.25f, y1 + s * 130, bw * 0.5f, s * 84), "REGLAS", Gris, true)) reglas = true;
+
+        Texto(new Rect(0, h - s * 70, w, s * 50), "Versión " + VersionJuego.Nombre, pequeno, new Engine.Color(1, 1, 1, 0.5f));
+    }
 }

@@ -1,7 +1,56 @@
+// The rules screen and the fixed demonstration snapshot.
+using Engine;
+
 namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    public void Reglas(float w, float h) { }
-    public static Estado Demo() => new();
+    static readonly string TextoReglas = string.Join("\n",
+        "• Cada uno empieza con 7 cartas. Juega una del mismo COLOR, NÚMERO o SÍMBOLO que la de arriba, o un comodín.",
+        "• Si no juegas, toca el mazo para robar una. Si la robada sirve, puedes jugarla; si no, pasa el turno.",
+        "• Ø SALTA: el siguiente pierde el turno.   ↔ REVERSA: cambia el sentido (entre dos, salta).",
+        "• +2: el siguiente roba 2 y pierde el turno (no se acumulan).",
+        "• COMODÍN: eliges el color.   +4: eliges el color y el siguiente roba 4 y pierde el turno.",
+        "• El +4 solo es legal si no tienes cartas del color en juego. El siguiente puede RETARLO: si era ilegal, quien lo jugó roba 4; si era legal, el que retó roba 6.",
+        "• Al quedarte con UNA carta toca ¡VORPA! Si no lo dices y alguien te ATRAPA antes de que el siguiente juegue, robas 2.",
+        "• Gana la ronda quien se queda sin cartas y suma los puntos de las cartas de los demás: números su valor, Salta/Reversa/+2 20, comodines 50.",
+        "• Gana la partida el primero que llegue a 500 puntos.");
+
+    public void Reglas(float w, float h)
+    {
+        Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
+        Texto(new Rect(0, h * 0.03f, w, s * 90), "REGLAS", grande, Oro);
+        G.Label(new Rect(w * 0.08f, h * 0.15f, w * 0.84f, h * 0.7f), TextoReglas, new GuiStyle(pequeno) { Alignment = TextAnchor.UpperLeft });
+        if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true)) reglas = false;
+    }
+
+    /// <summary>A fixed snapshot of a running match, for showing the table without a server.</summary>
+    public static Estado Demo() => new()
+    {
+        t = "estado",
+        empezada = 1,
+        yo = 0,
+        nombres = ["Orlek", "Rayo", "Chispa", "Nova"],
+        bots = [0, 1, 1, 1],
+        cartas = [8, 5, 2, 9],
+        puntos = [120, 85, 210, 40],
+        mano = [3, 11, 23, 34, 44, 57, 77, 78],
+        jugables = [3, 11, 77, 78, 57],
+        fase = "turno",
+        arriba = 9,
+        color = 0,
+        turno = 0,
+        dir = 1,
+        mazo = 61,
+        vulnerable = -1,
+        elige = -1,
+        robada = -1,
+        avisos = [0, 0, 1, 0],
+        ganador = -1,
+        campeon = -1,
+        ronda = 2,
+        meta = 500,
+        seg = 20,
+        ev = [],
+    };
 }

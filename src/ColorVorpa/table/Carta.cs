@@ -1,18 +1,55 @@
-// One card object on the table: its code, visuals and motion.
+// One card object on the table, and the card codes: colour index × 16 + value, -1 for no face.
+using System.Numerics;
 using Engine;
 
 namespace ColorVorpa;
 
-public sealed class Carta : Component
+public sealed partial class Carta : Component
 {
-    public int Codigo = -1;
+    public const int Rojo = 0, Amarillo = 1, Verde = 2, Azul = 3, Negro = 4;
+    public const int Salta = 10, Reversa = 11, Mas2 = 12, Comodin = 13, Mas4 = 14;
+
+    public const float Ancho = 0.9f, Alto = 1.35f, Grosor = 0.022f;
 
     public static readonly Engine.Color[] Colores =
     [
-        new(0.9f, 0.16f, 0.22f, 1), new(1f, 0.8f, 0.1f, 1), new(0.12f, 0.6f, 0.3f, 1), new(0.13f, 0.43f, 0.93f, 1),
+        new(0.9f, 0.16f, 0.22f, 1), new(1f, 0.78f, 0.1f, 1), new(0.16f, 0.7f, 0.33f, 1),
+        new(0.13f, 0.43f, 0.93f, 1), new(0.09f, 0.09f, 0.11f, 1),
     ];
 
     public static readonly string[] NombresColor = ["ROJO", "AMARILLO", "VERDE", "AZUL"];
 
-    public static Font Fuente => Font.Default;
+    /// <summary>Colour index; the quotient is truncated, so a negative code gives 0.</summary>
+    public static int ColorDe(int c) => c / 16;
+
+    /// <summary>Value; the remainder keeps the sign of the code, so -1 gives -1.</summary>
+    public static int ValorDe(int c) => c % 16;
+
+    public static string Simbolo(int v) => v switch
+    {
+        <= 9 => v.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Salta => "Ø",
+        Reversa => "↔",
+        Mas2 => "+2",
+        Mas4 => "+4",
+        _ => "",
+    };
+
+    /// <summary>Code shown on the face; -1 = no face.</summary>
+    public int Codigo = -1;
+    /// <summary>World position the card glides to.</summary>
+    public Vector3 Destino;
+    /// <summary>World rotation the card turns to.</summary>
+    public Quaternion Giro = Quaternion.Identity;
+    /// <summary>Rate of the approach to the target, per second.</summary>
+    public float Velocidad = 10;
+    /// <summary>Uniform scale the card grows or shrinks to.</summary>
+    public float Escala = 1;
+
+    /// <summary>The only collider of the card, used for touch picking.</summary>
+    internal BoxCollider caja = null!;
+    /// <summary>Face sub-tree, present while the card shows a code.</summary>
+    internal Node? cara;
+    /// <summary>Renderer of the glow border under the face.</summary>
+    internal MeshRenderer? brillo;
 }

@@ -42,7 +42,8 @@ public sealed class HeadlessDriver
         return true;
     }
 
-    /// <summary>Presses at a screen point (pixels, origin bottom left) for one frame, releases on the next.</summary>
+    /// <summary>Presses at a screen point (pixels, origin bottom left) for one frame, releases on the next,
+    /// then runs one more frame so the screen shows the result.</summary>
     public void Touch(Vector2 bottomLeft)
     {
         Input.PointerPosition = bottomLeft;
@@ -52,6 +53,7 @@ public sealed class HeadlessDriver
         Input.PointerPosition = bottomLeft;
         Input.PointerReleased = true;
         Input.PointerDown = false;
+        Frame();
         Frame();
     }
 

@@ -1,0 +1,39 @@
+namespace ColorVorpa.Tests.Arranque;
+
+public class DireccionServidorTests
+{
+    [Theory]
+    [InlineData("https://juego.example.org", "https://juego.example.org")]
+    [InlineData("https://juego.example.org:8443/", "https://juego.example.org:8443")]
+    [InlineData("http://127.0.0.1:5123", "http://127.0.0.1:5123")]
+    [InlineData("http://127.8.9.10:80", "http://127.8.9.10")]
+    [InlineData("http://localhost:9000", "http://localhost:9000")]
+    [InlineData("http://[::1]:9000", "http://[::1]:9000")]
+    public void Accepts_https_and_loopback_http(string entrada, string esperada)
+    {
+        Assert.Equal(esperada, DireccionServidor.Validar(entrada, out var error));
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("http://juego.example.org", "http://")]
+    [InlineData("http://192.168.1.5:8080", "http://")]
+    [InlineData("http://localhost.example.org", "http://")]
+    [InlineData("ftp://juego.example.org", "https://")]
+    [InlineData("juego.example.org", "no es válida")]
+    [InlineData("https://juego.example.org/otra/ruta", "solo esquema")]
+    [InlineData("https://user:pw@juego.example.org", "solo esquema")]
+    public void Refuses_everything_else_with_a_reason(string entrada, string motivo)
+    {
+        Assert.Null(DireccionServidor.Validar(entrada, out var error));
+        Assert.Contains(motivo, error);
+    }
+
+    [Theory]
+    [InlineData("https://a", "https://b", "https://a")]
+    [InlineData(null, "https://b", "https://b")]
+    [InlineData("  ", "", null)]
+    [InlineData(null, null, null)]
+    public void Option_wins_over_environment(string? opcion, string? entorno, string? esperada) =>
+        Assert.Equal(esperada, DireccionServidor.Configurada(opcion, entorno));
+}

@@ -1,0 +1,81 @@
+using Engine;
+
+namespace ColorVorpa.Tests.Menu;
+
+[Collection(ColeccionCliente.Nombre)]
+public class MenuTests
+{
+    [Fact]
+    public void Logo_colours_skip_the_space()
+    {
+        using var c = new Cliente();
+        // The front letters are drawn after their shadows, left to right.
+        var letras = c.App.Scene.Gui.DrawList.Labels
+            .Where(l => l.Text.Length == 1 && l.FontSize == 120 && l.Color.a == 1 && l.Color.r + l.Color.g + l.Color.b > 0)
+            .ToList();
+        Assert.Equal("COLOR VORPA", string.Concat(letras.Select(l => l.Text)));
+        int[] indices = [0, 1, 2, 3, 0, -1, 1, 2, 3, 0, 1];
+        for (int i = 0; i < letras.Count; i++)
+            Assert.Equal(indices[i] < 0 ? new Engine.Color(1, 1, 1, 1) : Carta.Colores[indices[i]], letras[i].Color);
+        for (int i = 1; i < letras.Count; i++) Assert.True(letras[i].Rect.x > letras[i - 1].Rect.x);
+        float centro = (letras[0].Rect.x + letras[^1].Rect.xMax) / 2;
+        Assert.InRange(centro, 1920 / 2f - 2, 1920 / 2f + 2);
+    }
+
+    [Fact]
+    public void Room_code_is_upper_cased_limited_to_four_and_enables_join()
+    {
+        using var c = new Cliente();
+        var campo = new System.Numerics.Vector2(1920 * 0.5f - 380 + 760 * 0.52f + 50, 1080 * 0.33f + 320 + 50);
+        c.D.TouchGui(campo);
+        c.D.Type("ab1");
+        c.D.Frame();
+        Assert.Equal("AB1", c.J.codigoSala);
+        c.D.Press("UNIRSE");
+        Assert.Equal(Pantalla.Menu, c.J.pantalla);
+        c.D.TouchGui(campo);
+        c.D.Type("zq");
+        c.D.Frame();
+        Assert.Equal("AB1Z", c.J.codigoSala);
+        Assert.Equal(1f, c.Etiqueta("UNIRSE").Color.a);
+    }
+
+    [Fact]
+    public void Greeting_version_and_buttons_are_drawn()
+    {
+        using var c = new Cliente();
+        c.Etiqueta("Hola, Orlek  ·  tu código " + Cuenta.I.CodigoBonito);
+        Assert.Equal(0.5f, c.Etiqueta("Versión " + VersionJuego.Nombre).Color.a, 3);
+        foreach (var b in new[] { "CAMBIAR APODO", "AMIGOS", "PARTIDA RÁPIDA", "CREAR SALA", "UNIRSE", "REGLAS" }) c.Etiqueta(b);
+        Assert.Equal(0.5f, c.Etiqueta("UNIRSE").Color.a, 3);
+    }
+
+    [Fact]
+    public void Rules_and_nickname_change_open_and_close()
+    {
+        using var c = new Cliente();
+        c.D.Press("REGLAS");
+        Assert.True(c.J.reglas);
+        c.D.Frame();
+        var texto = c.App.Scene.Gui.DrawList.Labels.Single(l => l.Text.StartsWith("• Cada uno"));
+        Assert.Equal(9, texto.Text.Split('\n').Length);
+        Assert.Contains("• Ø SALTA: el siguiente pierde el turno.   ↔ REVERSA", texto.Text);
+        c.D.Press("VOLVER");
+        Assert.False(c.J.reglas);
+        c.D.Press("CAMBIAR APODO");
+        Assert.True(c.J.cambiandoApodo);
+        Assert.Equal("Orlek", c.J.apodo);
+        c.D.Frame();
+        c.Etiqueta("CAMBIAR APODO");
+        c.D.Press("CANCELAR");
+        Assert.False(c.J.cambiandoApodo);
+    }
+
+    [Fact]
+    public void Demo_snapshot_is_a_running_match()
+    {
+        var e = Juego.Demo();
+        Assert.Equal(("estado", 1, 4, 61, -1), (e.t, e.empezada, e.nombres.Length, e.mazo, e.robada));
+        Assert.All(e.jugables, j => Assert.Contains(j, e.mano));
+    }
+}
