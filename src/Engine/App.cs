@@ -17,6 +17,7 @@ public sealed class App : IDisposable
         this.backend = backend;
         Scene = new Scene(width, height, backend?.Measurer);
         Scene.Audio = backend?.Audio;
+        Scene.Display.Headless = backend == null;
         Context.Install();
     }
 

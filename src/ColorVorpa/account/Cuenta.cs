@@ -1,13 +1,36 @@
-// Client of the account service: stored account, friends, requests, search, polling and news.
+// Client of the account service: the stored account (token, friend code, nickname), its creation,
+// nickname change and forgetting. Friends, search, polling and news live in Cuenta.Amigos.cs.
+using System.Text.Json;
 using Engine;
 
 namespace ColorVorpa;
 
-public sealed class Cuenta : Component
+public sealed partial class Cuenta : Component
 {
     public static Cuenta I = null!;
 
-    public override void Awake() => I = this;
+    public Amigo[] Amigos = [];
+    public Solicitud[] Solicitudes = [];
+    public Jugador[] Encontrados = [];
+    public bool Buscando;
+    /// <summary>An account creation or nickname change is in flight.</summary>
+    public bool Ocupado { get; private set; }
+    public List<Noticia> Noticias = new();
+    /// <summary>Frame time at which the next poll may start; 0 means at the next frame.</summary>
+    public float proxima;
+    public bool consultando;
+    /// <summary>Friend codes of requests already announced in this run.</summary>
+    public HashSet<string> solicitudesVistas = new();
+    /// <summary>Room codes of invitations already announced in this run.</summary>
+    public HashSet<string> salasVistas = new();
+    /// <summary>Polling runs only where a person can see the news; tests of the poll turn it on.</summary>
+    public bool sondear;
+
+    public override void Awake()
+    {
+        I = this;
+        sondear = !Scene.Display.Headless;
+    }
 
     Preferences Prefs => Scene.Preferences;
 
@@ -16,12 +39,74 @@ public sealed class Cuenta : Component
     public string Apodo => Prefs.GetString("apodo_cuenta");
     public bool Tiene => Token.Length > 0 && Apodo.Length > 0;
 
-    public string CodigoBonito => Codigo;
-    public List<object> Solicitudes = new();
-    public bool Ocupado;
+    /// <summary>The friend code as shown: a six-character code reads ABC-123.</summary>
+    public string CodigoBonito
+    {
+        get
+        {
+            var c = Codigo;
+            return c.Length == 6 ? c[..3] + "-" + c[3..] : c;
+        }
+    }
 
-    public void Olvidar() { }
-    public void Buscar(string texto) { }
-    public void Crear(string apodo, Action<string?> fin) { }
-    public void CambiarApodo(string apodo, Action<string?> fin) { }
+    /// <summary>Cleans a value for a request body: the two characters that could end a JSON string are dropped.</summary>
+    public static string Escapar(string? s) => (s ?? "").Replace("\\", "").Replace("\"", "").Trim();
+
+    /// <summary>The server's error text in a refused answer, or null when the body is not an error record.</summary>
+    public static string? Detalle(string? txt)
+    {
+        try { return JsonSerializer.Deserialize<Error>(txt ?? "", Lectura)?.detail; }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Creates the account; <paramref name="fin"/> gets null on success or the text to show.</summary>
+    public void Crear(string? apodo, Action<string?>? fin)
+    {
+        Ocupado = true;
+        StartRoutine(Post("/cuenta", "{\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        {
+            Ocupado = false;
+            if (code == 0) { fin?.Invoke("Sin conexión: revisa tu internet"); return; }
+            if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
+            // An unreadable success cannot give an account: report it rather than store nothing silently.
+            if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
+            Guardar("token", c.token);
+            Guardar("codigo", c.codigo);
+            Guardar("apodo_cuenta", c.apodo);
+            proxima = 0;
+            fin?.Invoke(null);
+        }));
+    }
+
+    /// <summary>Changes the nickname; <paramref name="fin"/> gets null on success or the text to show.</summary>
+    public void CambiarApodo(string? apodo, Action<string?>? fin)
+    {
+        Ocupado = true;
+        StartRoutine(Post("/apodo", "{\"token\":\"" + Token + "\",\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        {
+            Ocupado = false;
+            if (code == 0) { fin?.Invoke("Sin conexión"); return; }
+            if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo cambiar"); return; }
+            Guardar("apodo_cuenta", (apodo ?? "").Trim());
+            fin?.Invoke(null);
+        }));
+    }
+
+    /// <summary>Forgets the stored account; search results, news and the seen-sets stay.</summary>
+    public void Olvidar()
+    {
+        foreach (var k in (string[])["token", "codigo", "apodo_cuenta"])
+        {
+            Prefs.DeleteKey(k);
+            Prefs.Save();
+        }
+        Amigos = [];
+        Solicitudes = [];
+    }
+
+    void Guardar(string clave, string? valor)
+    {
+        Prefs.SetString(clave, valor ?? "");
+        Prefs.Save();
+    }
 }

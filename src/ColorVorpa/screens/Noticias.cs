@@ -1,6 +1,47 @@
+// The news banner: up to three cards at the top right with an optional action and a close button.
+// Expired items leave the list here.
+using Engine;
+
 namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    public void Noticias(float w, float h) { }
+    // The items drawn in this pass, so a button may remove its item while the stack is drawn.
+    readonly List<Noticia> noticiasPase = new();
+
+    public void Noticias(float w, float h)
+    {
+        var c = Cuenta.I;
+        for (int i = c.Noticias.Count - 1; i >= 0; i--)
+            if (c.Noticias[i].hasta < Ahora) c.Noticias.RemoveAt(i);
+        noticiasPase.Clear();
+        noticiasPase.AddRange(c.Noticias);
+        if (noticiasPase.Count == 0) return;
+
+        var estilo = new GuiStyle(pequeno) { Alignment = TextAnchor.MiddleLeft };
+        float X = w - s * 760 - s * 24;
+        for (int i = 0; i < noticiasPase.Count; i++)
+        {
+            var n = noticiasPase[i];
+            float Y = s * 130 + s * 108 * i;
+            var tarjeta = new Rect(X, Y, s * 760, s * 96);
+            bool conAccion = !string.IsNullOrEmpty(n.accion);
+            zonas.Add(tarjeta);
+            Caja(tarjeta, new Engine.Color(0.08f, 0.12f, 0.3f, 0.95f));
+            Caja(new Rect(X, Y, s * 8, s * 96), Oro);
+            Texto(new Rect(X + s * 24, Y, s * 760 - (conAccion ? s * 300 : s * 90), s * 96), n.texto, estilo);
+            if (conAccion && Boton(new Rect(X + s * 760 - s * 270, Y + s * 14, s * 190, s * 68), n.accion!, Verde, true))
+            {
+                if (n.accion == "ACEPTAR") c.Aceptar(n.dato);
+                // A match in progress is not left for an invitation.
+                else if (n.accion == "UNIRSE" && !EnPartida)
+                {
+                    Salir();
+                    Conectar(n.dato ?? "");
+                }
+                c.Quitar(n);
+            }
+            if (Boton(new Rect(X + s * 760 - s * 70, Y + s * 14, s * 56, s * 68), "X", Gris, true)) c.Quitar(n);
+        }
+    }
 }

@@ -11,6 +11,8 @@ public sealed class Display
     /// <summary>Landscape only; on the desktop the window is landscape already.</summary>
     public bool LandscapeOnly { get; set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>The app runs without a window (tests, tools): nothing is shown to a person.</summary>
+    public bool Headless { get; internal set; }
 
     internal Display(int width, int height) { Width = width; Height = height; }
 

@@ -1,0 +1,93 @@
+// A small HTTP server on a free loopback port: records every request and answers as a test scripts it.
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace ColorVorpa.Tests;
+
+sealed class ServidorPrueba : IDisposable
+{
+    public sealed record Peticion(string Metodo, string Ruta, byte[] Bytes, string? Tipo)
+    {
+        public string Cuerpo => Encoding.UTF8.GetString(Bytes);
+    }
+
+    readonly HttpListener escucha;
+    readonly ConcurrentQueue<Peticion> recibidas = new();
+    int respondidas;
+
+    public string Base { get; }
+
+    /// <summary>The answer to a request (path under the REST base); 200 with "{}" unless a test sets it.</summary>
+    public Func<Peticion, Task<(int Estado, string Cuerpo)>> Responder = _ => R(200, "{}");
+
+    public static Task<(int, string)> R(int estado, string cuerpo) => Task.FromResult((estado, cuerpo));
+
+    public ServidorPrueba()
+    {
+        for (int intento = 0; ; intento++)
+        {
+            int puerto = PuertoLibre();
+            var l = new HttpListener();
+            l.Prefixes.Add($"http://127.0.0.1:{puerto}/");
+            try { l.Start(); }
+            catch (HttpListenerException) when (intento < 5) { continue; }
+            escucha = l;
+            Base = $"http://127.0.0.1:{puerto}";
+            break;
+        }
+        _ = Task.Run(Bucle);
+    }
+
+    /// <summary>A loopback port with nobody listening on it.</summary>
+    public static int PuertoLibre()
+    {
+        var t = new TcpListener(IPAddress.Loopback, 0);
+        t.Start();
+        int p = ((IPEndPoint)t.LocalEndpoint).Port;
+        t.Stop();
+        return p;
+    }
+
+    public Peticion[] Recibidas => recibidas.ToArray();
+    public Peticion[] De(string ruta) => Recibidas.Where(p => p.Ruta == ruta).ToArray();
+    public int Respondidas => Volatile.Read(ref respondidas);
+
+    async Task Bucle()
+    {
+        while (escucha.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await escucha.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Atender(ctx);
+        }
+    }
+
+    async Task Atender(HttpListenerContext ctx)
+    {
+        try
+        {
+            using var ms = new MemoryStream();
+            await ctx.Request.InputStream.CopyToAsync(ms);
+            var ruta = ctx.Request.Url!.AbsolutePath;
+            if (ruta.StartsWith(Cuenta.Ruta, StringComparison.Ordinal)) ruta = ruta[Cuenta.Ruta.Length..];
+            var p = new Peticion(ctx.Request.HttpMethod, ruta, ms.ToArray(), ctx.Request.ContentType);
+            recibidas.Enqueue(p);
+            var (estado, cuerpo) = await Responder(p);
+            var b = Encoding.UTF8.GetBytes(cuerpo);
+            ctx.Response.StatusCode = estado;
+            ctx.Response.ContentLength64 = b.Length;
+            await ctx.Response.OutputStream.WriteAsync(b);
+            ctx.Response.Close();
+            Interlocked.Increment(ref respondidas);
+        }
+        catch (Exception)
+        {
+            try { ctx.Response.Abort(); } catch (Exception) { }
+        }
+    }
+
+    public void Dispose() => escucha.Close();
+}
