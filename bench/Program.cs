@@ -1,9 +1,6 @@
-// Runs the benchmarks chosen on the command line: dotnet run -c Release --project bench -- --filter '*'
+// Benchmarks: BenchmarkDotNet's switcher picks them by name; "carga" runs the server load measurement instead.
 using BenchmarkDotNet.Running;
 
-namespace Bench;
-
-public static class Programa
-{
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Programa).Assembly).Run(args);
-}
+if (args is ["carga", .. var resto]) return await Bench.Servidor.Carga.Correr(resto);
+BenchmarkSwitcher.FromAssembly(typeof(Bench.Servidor.ReglasBench).Assembly).Run(args);
+return 0;

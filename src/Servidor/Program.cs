@@ -1,2 +1,9 @@
-// Replaced by the game server host.
-return 0;
+// The game server as its own program: options from the command line, then the same host the client embeds.
+using Servidor;
+
+return await LineaDeComandos.Crear(async (opciones, ct) =>
+{
+    await using var app = Anfitrion.Construir(opciones);
+    await app.StartAsync(ct);
+    await app.WaitForShutdownAsync(ct);
+}).Parse(args).InvokeAsync();

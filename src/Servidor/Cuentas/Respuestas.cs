@@ -1,0 +1,22 @@
+namespace Servidor.Cuentas;
+
+// Bodies of the account interface, as the client reads them (camelCase on the wire).
+internal sealed record Peticion(string? Token, string? Apodo, string? Codigo, string? Mesa, string? Buscar, int Jugando);
+
+internal sealed record Error(string Detail);
+
+internal sealed record Creada(string Codigo, string Token, string Apodo);
+
+internal sealed record Yo(string Codigo, Amigo[] Amigos, Solicitud[] Solicitudes, Aviso[] Avisos, Sala[] Salas);
+
+internal sealed record Amigo(string Codigo, string Apodo, int EnLinea, int Jugando);
+
+internal sealed record Solicitud(string Codigo, string Apodo);
+
+internal sealed record Aviso(long Id, string Texto, string Tipo);
+
+internal sealed record Sala(string Apodo, string Mesa);
+
+internal sealed record Lista(Jugador[] Jugadores);
+
+internal sealed record Jugador(string Codigo, string Apodo, int EnLinea, int Hace, int Enviada);

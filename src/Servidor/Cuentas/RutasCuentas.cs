@@ -1,0 +1,164 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.Options;
+using Salon = Servidor.Mesas.Salon;
+
+namespace Servidor.Cuentas;
+
+// The nine POST paths of the account interface. Every refusal is 400 with a Spanish `detail`;
+// an unknown token is 401; a body over the size limit is 413.
+internal static class RutasCuentas
+{
+    public const string Base = "/ludomira/api/quorel/cartas";
+    const int MaxJugadores = 30;
+    const int VidaInvitacionSeg = 600;
+
+    public static IEndpointRouteBuilder MapCuentas(this IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup(Base);
+        Ruta(g, "/cuenta", false, CrearCuenta);
+        Ruta(g, "/apodo", true, CambiarApodo);
+        Ruta(g, "/amigos/agregar", true, Agregar);
+        Ruta(g, "/amigos/aceptar", true, Aceptar);
+        Ruta(g, "/amigos/rechazar", true, Rechazar);
+        Ruta(g, "/amigos/quitar", true, Quitar);
+        Ruta(g, "/invitar", true, Invitar);
+        Ruta(g, "/jugadores", true, Jugadores);
+        Ruta(g, "/yo", true, YoMismo);
+        return app;
+    }
+
+    static void Ruta(RouteGroupBuilder g, string ruta, bool conToken, Func<Contexto, IResult> accion) =>
+        g.MapPost(ruta, (Func<HttpContext, Task<IResult>>)(ctx => Atender(ctx, conToken, accion)));
+
+    sealed record Contexto(Peticion P, Cuenta Yo, Almacen Almacen, Salon Salon, Presencia Presencia);
+
+    static IResult Rechazo(string detalle) => Results.BadRequest(new Error(detalle));
+    static readonly IResult Hecho = Results.Ok(new { });
+
+    static async Task<IResult> Atender(HttpContext ctx, bool conToken, Func<Contexto, IResult> accion)
+    {
+        var s = ctx.RequestServices;
+        var op = s.GetRequiredService<OpcionesServidor>();
+        var cuerpo = await Leer(ctx.Request, op.MaxMensaje);
+        if (cuerpo is null) return Results.Json(new Error("La petición es demasiado grande"), statusCode: StatusCodes.Status413PayloadTooLarge);
+        Peticion? p;
+        try
+        {
+            p = JsonSerializer.Deserialize<Peticion>(cuerpo, s.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions);
+        }
+        catch (JsonException)
+        {
+            p = null;
+        }
+        if (p is null) return Rechazo("Petición no válida");
+        var almacen = s.GetRequiredService<Almacen>();
+        Cuenta? yo = null;
+        if (conToken && (yo = almacen.PorToken(p.Token)) is null)
+            return Results.Json(new Error("Tu cuenta no es válida"), statusCode: StatusCodes.Status401Unauthorized);
+        return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>()));
+    }
+
+    // The body, or null when it is larger than the limit.
+    static async Task<byte[]?> Leer(HttpRequest r, int maximo)
+    {
+        if (r.ContentLength > maximo) return null;
+        var buffer = new byte[maximo + 1];
+        var leidos = 0;
+        int n;
+        while (leidos < buffer.Length && (n = await r.Body.ReadAsync(buffer.AsMemory(leidos))) > 0) leidos += n;
+        return leidos > maximo ? null : buffer[..leidos];
+    }
+
+    static IResult CrearCuenta(Contexto c)
+    {
+        if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
+        var (cuenta, token) = c.Almacen.Crear(c.P.Apodo!.Trim());
+        return Results.Ok(new Creada(cuenta.Codigo, token, cuenta.Apodo));
+    }
+
+    static IResult CambiarApodo(Contexto c)
+    {
+        if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
+        c.Almacen.CambiarApodo(c.Yo.Id, c.P.Apodo!.Trim());
+        return Hecho;
+    }
+
+    static IResult ConOtro(Contexto c, Func<Cuenta, IResult> accion)
+    {
+        var codigo = Apodos.Codigo(c.P.Codigo);
+        if (codigo.Length == 0) return Rechazo("Escribe el código de tu amigo");
+        var otro = c.Almacen.PorCodigo(codigo);
+        if (otro is null) return Rechazo("No existe ningún jugador con ese código");
+        if (otro.Id == c.Yo.Id) return Rechazo("Ese es tu propio código");
+        return accion(otro);
+    }
+
+    static IResult Agregar(Contexto c) => ConOtro(c, otro =>
+    {
+        if (c.Almacen.SonAmigos(c.Yo.Id, otro.Id)) return Rechazo("Ya son amigos");
+        if (c.Almacen.Enviada(c.Yo.Id, otro.Id)) return Rechazo("Ya le enviaste una solicitud");
+        // Both asked: that is an acceptance.
+        if (c.Almacen.Enviada(otro.Id, c.Yo.Id)) c.Almacen.HacerAmigos(c.Yo.Id, otro.Id, AvisoAceptada(c.Yo));
+        else c.Almacen.Solicitar(c.Yo.Id, otro.Id);
+        return Hecho;
+    });
+
+    static IResult Aceptar(Contexto c) => ConOtro(c, otro =>
+    {
+        if (!c.Almacen.Enviada(otro.Id, c.Yo.Id)) return Rechazo("No tienes una solicitud de ese jugador");
+        c.Almacen.HacerAmigos(c.Yo.Id, otro.Id, AvisoAceptada(c.Yo));
+        return Hecho;
+    });
+
+    static string AvisoAceptada(Cuenta quien) => $"{quien.Apodo} aceptó tu solicitud";
+
+    static IResult Rechazar(Contexto c) => ConOtro(c, otro =>
+        c.Almacen.Rechazar(otro.Id, c.Yo.Id) ? Hecho : Rechazo("No tienes una solicitud de ese jugador"));
+
+    static IResult Quitar(Contexto c) => ConOtro(c, otro =>
+        c.Almacen.QuitarAmigo(c.Yo.Id, otro.Id) ? Hecho : Rechazo("No son amigos"));
+
+    static IResult Invitar(Contexto c) => ConOtro(c, otro =>
+    {
+        if (!c.Almacen.SonAmigos(c.Yo.Id, otro.Id)) return Rechazo("Solo puedes invitar a tus amigos");
+        var mesa = (c.P.Mesa ?? "").Trim().ToUpperInvariant();
+        var sala = c.Salon.SalaCon(mesa, c.Yo.Id);
+        if (sala is null) return Rechazo("No estás en una sala privada con ese código");
+        c.Almacen.Invitar(c.Yo.Id, otro.Id, mesa, sala.Id);
+        return Hecho;
+    });
+
+    static IResult Jugadores(Contexto c)
+    {
+        var texto = (c.P.Buscar ?? "").Trim();
+        // An empty text lists the players seen lately.
+        var encontrados = texto.Length == 0
+            ? c.Almacen.PorIds(c.Presencia.Recientes(c.Yo.Id, MaxJugadores)).Select(x => (x, c.Almacen.Enviada(c.Yo.Id, x.Id)))
+            : c.Almacen.Buscar(c.Yo.Id, texto, MaxJugadores);
+        var lista = encontrados.Select(e =>
+        {
+            var (enLinea, _, hace) = c.Presencia.De(e.Item1.Id);
+            return new Jugador(e.Item1.Codigo, e.Item1.Apodo, enLinea ? 1 : 0, hace, e.Item2 ? 1 : 0);
+        });
+        return Results.Ok(new Lista(lista.ToArray()));
+    }
+
+    static IResult YoMismo(Contexto c)
+    {
+        c.Presencia.Visto(c.Yo.Id, c.P.Jugando == 1);
+        var amigos = c.Almacen.Amigos(c.Yo.Id).Select(a =>
+        {
+            var (enLinea, jugando, _) = c.Presencia.De(a.Id);
+            var sentado = c.Salon.Jugando(a.Id);
+            return new Amigo(a.Codigo, a.Apodo, enLinea || sentado ? 1 : 0, jugando || sentado ? 1 : 0);
+        });
+        var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud(s.Codigo, s.Apodo));
+        var avisos = c.Almacen.TomarAvisos(c.Yo.Id).Select(a => new Aviso(a.id, a.texto, a.tipo));
+        var salas = c.Almacen.Invitaciones(c.Yo.Id, VidaInvitacionSeg)
+            .Where(i => c.Salon.SalaEsperando(i.Mesa, i.Sala))
+            .DistinctBy(i => i.Mesa)
+            .Select(i => new Sala(i.Apodo, i.Mesa));
+        return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray()));
+    }
+}

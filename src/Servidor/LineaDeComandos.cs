@@ -1,0 +1,55 @@
+using System.CommandLine;
+
+namespace Servidor;
+
+// The command line: every option of `OpcionesServidor`, its default shown by --help. Values given on the
+// command line win over the "Servidor" section of appsettings.json and COLORVORPA_ environment variables.
+internal static class LineaDeComandos
+{
+    public static RootCommand Crear(Func<OpcionesServidor, CancellationToken, Task> correr)
+    {
+        var raiz = new RootCommand("Servidor de Color Vorpa: partidas, cuentas y versiones publicadas");
+        var aplicar = new List<Action<ParseResult, OpcionesServidor>>();
+        var d = new OpcionesServidor();
+
+        void Opcion<T>(string nombre, string descripcion, T defecto, Action<OpcionesServidor, T> poner)
+        {
+            var o = new Option<T>(nombre) { Description = descripcion, DefaultValueFactory = _ => defecto };
+            raiz.Options.Add(o);
+            aplicar.Add((r, op) =>
+            {
+                if (r.GetResult(o) is { Implicit: false }) poner(op, r.GetValue(o)!);
+            });
+        }
+
+        Opcion("--urls", "direcciones de escucha, separadas por ';'", d.Urls, (o, v) => o.Urls = v);
+        Opcion("--datos", "archivo SQLite de cuentas y amigos", d.Datos, (o, v) => o.Datos = v);
+        Opcion<string?>("--publicar", "carpeta del manifiesto y los paquetes (sin ella: 404)", d.Publicar, (o, v) => o.Publicar = v);
+        Opcion<string?>("--certificado", "certificado PFX para direcciones https://", d.Certificado, (o, v) => o.Certificado = v);
+        Opcion<string?>("--clave-certificado", "contraseña del certificado (mejor por configuración: COLORVORPA_Servidor__ClaveCertificado)",
+            d.ClaveCertificado, (o, v) => o.ClaveCertificado = v);
+        Opcion("--asientos-rapida", "asientos de una partida rápida", d.AsientosRapida, (o, v) => o.AsientosRapida = v);
+        Opcion("--espera-seg", "espera de la partida rápida antes de completar con bots", d.EsperaSeg, (o, v) => o.EsperaSeg = v);
+        Opcion("--turno-seg", "tiempo para jugar un turno", d.TurnoSeg, (o, v) => o.TurnoSeg = v);
+        Opcion("--color-seg", "tiempo para elegir color", d.ColorSeg, (o, v) => o.ColorSeg = v);
+        Opcion("--reto-seg", "tiempo para responder a un +4", d.RetoSeg, (o, v) => o.RetoSeg = v);
+        Opcion("--pausa-seg", "pausa entre rondas", d.PausaSeg, (o, v) => o.PausaSeg = v);
+        Opcion("--cierre-seg", "la mesa cierra sus conexiones este tiempo después del final", d.CierreSeg, (o, v) => o.CierreSeg = v);
+        Opcion("--meta", "puntos que ganan la partida", d.Meta, (o, v) => o.Meta = v);
+        Opcion("--version-minima", "versión mínima del cliente; las anteriores deben actualizarse", d.VersionMinima, (o, v) => o.VersionMinima = v);
+        Opcion("--bot-min", "retraso mínimo de un bot, en segundos", d.BotMin, (o, v) => o.BotMin = v);
+        Opcion("--bot-max", "retraso máximo de un bot, en segundos", d.BotMax, (o, v) => o.BotMax = v);
+        Opcion<int?>("--semilla", "semilla fija de barajas y bots (pruebas)", d.Semilla, (o, v) => o.Semilla = v);
+        Opcion("--max-mensaje", "tamaño máximo de un mensaje o cuerpo, en bytes", d.MaxMensaje, (o, v) => o.MaxMensaje = v);
+        Opcion("--comandos-por-segundo", "comandos por segundo y asiento; el resto se descarta", d.ComandosPorSegundo, (o, v) => o.ComandosPorSegundo = v);
+        Opcion("--cola-envio", "mensajes pendientes de envío antes de soltar a un cliente que no lee", d.ColaEnvio, (o, v) => o.ColaEnvio = v);
+
+        raiz.SetAction((r, ct) =>
+        {
+            var op = Configuracion.Leer();
+            foreach (var a in aplicar) a(r, op);
+            return correr(op, ct);
+        });
+        return raiz;
+    }
+}

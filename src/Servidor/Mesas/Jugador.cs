@@ -1,0 +1,4 @@
+namespace Servidor.Mesas;
+
+// The account behind a connection: its id and the nickname shown at the table.
+internal sealed record Jugador(long Cuenta, string Apodo);

@@ -1,0 +1,50 @@
+namespace Servidor;
+
+// Every server option with its default; bound from the command line or the "Servidor" configuration section.
+public sealed class OpcionesServidor
+{
+    // Addresses Kestrel listens on (separated by ';').
+    public string Urls { get; set; } = "http://127.0.0.1:8080";
+    // SQLite file of accounts and friends.
+    public string Datos { get; set; } = DatosPorDefecto();
+    // Folder of the manifest and package files; none = 404.
+    public string? Publicar { get; set; }
+    // PFX certificate for https:// addresses, and its password.
+    public string? Certificado { get; set; }
+    public string? ClaveCertificado { get; set; }
+    // Seats of a quick-match table.
+    public int AsientosRapida { get; set; } = 4;
+    // Waiting time of a quick match before bots fill it.
+    public double EsperaSeg { get; set; } = 15;
+    // Decision times: turn, colour choice, challenge; pause between rounds.
+    public double TurnoSeg { get; set; } = 20;
+    public double ColorSeg { get; set; } = 15;
+    public double RetoSeg { get; set; } = 12;
+    public double PausaSeg { get; set; } = 6;
+    // After the match is decided the table closes its connections this much later.
+    public double CierreSeg { get; set; } = 60;
+    // Points that win a match.
+    public int Meta { get; set; } = 500;
+    // Clients below this version are asked to update.
+    public int VersionMinima { get; set; } = 4;
+    // Bot thinking delay, drawn between these bounds (0 and 0 = at once).
+    public double BotMin { get; set; } = 0.7;
+    public double BotMax { get; set; } = 1.8;
+    // Fixed seed for shuffles and bots (tests); none = random.
+    public int? Semilla { get; set; }
+    // Largest incoming WebSocket message and REST body, in bytes.
+    public int MaxMensaje { get; set; } = 4096;
+    // Commands per second a seat may send; more are dropped.
+    public int ComandosPorSegundo { get; set; } = 20;
+    // Messages a connection may have waiting to be sent before it counts as stalled and is dropped.
+    public int ColaEnvio { get; set; } = 256;
+
+    public static string DatosPorDefecto()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var raiz = string.IsNullOrWhiteSpace(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(raiz, "colorvorpa", "servidor.db");
+    }
+}

@@ -1,0 +1,39 @@
+namespace Servidor.Reglas;
+
+// Card codes: colour index × 16 + value; black cards carry colour index 4.
+internal static class Carta
+{
+    public const int Salta = 10;
+    public const int Reversa = 11;
+    public const int Mas2 = 12;
+    public const int Comodin = 77;
+    public const int Mas4 = 78;
+    public const int TotalMazo = 108;
+
+    public static int Color(int carta) => carta >> 4;
+    public static int Valor(int carta) => carta & 15;
+    public static bool EsNegra(int carta) => carta >= 64;
+
+    public static int Puntos(int carta) => EsNegra(carta) ? 50 : Valor(carta) >= Salta ? 20 : Valor(carta);
+
+    // The 108 cards in a fixed order: per colour one 0, two of each 1..9 and of each symbol; four of each black card.
+    public static List<int> MazoCompleto()
+    {
+        var mazo = new List<int>(TotalMazo);
+        for (var color = 0; color < 4; color++)
+        {
+            mazo.Add(color * 16);
+            for (var valor = 1; valor <= Mas2; valor++)
+            {
+                mazo.Add(color * 16 + valor);
+                mazo.Add(color * 16 + valor);
+            }
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            mazo.Add(Comodin);
+            mazo.Add(Mas4);
+        }
+        return mazo;
+    }
+}

@@ -1,0 +1,169 @@
+namespace Servidor.Tests.Anfitrion;
+
+public class CuentasTests
+{
+    [Theory]
+    [InlineData("Orlek", 200, null)]
+    [InlineData("  Ñandú_7  ", 200, null)]
+    [InlineData("ab", 400, "El apodo debe tener entre 3 y 16 caracteres")]
+    [InlineData("Nombre con espacios", 400, "El apodo solo puede tener letras, números y _")]
+    [InlineData("abcdefghijklmnopq", 400, "El apodo debe tener entre 3 y 16 caracteres")]
+    public async Task Crear_cuenta_revisa_el_apodo(string apodo, int status, string? detalle)
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (s, cuerpo) = await prueba.Post("/cuenta", $"{{\"apodo\":\"{apodo}\"}}");
+        Assert.Equal(status, s);
+        if (detalle is not null)
+        {
+            Assert.Equal(detalle, cuerpo.S("detail"));
+            return;
+        }
+        Assert.Matches("^[0-9a-f]{64}$", cuerpo.S("token"));
+        Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", cuerpo.S("codigo"));
+        Assert.Equal(apodo.Trim(), cuerpo.S("apodo"));
+    }
+
+    [Theory]
+    [InlineData("/apodo", "{\"token\":\"T\",\"apodo\":\"Nuevo\"}")]
+    [InlineData("/amigos/agregar", "{\"token\":\"T\",\"codigo\":\"ABCDEF\"}")]
+    [InlineData("/amigos/aceptar", "{\"token\":\"T\",\"codigo\":\"ABCDEF\"}")]
+    [InlineData("/amigos/rechazar", "{\"token\":\"T\",\"codigo\":\"ABCDEF\"}")]
+    [InlineData("/amigos/quitar", "{\"token\":\"T\",\"codigo\":\"ABCDEF\"}")]
+    [InlineData("/invitar", "{\"token\":\"T\",\"codigo\":\"ABCDEF\",\"mesa\":\"ABCD\"}")]
+    [InlineData("/jugadores", "{\"token\":\"T\",\"buscar\":\"\"}")]
+    [InlineData("/yo", "{\"token\":\"T\",\"jugando\":0}")]
+    public async Task Token_desconocido_401_y_cuerpos_malos(string ruta, string cuerpo)
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (s, e) = await prueba.Post(ruta, cuerpo.Replace("T", "feedbeef"));
+        Assert.Equal((401, "Tu cuenta no es válida"), (s, e.S("detail")));
+        Assert.Equal(413, (await prueba.Post(ruta, "{\"token\":\"" + new string('a', 5000) + "\"}")).status);
+        var (s2, e2) = await prueba.Post(ruta, "{\"token\":");
+        Assert.Equal((400, "Petición no válida"), (s2, e2.S("detail")));
+    }
+
+    [Fact]
+    public async Task Amigos_solicitudes_avisos_y_busqueda()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (ta, ca) = await prueba.Cuenta("Alba");
+        var (tb, cb) = await prueba.Cuenta("Bruno");
+        var (tc, _) = await prueba.Cuenta("Carla");
+        string Cuerpo(string t, string c) => $"{{\"token\":\"{t}\",\"codigo\":\"{c}\"}}";
+        async Task Rechazo(string ruta, string cuerpo, string detalle)
+        {
+            var (s, e) = await prueba.Post(ruta, cuerpo);
+            Assert.Equal((400, detalle), (s, e.S("detail")));
+        }
+
+        await Rechazo("/amigos/agregar", Cuerpo(ta, ca), "Ese es tu propio código");
+        await Rechazo("/amigos/agregar", Cuerpo(ta, "ZZZ-ZZZ"), "No existe ningún jugador con ese código");
+        // The code is taken the way the client normalises it: any case, with its hyphen.
+        var bonito = cb[..3].ToLowerInvariant() + "-" + cb[3..].ToLowerInvariant();
+        Assert.Equal(200, (await prueba.Post("/amigos/agregar", Cuerpo(ta, bonito))).status);
+        await Rechazo("/amigos/agregar", Cuerpo(ta, cb), "Ya le enviaste una solicitud");
+        await Rechazo("/amigos/aceptar", Cuerpo(ta, cb), "No tienes una solicitud de ese jugador");
+
+        var yoB = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        var solicitud = Assert.Single(yoB.GetProperty("solicitudes").EnumerateArray());
+        Assert.Equal((ca, "Alba"), (solicitud.S("codigo"), solicitud.S("apodo")));
+        Assert.Equal(200, (await prueba.Post("/amigos/aceptar", Cuerpo(tb, ca))).status);
+        await Rechazo("/amigos/agregar", Cuerpo(ta, cb), "Ya son amigos");
+
+        // The acceptance notice reaches the requester once.
+        var yoA = (await prueba.Post("/yo", $"{{\"token\":\"{ta}\",\"jugando\":1}}")).cuerpo;
+        Assert.Equal("Bruno aceptó tu solicitud", Assert.Single(yoA.GetProperty("avisos").EnumerateArray()).S("texto"));
+        var amigo = Assert.Single(yoA.GetProperty("amigos").EnumerateArray());
+        // Bruno polled moments ago: online, not playing.
+        Assert.Equal((cb, "Bruno", 1, 0), (amigo.S("codigo"), amigo.S("apodo"), amigo.I("enLinea"), amigo.I("jugando")));
+        yoA = (await prueba.Post("/yo", $"{{\"token\":\"{ta}\",\"jugando\":0}}")).cuerpo;
+        Assert.Empty(yoA.GetProperty("avisos").EnumerateArray());
+        Assert.Empty(yoA.GetProperty("solicitudes").EnumerateArray());
+        yoB = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        Assert.Equal((1, 0), (yoB.GetProperty("amigos")[0].I("enLinea"), yoB.GetProperty("amigos")[0].I("jugando")));
+        Assert.Empty(yoB.GetProperty("solicitudes").EnumerateArray());
+
+        Assert.Equal(200, (await prueba.Post("/amigos/agregar", Cuerpo(tc, ca))).status);
+        Assert.Equal(200, (await prueba.Post("/amigos/rechazar", Cuerpo(ta, (await Codigo(prueba, tc))))).status);
+        await Rechazo("/amigos/rechazar", Cuerpo(ta, await Codigo(prueba, tc)), "No tienes una solicitud de ese jugador");
+        Assert.Equal(200, (await prueba.Post("/amigos/quitar", Cuerpo(ta, cb))).status);
+        await Rechazo("/amigos/quitar", Cuerpo(ta, cb), "No son amigos");
+
+        Assert.Equal(200, (await prueba.Post("/amigos/agregar", Cuerpo(tc, cb))).status);
+        var lista = (await prueba.Post("/jugadores", $"{{\"token\":\"{tc}\",\"buscar\":\"RU\"}}")).cuerpo.GetProperty("jugadores");
+        var bruno = Assert.Single(lista.EnumerateArray());
+        Assert.Equal((cb, 1), (bruno.S("codigo"), bruno.I("enviada")));
+        var recientes = (await prueba.Post("/jugadores", $"{{\"token\":\"{tc}\",\"buscar\":\"\"}}")).cuerpo.GetProperty("jugadores");
+        Assert.Equal(["Bruno", "Alba"], recientes.EnumerateArray().Select(j => j.S("apodo")));
+
+        Assert.Equal(200, (await prueba.Post("/apodo", $"{{\"token\":\"{tb}\",\"apodo\":\"Bruno_2\"}}")).status);
+        await Rechazo("/apodo", $"{{\"token\":\"{tb}\",\"apodo\":\"x\"}}", "El apodo debe tener entre 3 y 16 caracteres");
+    }
+
+    static async Task<string> Codigo(Prueba prueba, string token) =>
+        (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).cuerpo.S("codigo");
+
+    [Fact]
+    public async Task La_invitacion_se_lista_hasta_que_la_sala_empieza()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (ta, ca) = await prueba.Cuenta("Anfi");
+        var (tb, cb) = await prueba.Cuenta("Amiga");
+        var (_, cc) = await prueba.Cuenta("Extra");
+        await prueba.Post("/amigos/agregar", $"{{\"token\":\"{ta}\",\"codigo\":\"{cb}\"}}");
+        await prueba.Post("/amigos/aceptar", $"{{\"token\":\"{tb}\",\"codigo\":\"{ca}\"}}");
+        await using var sala = await prueba.Conectar(ta, "NUEVA");
+        var codigo = (await sala.Estado()).S("mesa");
+        string Invitar(string a, string mesa) => $"{{\"token\":\"{ta}\",\"codigo\":\"{a}\",\"mesa\":\"{mesa}\"}}";
+
+        Assert.Equal("Solo puedes invitar a tus amigos", (await prueba.Post("/invitar", Invitar(cc, codigo))).cuerpo.S("detail"));
+        Assert.Equal("No estás en una sala privada con ese código", (await prueba.Post("/invitar", Invitar(cb, "QQQQ"))).cuerpo.S("detail"));
+        Assert.Equal(200, (await prueba.Post("/invitar", Invitar(cb, codigo))).status);
+        for (var vez = 0; vez < 2; vez++)
+        {
+            var s = Assert.Single((await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo.GetProperty("salas").EnumerateArray());
+            Assert.Equal(("Anfi", codigo), (s.S("apodo"), s.S("mesa")));
+        }
+        await sala.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+        await sala.Estado(m => m.I("empezada") == 1);
+        var yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        Assert.Empty(yo.GetProperty("salas").EnumerateArray());
+        // A seat at a running table counts as playing.
+        Assert.Equal((1, 1), (yo.GetProperty("amigos")[0].I("enLinea"), yo.GetProperty("amigos")[0].I("jugando")));
+    }
+
+    [Fact]
+    public async Task Los_datos_sobreviven_a_un_reinicio()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (ta, ca) = await prueba.Cuenta("Persiste");
+        var (tb, cb) = await prueba.Cuenta("Tambien");
+        await prueba.Post("/amigos/agregar", $"{{\"token\":\"{ta}\",\"codigo\":\"{cb}\"}}");
+        await prueba.Reiniciar();
+        var yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        Assert.Equal(cb, yo.S("codigo"));
+        Assert.Equal(ca, Assert.Single(yo.GetProperty("solicitudes").EnumerateArray()).S("codigo"));
+        // Only a hash of the token is kept in the file.
+        var bytes = await File.ReadAllBytesAsync(prueba.Datos);
+        var wal = File.Exists(prueba.Datos + "-wal") ? await File.ReadAllBytesAsync(prueba.Datos + "-wal") : [];
+        foreach (var contenido in new[] { bytes, wal })
+            Assert.DoesNotContain(ta, System.Text.Encoding.ASCII.GetString(contenido));
+    }
+
+    [Fact]
+    public async Task Archivos_publicados_sin_cache_y_sin_salir_de_la_carpeta()
+    {
+        var carpeta = Directory.CreateTempSubdirectory("cv-publicar").FullName;
+        await File.WriteAllTextAsync(Path.Combine(carpeta, "colorvorpa.json"), "{\"versionCode\":5,\"url\":\"u\",\"sha256\":\"AB\"}");
+        await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(carpeta)!, "secreto.txt"), "no");
+        await using var prueba = await Prueba.Iniciar(o => o.Publicar = carpeta);
+        var r = await prueba.Get("ludomira/apk/colorvorpa.json?t=638000000000000000");
+        Assert.Equal(200, (int)r.StatusCode);
+        Assert.Equal("no-store", r.Headers.CacheControl?.ToString());
+        Assert.Contains("versionCode", await r.Content.ReadAsStringAsync());
+        Assert.Equal(404, (int)(await prueba.Get("ludomira/apk/ColorVorpa.apk")).StatusCode);
+        Assert.Equal(404, (int)(await prueba.Get("ludomira/apk/..%2Fsecreto.txt")).StatusCode);
+        foreach (var malo in new[] { "../secreto.txt", "/etc/passwd", "a/../../secreto.txt", "..\\secreto.txt", "" })
+            Assert.Null(global::Servidor.Publicados.RutaPublicados.Resolver(carpeta, malo));
+    }
+}

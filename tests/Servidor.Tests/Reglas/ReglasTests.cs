@@ -1,0 +1,313 @@
+using Servidor.Reglas;
+using static Servidor.Tests.Reglas.Armado;
+using R = Servidor.Reglas.Reglas;
+
+namespace Servidor.Tests.Reglas;
+
+public class ReglasTests
+{
+    const int Rojo = 0, Amarillo = 1, Verde = 2, Azul = 3;
+    static int C(int color, int valor) => color * 16 + valor;
+
+    public enum Primera { Numero, Salta, Reversa, Mas2, Comodin }
+
+    static (Partida p, ulong semilla) BuscarPrimera(int n, Primera tipo)
+    {
+        for (ulong semilla = 0; ; semilla++)
+        {
+            var p = R.Nueva(n, 500, semilla);
+            var arriba = p.Arriba;
+            var t = arriba == Carta.Comodin ? Primera.Comodin : Carta.Valor(arriba) switch
+            {
+                Carta.Salta => Primera.Salta,
+                Carta.Reversa => Primera.Reversa,
+                Carta.Mas2 => Primera.Mas2,
+                _ => Primera.Numero,
+            };
+            if (t == tipo && arriba != Carta.Mas4) return (p, semilla);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, Primera.Numero, 1, "", "turno", 1)]
+    [InlineData(4, Primera.Salta, 2, "salta", "turno", 1)]
+    [InlineData(4, Primera.Reversa, 0, "reversa", "turno", -1)]
+    [InlineData(2, Primera.Reversa, 0, "reversa,salta", "turno", -1)]
+    [InlineData(4, Primera.Mas2, 2, "roba,salta", "turno", 1)]
+    [InlineData(3, Primera.Comodin, 1, "", "color", 1)]
+    public void La_primera_carta_decide_quien_empieza(int n, Primera tipo, int desdeRepartidor, string eventos, string fase, int dir)
+    {
+        var (p, _) = BuscarPrimera(n, tipo);
+        var primero = (p.Repartidor + 1) % n;
+        Assert.Equal((p.Repartidor + desdeRepartidor) % n, p.Turno);
+        Assert.Equal(eventos, Tipos(p));
+        Assert.Equal(fase, p.Fase.ToString().ToLowerInvariant());
+        Assert.Equal(dir, p.Dir);
+        Assert.Equal(tipo == Primera.Mas2 ? 9 : 7, p.Manos[primero].Count);
+        TodasLasCartas(p);
+        if (tipo == Primera.Comodin)
+        {
+            // The first player chooses the colour and then plays the first turn.
+            Assert.Equal(primero, p.Elige);
+            Assert.Equal(-1, p.Color);
+            Assert.Null(R.Aplicar(p, primero, Comando.ElegirColor(Verde)));
+            Assert.Equal((Fase.Turno, primero, Verde), (p.Fase, p.Turno, p.Color));
+        }
+    }
+
+    [Fact]
+    public void Un_mas4_nunca_es_la_primera_carta_y_el_repartidor_rota()
+    {
+        for (ulong semilla = 0; semilla < 300; semilla++)
+        {
+            var p = R.Nueva(3, 500, semilla);
+            Assert.NotEqual(Carta.Mas4, p.Arriba);
+            var repartidor = p.Repartidor;
+            p.Fase = Fase.Ronda;
+            R.Vencer(p);
+            Assert.Equal((repartidor + 1) % 3, p.Repartidor);
+            Assert.Equal(2, p.Ronda);
+            Assert.All(p.Manos, m => Assert.True(m.Count is 7 or 9));
+            TodasLasCartas(p);
+        }
+    }
+
+    [Theory]
+    // colour in force, same value, black cards; nothing else
+    [InlineData(5, Rojo, new[] { 3, 21, 37, 77, 78, 54 }, new[] { 3, 21, 37, 77, 78 })]
+    [InlineData(0x1A, Amarillo, new[] { 10, 58, 19, 33 }, new[] { 10, 19, 58 })]
+    // after a black card only the chosen colour and black cards match
+    [InlineData(77, Azul, new[] { 12, 60, 78, 28 }, new[] { 60, 78 })]
+    public void Jugables_son_color_valor_o_negra(int arriba, int color, int[] mano, int[] esperadas)
+    {
+        var p = Armar(arriba, color, [mano, [1, 2]]);
+        var jugables = new List<int>();
+        R.Jugables(p, 0, jugables);
+        Assert.Equal(esperadas.Order(), jugables.Order());
+        R.Jugables(p, 1, jugables);
+        Assert.Empty(jugables);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1, 4, "roba,salta", 2)]
+    [InlineData(false, true, 1, 6, "reto,salta", 2)]
+    [InlineData(true, true, 0, 4, "reto", 1)]
+    [InlineData(true, false, 1, 4, "roba,salta", 2)]
+    public void El_mas4_y_su_reto(bool ilegal, bool retar, int quienRoba, int cuantas, string eventos, int turno)
+    {
+        // Seat 0 holds a red card when the colour in force is red: then its +4 is illegal.
+        int[] mano0 = ilegal ? [78, C(Rojo, 4), C(Verde, 1)] : [78, C(Azul, 4), C(Verde, 1)];
+        var p = Armar(C(Rojo, 9), Rojo, [mano0, [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(78, Amarillo)));
+        Assert.Equal((Fase.Reto, 1, Amarillo), (p.Fase, p.Turno, p.Color));
+        var antes = p.Manos.Select(m => m.Count).ToArray();
+        p.Eventos.Clear();
+
+        Assert.Equal("No es tu turno", R.Aplicar(p, 2, Comando.Retar));
+        Assert.Null(R.Aplicar(p, 1, retar ? Comando.Retar : Comando.Aceptar));
+        Assert.Equal(antes[quienRoba] + cuantas, p.Manos[quienRoba].Count);
+        Assert.Equal(eventos, Tipos(p));
+        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        if (retar) Assert.Equal((ilegal ? 1 : 0, 0, 1), (p.Eventos[0].culpable, p.Eventos[0].de, p.Eventos[0].j));
+    }
+
+    [Fact]
+    public void Un_negro_sin_color_abre_la_eleccion()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[77, C(Azul, 4)], [C(Azul, 2), C(Azul, 3)]]);
+        Assert.Equal("Ese color no existe", R.Aplicar(p, 0, Comando.Jugar(77, 9)));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(77)));
+        Assert.Equal((Fase.Color, 0), (p.Fase, p.Elige));
+        Assert.Equal("No te toca elegir color", R.Aplicar(p, 1, Comando.ElegirColor(Verde)));
+        Assert.Equal("No es tu turno", R.Aplicar(p, 0, Comando.Robar));
+        Assert.Null(R.Aplicar(p, 0, Comando.ElegirColor(Verde)));
+        Assert.Equal((Fase.Turno, 1, Verde, -1), (p.Fase, p.Turno, p.Color, p.Elige));
+        Assert.Equal("juega,color", Tipos(p));
+    }
+
+    public enum Despues { Nada, SiguienteJuega, SiguienteRoba, CantaTarde }
+
+    [Theory]
+    [InlineData(Despues.Nada, 2, null)]
+    [InlineData(Despues.SiguienteJuega, 2, "No puedes atrapar a ese jugador")]
+    [InlineData(Despues.SiguienteRoba, 2, "No puedes atrapar a ese jugador")]
+    [InlineData(Despues.CantaTarde, 2, "No puedes atrapar a ese jugador")]
+    // the seat in turn may catch too, before it acts
+    [InlineData(Despues.Nada, 1, null)]
+    public void Atrapar_a_quien_no_canto(Despues despues, int atrapa, string? error)
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Rojo, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
+        Assert.Equal(0, p.Vulnerable);
+        switch (despues)
+        {
+            case Despues.SiguienteJuega: Assert.Null(R.Aplicar(p, 1, Comando.Jugar(C(Rojo, 2)))); break;
+            case Despues.SiguienteRoba: Assert.Null(R.Aplicar(p, 1, Comando.Robar)); break;
+            case Despues.CantaTarde: Assert.Null(R.Aplicar(p, 0, Comando.Vorpa)); break;
+        }
+        Assert.Equal("No puedes atrapar a ese jugador", R.Aplicar(p, 0, Comando.Atrapar(0)));
+        p.Eventos.Clear();
+        Assert.Equal(error, R.Aplicar(p, atrapa, Comando.Atrapar(0)));
+        Assert.Equal(error is null ? 3 : 1, p.Manos[0].Count);
+        if (error is null)
+        {
+            Assert.Equal(new Ev("atrapa", j: 0, por: atrapa, dir: 1, ronda: p.Ronda), Assert.Single(p.Eventos));
+            Assert.Equal(-1, p.Vulnerable);
+        }
+    }
+
+    [Fact]
+    public void Cantar_a_tiempo_protege_y_el_aviso_cae_a_tres_cartas()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Azul, 2), C(Azul, 3), C(Azul, 4)]],
+            siguientes: [C(Azul, 9), C(Verde, 7), C(Azul, 8), C(Verde, 8)]);
+        Assert.Equal("Solo puedes cantar con dos cartas o menos", R.Aplicar(p, 1, Comando.Vorpa));
+        Assert.Null(R.Aplicar(p, 0, Comando.Vorpa));
+        Assert.Equal("Ya cantaste ¡VORPA!", R.Aplicar(p, 0, Comando.Vorpa));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
+        Assert.Equal((-1, 1), (p.Vulnerable, p.Avisos[0]));
+        Assert.Null(R.Aplicar(p, 1, Comando.Robar));
+        R.Vencer(p);
+        Assert.Equal((2, 1), (p.Manos[0].Count, p.Avisos[0]));
+        R.Vencer(p);
+        R.Vencer(p);
+        Assert.Equal((3, 0), (p.Manos[0].Count, p.Avisos[0]));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void La_carta_robada_se_juega_o_se_pasa(bool jugable)
+    {
+        var robada = jugable ? C(Rojo, 7) : C(Azul, 7);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]], siguientes: [robada]);
+        Assert.Equal("Primero roba una carta", R.Aplicar(p, 0, Comando.Pasar));
+        Assert.Null(R.Aplicar(p, 0, Comando.Robar));
+        var jugables = new List<int>();
+        R.Jugables(p, 0, jugables);
+        if (!jugable)
+        {
+            Assert.Equal((-1, 1), (p.Robada, p.Turno));
+            Assert.Empty(jugables);
+            return;
+        }
+        Assert.Equal((robada, 0), (p.Robada, p.Turno));
+        Assert.Equal([robada], jugables);
+        Assert.Equal("Ya robaste: juega esa carta o pasa", R.Aplicar(p, 0, Comando.Robar));
+        Assert.Equal("Solo puedes jugar la carta que robaste", R.Aplicar(p, 0, Comando.Jugar(C(Verde, 1))));
+        var copia = p.Copia();
+        Assert.Null(R.Aplicar(copia, 0, Comando.Pasar));
+        Assert.Equal((1, -1, 3), (copia.Turno, copia.Robada, copia.Manos[0].Count));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(robada)));
+        Assert.Equal((1, robada), (p.Turno, p.Arriba));
+    }
+
+    [Theory]
+    [InlineData(2, 0, "juega,reversa,salta")]
+    [InlineData(3, 2, "juega,reversa")]
+    public void La_reversa_con_dos_asientos_salta(int n, int turno, string eventos)
+    {
+        var manos = Enumerable.Range(0, n).Select(s => new[] { C(Verde, s + 1), C(Verde, s + 4) }).ToArray();
+        manos[0] = [C(Rojo, Carta.Reversa), C(Azul, 8)];
+        var p = Armar(C(Rojo, 9), Rojo, manos);
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Reversa))));
+        Assert.Equal((turno, -1), (p.Turno, p.Dir));
+        Assert.Equal(eventos, Tipos(p));
+    }
+
+    [Fact]
+    public void Salta_y_mas2_hacen_perder_el_turno()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Carta.Salta), C(Rojo, Carta.Mas2), C(Azul, 1)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Salta))));
+        Assert.Equal(2, p.Turno);
+        p.Turno = 0;
+        p.Eventos.Clear();
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        Assert.Equal((2, 4), (p.Turno, p.Manos[1].Count));
+        Assert.Equal("juega,roba,salta", Tipos(p));
+        Assert.Equal(2, p.Eventos[1].n);
+    }
+
+    [Fact]
+    public void Sin_mazo_se_baraja_el_descarte_y_no_se_pierde_ninguna_carta()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]]);
+        // Move all of the deck but one card onto the pile, under the top card.
+        var arriba = p.Arriba;
+        p.Pila = [.. p.Mazo.Skip(1), arriba];
+        p.Mazo = [p.Mazo[0]];
+        TodasLasCartas(p);
+        var pila = p.Pila.Count;
+        R.Vencer(p);
+        Assert.Equal("roba,baraja", Tipos(p));
+        Assert.Equal([arriba], p.Pila);
+        Assert.Equal(pila - 1, p.Mazo.Count);
+        TodasLasCartas(p);
+    }
+
+    [Fact]
+    public void El_fin_de_ronda_suma_las_manos_ajenas_y_el_mas2_final_hace_robar()
+    {
+        var p = Armar(C(Rojo, 9), Rojo,
+            [[C(Rojo, Carta.Mas2)], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
+            siguientes: [C(Verde, 3), C(Verde, 4)]);
+        p.Puntos[0] = 300;
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        // 5 + 20 + 50 + 3 + 4 from seat 1 (who also draws the last +2), 0 + 50 from seat 2
+        Assert.Equal((Fase.Ronda, 0, 132, 432), (p.Fase, p.Ganador, p.Ganados, p.Puntos[0]));
+        Assert.Equal("juega,roba,ronda", Tipos(p));
+        Assert.Equal("La ronda terminó", R.Aplicar(p, 1, Comando.Robar));
+        R.Vencer(p);
+        Assert.Equal((Fase.Turno, 2), (p.EnJuego ? Fase.Turno : p.Fase, p.Ronda));
+        Assert.Equal(432, p.Puntos[0]);
+    }
+
+    [Fact]
+    public void Llegar_a_la_meta_termina_la_partida()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 1)], [C(Azul, 9)]]);
+        p.Puntos[0] = 491;
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 1))));
+        Assert.Equal((Fase.Fin, 0, 0, 500), (p.Fase, p.Campeon, p.Ganador, p.Puntos[0]));
+        Assert.Equal("La partida terminó", R.Aplicar(p, 1, Comando.Robar));
+    }
+
+    [Theory]
+    [InlineData("Turno", false, "roba", 1)]
+    [InlineData("Turno", true, "", 1)]
+    [InlineData("Color", false, "color", 1)]
+    [InlineData("Reto", false, "roba,salta", 0)]
+    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, bool yaRobo, string eventos, int turno)
+    {
+        var fase = Enum.Parse<Fase>(nombreFase);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2), C(Azul, 3)]], siguientes: [C(Azul, 9)]);
+        p.Fase = fase;
+        if (fase == Fase.Color) p.Elige = 0;
+        if (fase == Fase.Reto) (p.Turno, p.Mas4De) = (1, 0);
+        if (yaRobo) p.Robada = C(Verde, 1);
+        R.Vencer(p);
+        Assert.Equal(eventos, Tipos(p));
+        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        if (fase == Fase.Color) Assert.Equal(Verde, p.Color);
+        if (fase == Fase.Reto) Assert.Equal(6, p.Manos[1].Count);
+    }
+
+    [Fact]
+    public void Cuatro_bots_juegan_hasta_la_meta_con_semilla_fija()
+    {
+        var rondas = 0;
+        var p = Simulacion.JugarPartida(4, 500, 2024, q =>
+        {
+            if (q.Eventos.Any(e => e.k == "ronda")) rondas++;
+            TodasLasCartas(q);
+        });
+        Assert.Equal(Fase.Fin, p.Fase);
+        Assert.True(p.Puntos[p.Campeon] >= 500);
+        Assert.Equal(p.Ronda, rondas);
+        // The same seed plays the same match.
+        var otra = Simulacion.JugarPartida(4, 500, 2024);
+        Assert.Equal((p.Campeon, p.Ronda), (otra.Campeon, otra.Ronda));
+        Assert.Equal(p.Puntos, otra.Puntos);
+    }
+}
