@@ -223,5 +223,38 @@ public sealed class ActualizadorTests : IDisposable
         Assert.Empty(x.Archivos);
     }
 
+    [Fact]
+    public async Task El_servidor_del_juego_publica_el_manifiesto_y_el_paquete()
+    {
+        var publicar = Directory.CreateDirectory(Path.Combine(x.Carpeta, "publicar")).FullName;
+        var paquete = System.Security.Cryptography.RandomNumberGenerator.GetBytes(300_000);
+        File.WriteAllBytes(Path.Combine(publicar, "ColorVorpa.apk"), paquete);
+        var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(paquete));
+        var juego = await global::Servidor.ServidorIncrustado.Iniciar(new global::Servidor.OpcionesServidor
+        {
+            Publicar = publicar,
+            Datos = Path.Combine(x.Carpeta, "publicar", "servidor.db"),
+        });
+        var contexto = SynchronizationContext.Current;
+        try
+        {
+            Red.Servidor = juego.Direccion.ToString().TrimEnd('/');
+            File.WriteAllText(Path.Combine(publicar, "colorvorpa.json"),
+                ServidorPrueba.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
+
+            x.Arrancar();
+            Assert.True(Hasta(Act.Estado.Lista));
+            Assert.Equal(paquete, File.ReadAllBytes(x.Paquete));
+            Assert.Equal("Nuevas reglas", Act.Novedades);
+            Assert.NotNull(x.D.FindLabel("INSTALAR"));
+        }
+        finally
+        {
+            // The client's frame context, installed on this thread, would hold the stop's continuations.
+            SynchronizationContext.SetSynchronizationContext(contexto);
+            await juego.DisposeAsync();
+        }
+    }
+
     public void Dispose() => x.Dispose();
 }
