@@ -62,7 +62,8 @@ public sealed class Descargas
     #region The six calls
 
     /// <summary>Starts downloading <paramref name="url"/> into a file of that name; the new id, or -1
-    /// when the address is not http(s) and nothing starts.</summary>
+    /// when the address is not http(s) and nothing starts. The desktop shows no download
+    /// notification, so <paramref name="titulo"/> is not shown anywhere.</summary>
     public long Iniciar(string url, string titulo, string archivo)
     {
         if (!Abridor.EsWeb(url)) return -1;
@@ -100,7 +101,7 @@ public sealed class Descargas
     {
         var actual = verificacion;
         if (actual != null && actual.Id == id && actual.Esperado == esperado) return;
-        var v = new Verificacion(id, esperado ?? "");
+        var v = new Verificacion(id, esperado);
         verificacion = v;
         string? ruta = vivas.TryGetValue(id, out var b) && b.fase == Terminada ? Ruta(b) : null;
         _ = Task.Run(async () =>
