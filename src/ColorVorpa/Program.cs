@@ -1,15 +1,182 @@
-// Start-up: options and settings, then the client's scene.
+// Start-up: options and settings, then the client's scene in a native window.
+using System.CommandLine;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine;
+using Servidor;
 
 namespace ColorVorpa;
 
-public static class Program
+public static partial class Program
 {
+    const string Titulo = "Color Vorpa";
+
+    static readonly Option<string?> Captura = new("--captura")
+    {
+        Description = "Guarda una captura PNG de la ventana en FICHERO y termina.",
+        HelpName = "FICHERO",
+    };
+
+    static readonly Option<float> CapturaTras = new("--captura-tras")
+    {
+        Description = "Segundos de juego antes de la captura.",
+        HelpName = "SEGUNDOS",
+        DefaultValueFactory = _ => 2f,
+    };
+
+    static readonly Option<string> Ventana = new("--ventana")
+    {
+        Description = "Tamaño de la ventana, ANCHOxALTO.",
+        HelpName = "ANCHOxALTO",
+        DefaultValueFactory = _ => "1280x720",
+    };
+
+    static readonly Option<string> Perfil = new("--perfil")
+    {
+        Description = "Perfil de preferencias (otra cuenta en el mismo equipo).",
+        HelpName = "NOMBRE",
+        DefaultValueFactory = _ => "default",
+    };
+
+    static readonly Option<string?> Servidor = new("--servidor")
+    {
+        Description = "Servidor de juego (https://servidor[:puerto]; http:// solo en este equipo). "
+            + "Sin él se usa " + DireccionServidor.Variable + ", y si tampoco está, un servidor propio en este equipo con bots.",
+        HelpName = "URL",
+    };
+
+    static readonly Option<bool> ConDemo = new("--demo")
+    {
+        Description = "Muestra una partida de demostración en la mesa, sin servidor.",
+    };
+
     public static int Main(string[] args)
     {
-        using var app = App.Headless();
+        var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
+        {
+            Captura, CapturaTras, Ventana, Perfil, Servidor, ConDemo,
+        };
+        raiz.SetAction(Ejecutar);
+        return raiz.Parse(args).Invoke();
+    }
+
+    static int Ejecutar(System.CommandLine.ParseResult opciones)
+    {
+        if (!TamanoVentana(opciones.GetValue(Ventana)!, out int ancho, out int alto))
+        {
+            Console.Error.WriteLine($"--ventana \"{opciones.GetValue(Ventana)}\" no es válido: usa ANCHOxALTO, por ejemplo 1280x720.");
+            return 2;
+        }
+        string perfil = opciones.GetValue(Perfil)!;
+        if (!PerfilValido(perfil))
+        {
+            Console.Error.WriteLine($"--perfil \"{perfil}\" no es válido: usa letras, cifras, '-' o '_' (hasta 40).");
+            return 2;
+        }
+        float tras = opciones.GetValue(CapturaTras);
+        if (!(tras >= 0))
+        {
+            Console.Error.WriteLine("--captura-tras necesita un número de segundos positivo.");
+            return 2;
+        }
+
+        bool demo = opciones.GetValue(ConDemo);
+        var configurada = DireccionServidor.Configurada(opciones.GetValue(Servidor), Environment.GetEnvironmentVariable(DireccionServidor.Variable));
+        ServidorIncrustado? propio = null;
+        if (configurada != null)
+        {
+            var valida = DireccionServidor.Validar(configurada, out var error);
+            if (valida == null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            Red.Servidor = valida;
+        }
+        else if (demo)
+        {
+            // Nothing listens on the discard port: account polls and update checks fail quietly.
+            Red.Servidor = "http://127.0.0.1:9";
+        }
+        else
+        {
+            try
+            {
+                propio = ServidorIncrustado.Iniciar(new OpcionesServidor()).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException
+                                           or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Console.Error.WriteLine($"No se pudo arrancar el servidor propio: {ex.Message}");
+                return 1;
+            }
+            Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
+        }
+        try
+        {
+            return Jugar(opciones, ancho, alto, perfil, tras, demo);
+        }
+        finally
+        {
+            propio?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo)
+    {
+        RaylibBackend ventana;
+        try { ventana = new RaylibBackend(Titulo, ancho, alto); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"No se pudo abrir la ventana: {ex.Message}");
+            return 1;
+        }
+        using var app = new App(ventana, ancho, alto);
+        Configurar(app.Scene, perfil, demo);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
-        app.Frame(1f / 60f);
+        if (demo) MostrarDemo();
+        app.Run(opciones.GetValue(Captura), tras);
         return 0;
     }
+
+    /// <summary>Everything the scene needs before the game node exists: the profile's preferences,
+    /// or for the demonstration a throwaway account named like its own seat.</summary>
+    static void Configurar(Scene escena, string perfil, bool demo)
+    {
+        if (demo)
+        {
+            escena.Preferences = Preferences.InMemory();
+            escena.Preferences.SetString("token", "demo");
+            escena.Preferences.SetString("apodo_cuenta", Juego.Demo().nombres[0]);
+            return;
+        }
+        var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
+        escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
+    }
+
+    /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>
+    static void MostrarDemo()
+    {
+        var j = Juego.I;
+        j.e = Juego.Demo();
+        j.pantalla = Pantalla.Mesa;
+        j.recibido = j.Ahora;
+        Mesa.I.Aplicar(j.e, true);
+    }
+
+    public static bool TamanoVentana(string texto, out int ancho, out int alto)
+    {
+        ancho = alto = 0;
+        var partes = texto.Trim().ToLowerInvariant().Split('x');
+        return partes.Length == 2
+            && int.TryParse(partes[0], NumberStyles.None, CultureInfo.InvariantCulture, out ancho)
+            && int.TryParse(partes[1], NumberStyles.None, CultureInfo.InvariantCulture, out alto)
+            && ancho is >= 320 and <= 16384 && alto is >= 240 and <= 16384;
+    }
+
+    // The profile names a folder: no separators or dots, so it never leaves the config folder.
+    public static bool PerfilValido(string perfil) => NombrePerfil().IsMatch(perfil);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]
+    private static partial Regex NombrePerfil();
 }

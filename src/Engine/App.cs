@@ -7,7 +7,7 @@ public sealed class App : IDisposable
     readonly IBackend? backend;
 
     public Scene Scene { get; }
-    public MainThreadContext Context { get; } = new();
+    public MainThreadContext Context => Scene.Context;
 
     /// <summary>An app without a window: no renderer, input set by the caller, fixed frame times.</summary>
     public static App Headless(int width = 1280, int height = 720) => new(null, width, height);
@@ -18,7 +18,6 @@ public sealed class App : IDisposable
         Scene = new Scene(width, height, backend?.Measurer);
         Scene.Audio = backend?.Audio;
         Scene.Display.Headless = backend == null;
-        Context.Install();
     }
 
     public bool Windowed => backend != null;
@@ -33,8 +32,8 @@ public sealed class App : IDisposable
         try
         {
             if (Scene.Input.QuitRequested) Scene.Display.Quit();
-            Context.RunPending();
             Scene.Time.Advance(dt);
+            Context.RunPending();
             Scene.UpdateComponents();
             Scene.Routines.Tick(Scene.Time);
             Scene.GuiPass();

@@ -1,7 +1,45 @@
+// The two modal dialogs of the match: the colour for a wild card, and the answer to a +4.
+using System.Globalization;
+using Engine;
+
 namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    public void ElegirColor(float w, float h) { }
-    public void Reto(float w, float h) { }
+    public void ElegirColor(float w, float h)
+    {
+        var p = new Rect(w * 0.5f - s * 560, h * 0.3f, s * 1120, s * 360);
+        zonas.Add(p);
+        Caja(p, new Engine.Color(0, 0, 0, 0.75f));
+        Texto(new Rect(p.x, p.y + s * 16, s * 1120, s * 70), "ELIGE EL COLOR", grande);
+
+        for (int c = 0; c < 4; c++)
+        {
+            var r = new Rect(p.x + s * 40 + s * (265 * c), p.y + s * 120, s * 240, s * 200);
+            if (!Boton(r, Carta.NombresColor[c], Carta.Colores[c], true)) continue;
+            Enviar(comodinPendiente < 0
+                ? string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"color\",\"c\":{c}}}")
+                : string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"jugar\",\"c\":{comodinPendiente},\"color\":{c}}}"));
+            comodinPendiente = -1;
+        }
+
+        // Only a wild the player picked can be put back; a colour the server asks for must be given.
+        if (comodinPendiente >= 0
+            && Boton(new Rect(p.x + s * 1120 - s * 70, p.y + s * 10, s * 60, s * 60), "X", Gris, true))
+            comodinPendiente = -1;
+    }
+
+    public void Reto(float w, float h)
+    {
+        var p = new Rect(w * 0.5f - s * 620, h * 0.28f, s * 1240, s * 400);
+        zonas.Add(p);
+        Caja(p, new Engine.Color(0, 0, 0, 0.8f));
+        Texto(new Rect(p.x, p.y + s * 16, s * 1240, s * 70), "¡TE TIRARON UN +4!", grande, Oro);
+        Texto(new Rect(p.x + s * 40, p.y + s * 100, s * 1240 - s * 80, s * 120),
+            "Si crees que tenía una carta del color anterior, RÉTALO: si es así, él roba 4. Si no la tenía, tú robas 6.", pequeno);
+        if (Boton(new Rect(p.x + s * 80, p.y + s * 400 - s * 140, s * 500, s * 110), "RETAR", Rojo, true))
+            Enviar("{\"t\":\"retar\"}");
+        if (Boton(new Rect(p.x + s * 1240 - s * 580, p.y + s * 400 - s * 140, s * 500, s * 110), "ROBAR 4", Azul, true))
+            Enviar("{\"t\":\"aceptar\"}");
+    }
 }

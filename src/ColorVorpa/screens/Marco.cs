@@ -69,6 +69,11 @@ public sealed partial class Juego
             t.Apply();
             blanco = t;
         }
+        // The styles depend on the scale alone; remaking them only when it changes keeps the
+        // pass free of allocations.
+        if (s == escalaEstilos) return;
+        escalaEstilos = s;
+        alineados.Clear();
         titulo = Estilo(120, TextAnchor.MiddleCenter);
         grande = Estilo(64, TextAnchor.MiddleCenter);
         normal = Estilo(40, TextAnchor.MiddleCenter);
@@ -80,6 +85,17 @@ public sealed partial class Juego
             FontSize = Redondo(s * 44),
             Alignment = TextAnchor.MiddleCenter,
         };
+    }
+
+    float escalaEstilos = float.NaN;
+    readonly Dictionary<(GuiStyle, TextAnchor), GuiStyle> alineados = new();
+
+    /// <summary>A copy of a shared style with another alignment (the shared one stays as it is).</summary>
+    public GuiStyle Alineado(GuiStyle st, TextAnchor a)
+    {
+        if (!alineados.TryGetValue((st, a), out var copia))
+            alineados[(st, a)] = copia = new GuiStyle(st) { Alignment = a };
+        return copia;
     }
 
     GuiStyle Estilo(int tam, TextAnchor alineado) => new()
@@ -105,10 +121,14 @@ public sealed partial class Juego
 
     public void Texto(Rect r, string? t, GuiStyle st, Engine.Color? color = null)
     {
-        var sombra = new GuiStyle(st) { TextColor = new Engine.Color(0, 0, 0, 0.75f) };
-        G.Label(r.Offset(s * 3, s * 3), t, sombra);
-        var frente = new GuiStyle(st) { TextColor = color ?? new Engine.Color(1, 1, 1, 1) };
-        G.Label(r, t, frente);
+        // The label takes its colour from the style at the call, so lending st its two colours
+        // and giving its own back equals drawing with two copies, without making them.
+        var propio = st.TextColor;
+        st.TextColor = new Engine.Color(0, 0, 0, 0.75f);
+        G.Label(r.Offset(s * 3, s * 3), t, st);
+        st.TextColor = color ?? new Engine.Color(1, 1, 1, 1);
+        G.Label(r, t, st);
+        st.TextColor = propio;
     }
 
     public bool Boton(Rect r, string t, Engine.Color fondo, bool activo)
@@ -118,7 +138,9 @@ public sealed partial class Juego
         Caja(r, activo ? fondo : new Engine.Color(0.3f, 0.3f, 0.34f, 0.85f));
         Caja(new Rect(r.x, r.y, r.width, s * 5), new Engine.Color(1, 1, 1, activo ? 0.35f : 0.1f));
         Texto(r, t, boton, new Engine.Color(1, 1, 1, activo ? 1 : 0.5f));
-        if (!activo) return false;
-        return G.Button(r);
+        // The click area is placed also when inactive, so the buttons after it keep their place
+        // in the pass and a press that is under way is not handed to another one.
+        bool clic = G.Button(r);
+        return activo && clic;
     }
 }

@@ -1,25 +1,34 @@
 // Immediate-mode GUI: one pass a frame both handles input and records the draw list.
-// Coordinates are pixels with the origin at the top left.
+// Coordinates are pixels with the origin at the top left. Controls are identified by call order
+// within the pass (plus their rectangle, so a layout change between press and release cancels a click).
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
 
 public sealed class Gui
 {
+    const int WrapCacheLimit = 1024;
+
     readonly Scene scene;
     readonly ITextMeasurer measurer;
     readonly Stack<(Vector2 Offset, Rect Clip)> views = new();
     readonly List<ScrollState> scrolls = new();
+    readonly List<(string Line, Vector2 Position)> layout = new();   // scratch of the latest Layout call
+    readonly Dictionary<(string, Font, int, float, bool), string[]> lineCache = new();
+    readonly string[] oneLine = new string[1];
 
-    int nextId;
+    int nextId;              // call order of the next control in this pass
     int hotId = -1;          // control the pointer went down on
+    Rect hotRect;            // its rectangle on screen at that moment
     int focusId = -1;        // text field with keyboard focus
-    int caret;
-    bool focusTaken;
-    Vector2 offset;
-    Rect clip;
-    Vector2 pointer;
-    int scrollIndex;
+    bool focusSeen;          // the focused field was drawn in this pass
+    bool focusTaken;         // a text field took the focus in this pass
+    int caret;               // caret index (UTF-16) in the focused field
+    Vector2 offset;          // origin of the innermost scroll view's content
+    Rect clip;               // innermost clip rectangle on screen
+    Vector2 pointer;         // pointer in GUI coordinates
+    int scrollIndex;         // call order of the next scroll view
 
     sealed class ScrollState { public bool Dragging; public Vector2 Last; public float Moved; }
 
@@ -31,7 +40,7 @@ public sealed class Gui
 
     public ITextMeasurer Measurer => measurer;
     public GuiSkin Skin { get; } = new();
-    /// <summary>Tint multiplied into everything drawn after it is set.</summary>
+    /// <summary>Tint multiplied into everything drawn after it is set; white again at the start of each pass.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>The list recorded by the latest pass.</summary>
     public DrawList DrawList { get; } = new();
@@ -39,7 +48,6 @@ public sealed class Gui
     public bool HasFocus => focusId >= 0;
 
     InputState Input => scene.Input;
-    float ScreenHeight => scene.Display.Height;
     Rect Screen => new(0, 0, scene.Display.Width, scene.Display.Height);
 
     internal void BeginPass()
@@ -52,15 +60,16 @@ public sealed class Gui
         views.Clear();
         Color = Color.White;
         focusTaken = false;
-        pointer = Input.GuiPointer(ScreenHeight);
+        focusSeen = false;
+        pointer = Input.GuiPointer(scene.Display.Height);
     }
 
     internal void EndPass()
     {
-        // A press outside every text field drops the focus.
-        if (Input.PointerPressed && !focusTaken) focusId = -1;
-        if (Input.PointerReleased || !Input.PointerDown && !Input.PointerPressed) hotId = -1;
         while (views.Count > 0) EndScrollView();
+        // A press outside every text field, or a pass without the focused field, drops the focus.
+        if (Input.PointerPressed && !focusTaken || !focusSeen) focusId = -1;
+        if (Input.PointerReleased || !Input.PointerDown && !Input.PointerPressed) hotId = -1;
     }
 
     Rect ToScreen(Rect r) => r.Offset(offset.X, offset.Y);
@@ -77,17 +86,20 @@ public sealed class Gui
         DrawList.Commands.Add(new DrawCommand(DrawKind.Quad, s, Color, texture));
     }
 
-    public void Label(Rect r, string? text, GuiStyle style) => DrawText(ToScreen(r), text ?? "", style, style.TextColor, record: true);
+    public void Label(Rect r, string? text, GuiStyle style) =>
+        DrawText(ToScreen(r), text ?? "", style, style.TextColor, style.Background);
 
-    void DrawText(Rect s, string text, GuiStyle style, Color color, bool record)
+    void DrawText(Rect s, string text, GuiStyle style, Color color, Color background)
     {
-        if (style.Background.a > 0)
-            DrawList.Commands.Add(new DrawCommand(DrawKind.Quad, s, Mul(style.Background, Color)));
+        bool visible = s.Overlaps(clip);
+        if (background.a > 0 && visible)
+            DrawList.Commands.Add(new DrawCommand(DrawKind.Quad, s, Mul(background, Color)));
         if (text.Length == 0) return;
         var tint = Mul(color, Color);
-        if (record) DrawList.Labels.Add(new LabelRecord(text, s, tint, style.FontSize, clip));
-        if (tint.a <= 0 || !s.Overlaps(clip)) return;
-        foreach (var (line, pos) in Layout(s, text, style))
+        DrawList.Labels.Add(new LabelRecord(text, s, tint, style.FontSize, clip));
+        if (tint.a <= 0 || !visible) return;
+        Layout(s, text, style);
+        foreach (var (line, pos) in layout)
             DrawList.Commands.Add(new DrawCommand(DrawKind.Text, s, tint, null, line, pos, style.Font, style.FontSize));
     }
 
@@ -95,92 +107,132 @@ public sealed class Gui
 
     #region Measuring and layout
 
+    float LineHeight(GuiStyle style) => measurer.Measure(style.Font, "Ag", style.FontSize).Y;
+    float Width(GuiStyle style, string text) => measurer.Measure(style.Font, text, style.FontSize).X;
+
+    /// <summary>Size of the text on one line per '\n' (no wrapping), padding included.</summary>
     public Vector2 CalcSize(string text, GuiStyle style)
     {
-        float w = 0, lineH = measurer.Measure(style.Font, "Ag", style.FontSize).Y;
-        var lines = text.Split('\n');
-        foreach (var l in lines) w = MathF.Max(w, measurer.Measure(style.Font, l, style.FontSize).X);
-        return new Vector2(w + style.Padding * 2, lineH * lines.Length + style.Padding * 2);
+        var lines = Lines(text ?? "", style, float.PositiveInfinity, wrap: false);
+        float w = 0;
+        for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, Width(style, lines[i]));
+        return new Vector2(w + style.Padding * 2, LineHeight(style) * lines.Count + style.Padding * 2);
     }
 
-    public float CalcHeight(string text, GuiStyle style, float width)
-    {
-        float lineH = measurer.Measure(style.Font, "Ag", style.FontSize).Y;
-        return Wrap(text, style, width - style.Padding * 2).Count * lineH + style.Padding * 2;
-    }
+    /// <summary>Height of the text laid out in a rectangle of this width, padding included.</summary>
+    public float CalcHeight(string text, GuiStyle style, float width) =>
+        Lines(text ?? "", style, width - style.Padding * 2, style.WordWrap).Count * LineHeight(style) + style.Padding * 2;
 
-    /// <summary>Lines of the text broken at spaces to fit the width (when the style wraps).</summary>
-    public List<string> Wrap(string text, GuiStyle style, float width)
+    /// <summary>Lines of the text: one per '\n', each broken at spaces to fit the width when the style
+    /// wraps (a word longer than the width is broken between characters).</summary>
+    public IReadOnlyList<string> Wrap(string text, GuiStyle style, float width) =>
+        Lines(text ?? "", style, width, style.WordWrap).ToArray();
+
+    // Labels repeat the same text every pass, so broken lines are cached: a steady pass allocates nothing.
+    IReadOnlyList<string> Lines(string text, GuiStyle style, float width, bool wrap)
     {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
+        if (text.IndexOf('\n') < 0 && (!wrap || Width(style, text) <= width))
         {
-            if (!style.WordWrap) { result.Add(para); continue; }
-            var words = para.Split(' ');
-            string line = "";
-            foreach (var word in words)
-            {
-                var tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measurer.Measure(style.Font, tryLine, style.FontSize).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = tryLine;
-            }
-            result.Add(line);
+            oneLine[0] = text;
+            return oneLine;
         }
-        return result;
+        if (!wrap) width = float.PositiveInfinity;
+        var key = (text, style.Font, style.FontSize, width, wrap);
+        if (lineCache.TryGetValue(key, out var cached)) return cached;
+        var result = new List<string>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var para = raw.TrimEnd('\r');
+            if (wrap) WrapParagraph(para, style, width, result);
+            else result.Add(para);
+        }
+        if (lineCache.Count >= WrapCacheLimit) lineCache.Clear();
+        return lineCache[key] = result.ToArray();
     }
 
-    IEnumerable<(string, Vector2)> Layout(Rect r, string text, GuiStyle style)
+    void WrapParagraph(string para, GuiStyle style, float width, List<string> result)
     {
-        var inner = new Rect(r.x + style.Padding, r.y + style.Padding, r.width - style.Padding * 2, r.height - style.Padding * 2);
-        var lines = Wrap(text, style, inner.width);
-        float lineH = measurer.Measure(style.Font, "Ag", style.FontSize).Y;
-        float total = lineH * lines.Count;
+        string line = "";
+        foreach (var word in para.Split(' '))
+        {
+            var joined = line.Length == 0 ? word : line + " " + word;
+            if (Width(style, joined) <= width) { line = joined; continue; }
+            if (line.Length > 0) result.Add(line);
+            line = word;
+            // A word wider than the line is broken between text elements.
+            while (line.Length > 0 && Width(style, line) > width)
+            {
+                int cut = 0;
+                for (int next = StringInfo.GetNextTextElementLength(line); cut + next < line.Length; )
+                {
+                    if (Width(style, line[..(cut + next)]) > width) break;
+                    cut += next;
+                    next = StringInfo.GetNextTextElementLength(line, cut);
+                }
+                if (cut == 0) cut = StringInfo.GetNextTextElementLength(line);   // at least one per line
+                if (cut >= line.Length) break;
+                result.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+        result.Add(line);
+    }
+
+    // Fills `layout` with each line and its top-left position inside the padded rectangle.
+    void Layout(Rect r, string text, GuiStyle style)
+    {
+        layout.Clear();
+        var inner = Inner(r, style);
+        var lines = Lines(text, style, inner.width, style.WordWrap);
+        float lineH = LineHeight(style);
         int a = (int)style.Alignment;
-        int col = a % 3, row = a / 3;
-        float y = row switch
+        float y = (a / 3) switch
         {
             0 => inner.y,
-            1 => inner.y + (inner.height - total) / 2,
-            _ => inner.yMax - total,
+            1 => inner.y + (inner.height - lineH * lines.Count) / 2,
+            _ => inner.yMax - lineH * lines.Count,
         };
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)   // indexed: an interface foreach would allocate
         {
-            float w = measurer.Measure(style.Font, line, style.FontSize).X;
-            float x = col switch
-            {
-                0 => inner.x,
-                1 => inner.x + (inner.width - w) / 2,
-                _ => inner.xMax - w,
-            };
-            yield return (line, new Vector2(MathF.Round(x), MathF.Round(y)));
+            layout.Add((lines[i], new Vector2(MathF.Round(LineX(inner, Width(style, lines[i]), a % 3)), MathF.Round(y))));
             y += lineH;
         }
     }
+
+    static Rect Inner(Rect r, GuiStyle style) =>
+        new(r.x + style.Padding, r.y + style.Padding, r.width - style.Padding * 2, r.height - style.Padding * 2);
+
+    static float LineX(Rect inner, float lineWidth, int column) => column switch
+    {
+        0 => inner.x,
+        1 => inner.x + (inner.width - lineWidth) / 2,
+        _ => inner.xMax - lineWidth,
+    };
 
     #endregion
 
     #region Controls
 
-    /// <summary>Invisible button: true in the pass where a press that began inside ends inside.</summary>
+    /// <summary>Invisible button: true in the pass where a press that began inside ends inside.
+    /// Frames: press inside → armed; release inside → click (once); release outside → nothing.</summary>
     public bool Button(Rect r)
     {
         int id = nextId++;
         var s = ToScreen(r);
         bool under = Under(s);
-        if (Input.PointerPressed && under) hotId = id;
-        return Input.PointerReleased && hotId == id && under;
+        // Every button under a press arms; the last drawn (topmost) wins.
+        if (Input.PointerPressed && under) { hotId = id; hotRect = s; }
+        return Input.PointerReleased && under && hotId == id && hotRect == s;
     }
 
-    /// <summary>One-line text field with focus, caret, typing, Backspace/Delete, arrows and paste.
-    /// Returns the edited text, never longer than <paramref name="maxLength"/> characters.</summary>
+    /// <summary>One-line text field with focus by click, caret, typing, Backspace/Delete, arrows and paste
+    /// (first line of the clipboard). Returns the edited text, never longer than <paramref name="maxLength"/>
+    /// UTF-16 units (surrogate pairs are never split); a limit of 0 or less means none.</summary>
     public string TextField(Rect r, string? text, int maxLength, GuiStyle style)
     {
         int id = nextId++;
         text ??= "";
+        if (maxLength > 0) text = Cut(text, maxLength);
         var s = ToScreen(r);
         if (Input.PointerPressed && Under(s))
         {
@@ -191,46 +243,60 @@ public sealed class Gui
         bool focused = focusId == id;
         if (focused)
         {
-            caret = Math.Clamp(caret, 0, text.Length);
-            foreach (var k in Input.Keys)
-            {
-                switch (k)
-                {
-                    case Key.Backspace when caret > 0:
-                        int n = caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
-                        text = text.Remove(caret - n, n); caret -= n; break;
-                    case Key.Delete when caret < text.Length:
-                        int m = caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
-                        text = text.Remove(caret, m); break;
-                    case Key.Left: caret = Math.Max(0, caret - 1); break;
-                    case Key.Right: caret = Math.Min(text.Length, caret + 1); break;
-                    case Key.Home: caret = 0; break;
-                    case Key.End: caret = text.Length; break;
-                    case Key.Paste: Insert(ref text, FirstLine(Input.Clipboard()), maxLength); break;
-                }
-            }
-            foreach (var ch in Input.Typed)
-                if (!char.IsControl(ch)) Insert(ref text, ch.ToString(), maxLength);
-            if (text.Length > maxLength && maxLength > 0) text = Cut(text, maxLength);
-            caret = Math.Clamp(caret, 0, text.Length);
+            focusSeen = true;
+            text = Edit(text, maxLength);
         }
-
-        var look = new GuiStyle(style)
-        {
-            Background = focused && style.FocusedBackground.a > 0 ? style.FocusedBackground : style.Background,
-        };
-        DrawText(s, text, look, focused ? style.FocusedTextColor : style.TextColor, record: true);
-        if (focused && (scene.Time.Now * 2 % 2) < 1.2f) DrawCaret(s, text, look);
+        var background = focused && style.FocusedBackground.a > 0 ? style.FocusedBackground : style.Background;
+        var color = focused ? style.FocusedTextColor : style.TextColor;
+        DrawText(s, text, style, color, background);
+        if (focused && scene.Time.Now * 2 % 2 < 1.2f && s.Overlaps(clip)) DrawCaret(s, text, style);
         return text;
     }
 
-    void Insert(ref string text, string add, int maxLength)
+    string Edit(string text, int maxLength)
     {
-        if (add.Length == 0) return;
-        if (maxLength > 0 && text.Length + add.Length > maxLength) add = Cut(add, Math.Max(0, maxLength - text.Length));
-        if (add.Length == 0) return;
+        caret = Math.Clamp(caret, 0, text.Length);
+        if (caret > 0 && caret < text.Length && char.IsSurrogatePair(text[caret - 1], text[caret])) caret--;
+        foreach (var k in Input.Keys)
+        {
+            switch (k)
+            {
+                case Key.Backspace when caret > 0:
+                    int n = PairBefore(text, caret) ? 2 : 1;
+                    text = text.Remove(caret - n, n);
+                    caret -= n;
+                    break;
+                case Key.Delete when caret < text.Length:
+                    text = text.Remove(caret, PairBefore(text, caret + 2) ? 2 : 1);
+                    break;
+                case Key.Left when caret > 0: caret -= PairBefore(text, caret) ? 2 : 1; break;
+                case Key.Right when caret < text.Length: caret += PairBefore(text, caret + 2) ? 2 : 1; break;
+                case Key.Home: caret = 0; break;
+                case Key.End: caret = text.Length; break;
+                case Key.Paste: text = Insert(text, Printable(FirstLine(Input.Clipboard() ?? "")), maxLength); break;
+            }
+        }
+        var typed = Input.Typed;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            char ch = typed[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1]))
+                text = Insert(text, string.Concat(ch, typed[++i]), maxLength);
+            else if (!char.IsControl(ch) && !char.IsSurrogate(ch))
+                text = Insert(text, ch.ToString(), maxLength);
+        }
+        return text;
+    }
+
+    static bool PairBefore(string s, int end) => end >= 2 && end <= s.Length && char.IsSurrogatePair(s[end - 2], s[end - 1]);
+
+    string Insert(string text, string add, int maxLength)
+    {
+        if (maxLength > 0) add = Cut(add, maxLength - text.Length);
+        if (add.Length == 0) return text;
         text = text.Insert(caret, add);
         caret += add.Length;
+        return text;
     }
 
     static string FirstLine(string s)
@@ -239,28 +305,47 @@ public sealed class Gui
         return i < 0 ? s : s[..i];
     }
 
-    // Cut to at most n UTF-16 units without splitting a surrogate pair.
+    static string Printable(string s)
+    {
+        foreach (var ch in s)
+            if (char.IsControl(ch)) return string.Concat(s.Where(c => !char.IsControl(c)));
+        return s;
+    }
+
+    // At most n UTF-16 units without splitting a surrogate pair; nothing when n ≤ 0.
     static string Cut(string s, int n)
     {
         if (s.Length <= n) return s;
-        if (n > 0 && char.IsHighSurrogate(s[n - 1])) n--;
+        if (n <= 0) return "";
+        if (char.IsHighSurrogate(s[n - 1])) n--;
         return s[..n];
     }
 
     void DrawCaret(Rect s, string text, GuiStyle style)
     {
-        var lines = Layout(s, text.Length == 0 ? " " : text, style).ToList();
-        if (lines.Count == 0) return;
-        var (line, pos) = lines[0];
-        float before = text.Length == 0 ? 0 : measurer.Measure(style.Font, text[..Math.Min(caret, text.Length)], style.FontSize).X;
-        if (text.Length == 0) pos.X = s.x + s.width / 2;
-        float h = measurer.Measure(style.Font, "Ag", style.FontSize).Y;
-        var caretRect = new Rect(pos.X + before, pos.Y, MathF.Max(2, style.FontSize / 14f), h);
+        var inner = Inner(s, style);
+        float h = LineHeight(style);
+        float x, y;
+        if (text.Length == 0)
+        {
+            int a = (int)style.Alignment;
+            x = MathF.Round(LineX(inner, 0, a % 3));
+            y = MathF.Round((a / 3) switch { 0 => inner.y, 1 => inner.y + (inner.height - h) / 2, _ => inner.yMax - h });
+        }
+        else
+        {
+            Layout(s, text, style);
+            (_, var pos) = layout[0];
+            x = pos.X + Width(style, text[..caret]);
+            y = pos.Y;
+        }
+        var caretRect = new Rect(x, y, MathF.Max(2, style.FontSize / 14f), h);
         DrawList.Commands.Add(new DrawCommand(DrawKind.Quad, caretRect, Mul(style.FocusedTextColor, Color)));
     }
 
     /// <summary>Starts a clipped view of <paramref name="content"/> scrolled by <paramref name="scroll"/>;
-    /// the wheel and dragging move it. Returns the new scroll position. Close with <see cref="EndScrollView"/>.</summary>
+    /// the wheel and dragging move it. Returns the new scroll position, clamped to the content.
+    /// Close with <see cref="EndScrollView"/>.</summary>
     public Vector2 BeginScrollView(Rect view, Vector2 scroll, Rect content)
     {
         var s = ToScreen(view);
@@ -277,6 +362,7 @@ public sealed class Gui
                 var d = pointer - st.Last;
                 st.Last = pointer;
                 st.Moved += d.Length();
+                // A drag, not a click: the button the press armed does not fire.
                 if (st.Moved > 8) { scroll -= d; hotId = -1; }
             }
         }

@@ -15,8 +15,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public Vector2 Measure(Font font, string text, int fontSize)
     {
         int n = 0;
-        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
-        while (e.MoveNext()) n++;
+        for (int i = 0; i < text.Length; n++) i += System.Globalization.StringInfo.GetNextTextElementLength(text, i);
         return new Vector2(n * fontSize * 0.6f, fontSize * 1.2f);
     }
 }

@@ -35,23 +35,19 @@ public static class Rot
     /// <summary>Euler angles (degrees, each in [0, 360)) that rebuild <paramref name="q"/> through <see cref="Euler(float, float, float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // R = Ry·Rx·Rz in column form; column j is the image of axis j.
+        // R = Ry·Rx·Rz; the image of +z is (sin y cos x, −sin x, cos y cos x).
+        q = Quaternion.Normalize(q);
         var c0 = Apply(q, Vector3.UnitX);
-        var c1 = Apply(q, Vector3.UnitY);
         var c2 = Apply(q, Vector3.UnitZ);
         float cx = MathF.Sqrt(c2.X * c2.X + c2.Z * c2.Z);
-        float x = MathF.Atan2(-c2.Y, cx), y, z;
-        if (cx > 1e-4f)
-        {
-            y = MathF.Atan2(c2.X, c2.Z);
-            z = MathF.Atan2(c0.Y, c1.Y);
-        }
-        else
-        {
-            // Gimbal lock: only y + z (or y - z) is defined; put it all in y.
-            z = 0;
-            y = MathF.Atan2(-c0.Z, c0.X);
-        }
+        float x = MathF.Atan2(-c2.Y, cx);
+        // At the gimbal lock (x = ±90) only y ± z is defined: the image of +x then gives it all to y.
+        float y = cx > 1e-6f ? MathF.Atan2(c2.X, c2.Z) : MathF.Atan2(-c0.Z, c0.X);
+        // z from what is left once x and y are undone: well conditioned even near the lock,
+        // where it also absorbs the error of y.
+        var rest = Quaternion.Inverse(Quaternion.CreateFromYawPitchRoll(y, x, 0)) * q;
+        var rx = Apply(rest, Vector3.UnitX);
+        float z = MathF.Atan2(rx.Y, rx.X);
         return new Vector3(Wrap(x / Deg), Wrap(y / Deg), Wrap(z / Deg));
     }
 

@@ -71,12 +71,19 @@ public sealed class HeadlessDriver
 
     public IEnumerable<string> LabelTexts => Scene.Gui.DrawList.Labels.Select(l => l.Text);
 
-    /// <summary>Presses the button whose label reads <paramref name="label"/>; throws when none is drawn.</summary>
+    /// <summary>Presses the button whose label reads <paramref name="label"/>: touches the centre of the
+    /// topmost such label that is not scrolled out of view; throws when none is drawn.</summary>
     public void Press(string label)
     {
-        var l = FindLabel(label) ?? throw new InvalidOperationException(
-            $"No label \"{label}\" on screen; drawn: {string.Join(" | ", LabelTexts.Distinct())}");
-        TouchGui(l.Rect.center);
+        var labels = Scene.Gui.DrawList.Labels;
+        for (int i = labels.Count - 1; i >= 0; i--)
+        {
+            var l = labels[i];
+            if (l.Text == label && l.Clip.Contains(l.Rect.center)) { TouchGui(l.Rect.center); return; }
+        }
+        throw new InvalidOperationException(FindLabel(label) == null
+            ? $"No label \"{label}\" on screen; drawn: {string.Join(" | ", LabelTexts.Distinct())}"
+            : $"The label \"{label}\" is scrolled out of view.");
     }
 
     /// <summary>Types text into the focused field over one frame.</summary>

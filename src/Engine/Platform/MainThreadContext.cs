@@ -23,7 +23,8 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Makes the calling thread the main thread and installs this context on it.</summary>
+    /// <summary>Makes the calling thread the main thread and installs this context on it for good
+    /// (the frame loop only sets it for the length of a frame).</summary>
     public void Install()
     {
         mainThreadId = Environment.CurrentManagedThreadId;

@@ -32,49 +32,70 @@ public sealed class Routine
 
 public sealed class Routines
 {
-    readonly List<Routine> live = new();
+    // Below this a wait counts as over: fixed frame steps add up to the wait with rounding left.
+    const float Epsilon = 1e-5f;
 
-    public int Count => live.Count;
+    readonly List<Routine> live = new();
+    bool dirty;   // stopped routines still in `live`, dropped after the tick
+
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in live) if (!r.Done) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        live.Add(r);
+        // A destroyed owner's routine is stopped at once, as if it had been running.
+        if (owner.Destroyed) r.Done = true;
+        else live.Add(r);
         return r;
     }
 
     public void Stop(Routine? r)
     {
-        if (r == null) return;
+        if (r == null || r.Done) return;
         r.Done = true;
-        live.Remove(r);
+        dirty = true;
     }
 
     internal void StopAll(Component owner)
     {
-        for (int i = live.Count - 1; i >= 0; i--)
-            if (live[i].Owner == owner) { live[i].Done = true; live.RemoveAt(i); }
+        foreach (var r in live)
+            if (r.Owner == owner) Stop(r);
     }
 
     /// <summary>Resumes every routine whose wait is over; runs once per frame after the updates.</summary>
     internal void Tick(FrameTime time)
     {
-        // Routines started during this tick wait for the next one.
-        var batch = live.ToArray();
-        foreach (var r in batch)
+        // Routines started during this tick are appended and wait for the next one.
+        int n = live.Count;
+        for (int i = 0; i < n; i++)
         {
+            var r = live[i];
             if (r.Done) continue;
             if (r.Owner.Destroyed) { Stop(r); continue; }
-            if (r.UnscaledLeft > 0) { r.UnscaledLeft -= time.UnscaledDelta; if (r.UnscaledLeft > 0) continue; }
-            if (time.Now < r.WakeAt) continue;
+            if (r.UnscaledLeft > 0) { r.UnscaledLeft -= time.UnscaledDelta; if (r.UnscaledLeft > Epsilon) continue; r.UnscaledLeft = 0; }
+            if (time.Now < r.WakeAt - Epsilon) continue;
             if (r.Until != null) { if (!r.Until()) continue; r.Until = null; }
             Step(r, time);
+        }
+        if (dirty)
+        {
+            live.RemoveAll(static r => r.Done);
+            dirty = false;
         }
     }
 
     void Step(Routine r, FrameTime time)
     {
-        while (r.Stack.Count > 0)
+        while (!r.Done && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
             if (!top.MoveNext()) { r.Stack.Pop(); continue; }

@@ -18,6 +18,13 @@ public sealed class Font
 
     public static void NotifyAtlasRebuilt(Font f) => AtlasRebuilt?.Invoke(f);
 
+    /// <summary>Backend: the atlas now in use (a GPU-only texture), or none.</summary>
+    internal void SetAtlas(int width, int height, object? gpu)
+    {
+        Atlas = gpu == null ? null : new Texture(width, height, cpuPixels: false) { Gpu = gpu };
+        if (material != null) material.Texture = Atlas;
+    }
+
     /// <summary>Material that draws this font's glyphs with depth testing (the text shader).</summary>
     public Material Material => material ??= new Material(Shader.Text) { Texture = Atlas };
     Material? material;

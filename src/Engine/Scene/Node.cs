@@ -97,12 +97,20 @@ public sealed class Node
 
     #region Parenting
 
-    /// <summary>Re-parents the node. With <paramref name="keepWorld"/> false the local values are kept as they are.</summary>
+    /// <summary>Re-parents the node. With <paramref name="keepWorld"/> the world position, rotation and
+    /// (along the axes) scale stay as they are; otherwise the local values are kept.</summary>
     public void SetParent(Node? newParent, bool keepWorld = false)
     {
-        if (newParent == this) throw new InvalidOperationException("A node cannot be its own parent.");
+        if (newParent == parent) return;
+        if (newParent != null)
+        {
+            if (newParent.Scene != Scene) throw new InvalidOperationException("A node can only be parented to a node of its own scene.");
+            for (var a = newParent; a != null; a = a.parent)
+                if (a == this) throw new InvalidOperationException($"\"{Name}\" cannot be parented to itself or to one of its descendants.");
+        }
         var pos = Position;
         var rot = Rotation;
+        var scale = LossyScale;
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
@@ -113,8 +121,16 @@ public sealed class Node
         {
             Position = pos;
             Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
     }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>World scale as the product of the local scales up the hierarchy (exact without
+    /// rotated non-uniform parents).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
 
     public Node? Find(string name)
     {
@@ -137,11 +153,16 @@ public sealed class Node
 
     public void Attach(Component c)
     {
+        if (Destroyed) throw new InvalidOperationException($"Node \"{Name}\" is destroyed; add components to a live node.");
         if (c.NodeOrNull != null) throw new InvalidOperationException("The component is already attached to a node.");
         c.Bind(this);
         components.Add(c);
         Scene.Register(c);
-        c.Awake();
+        // Awake may run outside a frame (scene set-up): its awaits still come back to the frame thread.
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scene.Context);
+        try { c.Awake(); }
+        finally { SynchronizationContext.SetSynchronizationContext(prev); }
     }
 
     public T? GetComponent<T>() where T : class

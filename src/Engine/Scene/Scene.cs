@@ -15,12 +15,16 @@ public sealed class Scene
     readonly List<TextMesh> texts = new();
     readonly List<BoxCollider> colliders = new();
     readonly List<Light> lights = new();
+    bool componentsDirty;      // destroyed components still in `components`, dropped at the end of the frame
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public Display Display { get; }
     public Gui Gui { get; }
     public Routines Routines { get; } = new();
+    /// <summary>Where await continuations of component code go: run on this thread at the next frame start.
+    /// It is current during frames and during Awake, never installed for good (an awaiting test would hang).</summary>
+    public MainThreadContext Context { get; } = new();
     public Resources Resources { get; } = new();
     public IAudioDevice? Audio { get; set; }
     public Preferences Preferences { get; set; } = Preferences.InMemory();
@@ -34,6 +38,7 @@ public sealed class Scene
         Gui = new Gui(this, measurer ?? new ApproximateTextMeasurer());
     }
 
+    /// <summary>Components in creation order; one destroyed this frame stays listed (with Destroyed set) until the frame ends.</summary>
     public IReadOnlyList<Component> Components => components;
     public IReadOnlyList<Node> Roots => roots;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
@@ -110,18 +115,28 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Destroys what was queued this frame (and whatever that destruction queues in turn).</summary>
     internal void FlushDestroyQueue()
     {
         for (int i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
+        if (componentsDirty)
+        {
+            // Compacted here, not on removal, so that the update and GUI loops never skip a component.
+            components.RemoveAll(static c => c.Destroyed);
+            componentsDirty = false;
+        }
     }
 
     void DestroyNode(Node n)
     {
         if (n.Destroyed) return;
-        for (int i = n.Children.Count - 1; i >= 0; i--) DestroyNode(n.Children[i]);
-        for (int i = n.Components.Count - 1; i >= 0; i--) DestroyComponent(n.Components[i]);
+        // Marked first so that an OnDestroy that destroys the node again does nothing.
         n.Destroyed = true;
+        for (int i = n.Children.Count - 1; i >= 0; i--)
+            if (i < n.Children.Count) DestroyNode(n.Children[i]);
+        for (int i = n.Components.Count - 1; i >= 0; i--)
+            if (i < n.Components.Count) DestroyComponent(n.Components[i]);
         n.Parent?.RemoveChild(n);
         roots.Remove(n);
     }
@@ -130,10 +145,10 @@ public sealed class Scene
     {
         if (c.Destroyed) return;
         c.Destroyed = true;
+        componentsDirty = true;
         Routines.StopAll(c);
         c.OnDestroy();
         c.Node.RemoveComponent(c);
-        components.Remove(c);
         switch (c)
         {
             case MeshRenderer r: renderers.Remove(r); break;
@@ -167,29 +182,32 @@ public sealed class Scene
 
     #region Frame
 
-    /// <summary>Update of every live component in creation order (Start first for new ones).</summary>
+    /// <summary>Update of every live component in creation order (Start first for new ones).
+    /// Components added during the loop come later in creation order and run in the same frame.</summary>
     internal void UpdateComponents()
     {
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.Destroyed || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            if (!Runs(c)) continue;
             if (!c.Started) { c.Started = true; c.Start(); }
-            if (!c.Destroyed) c.Update();
+            if (Runs(c)) c.Update();
         }
     }
 
+    /// <summary>One GUI pass over the live components; one that has not started yet joins next frame.</summary>
     internal void GuiPass()
     {
         Gui.BeginPass();
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.Destroyed || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
-            c.OnGui();
+            if (c.Started && Runs(c)) c.OnGui();
         }
         Gui.EndPass();
     }
+
+    static bool Runs(Component c) => !c.Destroyed && c.Enabled && c.Node.ActiveInHierarchy;
 
     #endregion
 }

@@ -9,11 +9,14 @@ public class Texture
     public int Version { get; private set; }
     public object? Gpu { get; set; }
 
-    public Texture(int width, int height)
+    public Texture(int width, int height) : this(width, height, cpuPixels: true) { }
+
+    /// <summary>Without CPU pixels: a texture that lives on the GPU only (a font atlas).</summary>
+    internal Texture(int width, int height, bool cpuPixels)
     {
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
+        Pixels = cpuPixels ? new Color[width * height] : [];
     }
 
     public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = c;

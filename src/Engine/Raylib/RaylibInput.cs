@@ -1,0 +1,50 @@
+// Reads raylib's keyboard and mouse into the frame's InputState.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+static class RaylibInput
+{
+    static readonly (KeyboardKey From, Key To)[] Editing =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    ];
+
+    static readonly Func<string> ReadClipboard = () => Raylib.GetClipboardText_() ?? "";
+
+    public static void Read(InputState input, int screenHeight)
+    {
+        input.Clipboard = ReadClipboard;
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var m = Raylib.GetMousePosition();
+        input.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
+        input.Wheel = Raylib.GetMouseWheelMove();
+        input.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // Escape is not the exit key, so this is only the window's close button.
+        input.QuitRequested = Raylib.WindowShouldClose();
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            // Ctrl+letter is a shortcut (paste…), never text.
+            if (ctrl) continue;
+            if (cp > 0xFFFF)
+            {
+                var s = char.ConvertFromUtf32(cp);
+                input.Typed.Add(s[0]);
+                input.Typed.Add(s[1]);
+            }
+            else input.Typed.Add((char)cp);
+        }
+        foreach (var (from, to) in Editing)
+            if (Raylib.IsKeyPressed(from) || Raylib.IsKeyPressedRepeat(from)) input.Keys.Add(to);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(Key.Paste);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) input.Keys.Add(Key.Copy);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) input.Keys.Add(Key.SelectAll);
+    }
+}

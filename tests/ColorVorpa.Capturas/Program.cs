@@ -1,0 +1,78 @@
+// Renders named client screens in one raylib window (one window per process) and saves a PNG of each,
+// so the screens can be looked at and probed under Xvfb.
+// Usage: ColorVorpa.Capturas OUTPUT_DIR WIDTHxHEIGHT [SCREEN...]   (no screen names: all of them)
+using Engine;
+
+namespace ColorVorpa.Capturas;
+
+public static class Program
+{
+    sealed record Pantallazo(bool ConCuenta, Action<Juego> Preparar);
+
+    static readonly Dictionary<string, Pantallazo> Todas = new()
+    {
+        ["apodo-nuevo"] = new(false, _ => { }),
+        ["apodo-error"] = new(true, j =>
+        {
+            j.cambiandoApodo = true;
+            j.apodo = "Orlek";
+            j.errorApodo = "Ese apodo ya lo usa otro jugador";
+        }),
+        ["menu"] = new(true, _ => { }),
+        ["menu-solicitudes"] = new(true, _ => Cuenta.I.Solicitudes =
+        [
+            new() { codigo = "QWE123", apodo = "Rayo" }, new() { codigo = "ASD456", apodo = "Chispa" }, new() { codigo = "ZXC789", apodo = "Nova" },
+        ]),
+        ["reglas"] = new(true, j => j.reglas = true),
+        ["conectando"] = new(true, j => j.pantalla = Pantalla.Conectando),
+        ["espera-publica"] = new(true, j => Llega(j, new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"], yo = 0 })),
+        ["sala-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] })),
+        ["sala-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 })),
+        ["partida"] = new(true, j => Llega(j, Juego.Demo())),
+    };
+
+    static void Llega(Juego j, Estado e)
+    {
+        j.e = e;
+        j.pantalla = Pantalla.Mesa;
+        j.recibido = j.Ahora;
+        Mesa.I.Aplicar(e, true);
+    }
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || !ColorVorpa.Program.TamanoVentana(args[1], out int w, out int h))
+        {
+            Console.Error.WriteLine("Usage: ColorVorpa.Capturas OUTPUT_DIR WIDTHxHEIGHT [SCREEN...]; screens: " + string.Join(", ", Todas.Keys));
+            return 2;
+        }
+        var nombres = args.Length > 2 ? args[2..] : Todas.Keys.ToArray();
+        foreach (var n in nombres)
+            if (!Todas.ContainsKey(n)) { Console.Error.WriteLine($"Unknown screen {n}"); return 2; }
+        Directory.CreateDirectory(args[0]);
+        // Nothing listens on the discard port: polls and update checks fail quietly.
+        Red.Servidor = "http://127.0.0.1:9";
+        using var ventana = new RaylibBackend("Color Vorpa", w, h, audio: false);
+        foreach (var nombre in nombres)
+        {
+            var p = Todas[nombre];
+            var app = new App(ventana, w, h);
+            if (p.ConCuenta)
+            {
+                app.Scene.Preferences.SetString("token", "captura");
+                app.Scene.Preferences.SetString("codigo", "ABC123");
+                app.Scene.Preferences.SetString("apodo_cuenta", "Orlek");
+            }
+            app.Scene.CreateNode("Juego").AddComponent<Juego>();
+            p.Preparar(Juego.I);
+            // Fixed frame times: the cards settle and the pictures repeat from run to run.
+            for (int i = 0; i < 120; i++)
+            {
+                _ = ventana.BeginFrame(app.Scene.Input, app.Scene.Display);
+                app.Frame(1f / 60f);
+            }
+            ventana.SaveScreenshot(Path.Combine(args[0], nombre + ".png"));
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,54 @@
+// The client's screens rendered by the real window under a display, probed where the screens put
+// their buttons (1280×720: s = 2/3).
+using Pruebas.Visual;
+
+namespace ColorVorpa.Tests.Capturas;
+
+public class PantallasVisualTests
+{
+    static readonly Lazy<string> Carpeta = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cv-capturas-" + Guid.NewGuid().ToString("N"));
+        var (code, salida) = VisualRun.Dotnet(VisualRun.Output("tests/ColorVorpa.Capturas", "ColorVorpa.Capturas"),
+            Path.GetTempPath(), [dir, "1280x720"], configHome: dir);
+        Assert.True(code == 0, salida);
+        return dir;
+    });
+
+    static Png Abrir(string pantalla) => Png.Read(Path.Combine(Carpeta.Value, pantalla + ".png"));
+
+    static void Parecido((int R, int G, int B) esperado, (int R, int G, int B) visto) =>
+        Assert.True(Math.Abs(esperado.R - visto.R) + Math.Abs(esperado.G - visto.G) + Math.Abs(esperado.B - visto.B) < 60,
+            $"expected about {esperado}, saw {visto}");
+
+    [VisualFact]
+    public void Every_screen_renders_at_the_window_size()
+    {
+        foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "reglas", "conectando",
+                     "espera-publica", "sala-anfitrion", "sala-invitado", "partida" })
+        {
+            var png = Abrir(n);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+        }
+    }
+
+    [VisualFact]
+    public void Menu_buttons_show_their_colours()
+    {
+        float s = 720 / 1080f, bw = s * 760, x0 = 640 - bw / 2, y0 = 720 * 0.33f;
+        var menu = Abrir("menu");
+        Parecido((229, 41, 56), menu[(int)(x0 + 12), (int)(y0 + s * 180 + 20)]);          // PARTIDA RÁPIDA, Rojo
+        Parecido((33, 110, 237), menu[(int)(x0 + bw * 0.52f + 8), (int)(y0 + s * 70 + 20)]); // AMIGOS, Azul
+        var pendientes = Abrir("menu-solicitudes");
+        Parecido((217, 140, 13), pendientes[(int)(x0 + bw * 0.52f + 8), (int)(y0 + s * 70 + 20)]); // with requests: orange
+    }
+
+    [VisualFact]
+    public void Host_alone_sees_bots_start_active_and_room_only_inactive()
+    {
+        float s = 720 / 1080f, hb = 720 * 0.8f;
+        var sala = Abrir("sala-anfitrion");
+        Parecido((229, 41, 56), sala[(int)(640 - s * 610 + 12), (int)(hb + 20)]);
+        Parecido((77, 77, 87), sala[(int)(640 + s * 30 + 12), (int)(hb + 20)]);
+    }
+}

@@ -1,0 +1,252 @@
+using Engine;
+
+namespace ColorVorpa.Tests.Pantallas;
+
+[Collection(ColeccionCliente.Nombre)]
+public sealed class PartidaTests
+{
+    static readonly Engine.Color Resaltado = new(0.55f, 0.4f, 0.02f, 0.85f), Apagado = new(0, 0, 0, 0.55f);
+    const string MiTurno = "¡Tu turno! Juega una carta o toca el mazo";
+
+    [Theory]
+    [InlineData(20, 12.5f, "  · 8")]
+    [InlineData(20, 9.5f, "")]
+    [InlineData(20, 10f, "  · 10")]
+    [InlineData(20, 19.75f, "  · 1")]
+    [InlineData(20, 20f, "")]
+    [InlineData(20, 31f, "")]
+    [InlineData(5, 0f, "  · 5")]
+    public void La_cuenta_atras_se_ve_de_10_a_1(int seg, float hace, string cola)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        e.seg = seg;
+        x.Mostrar(e, hace);
+        var l = x.Etiqueta(MiTurno + cola)!.Value;
+        Assert.Equal(new Rect(1920 * 0.2f, 1080 * 0.15f, 1920 * 0.6f, 60), l.Rect);
+        Assert.Equal(Juego.Oro, l.Color);
+    }
+
+    [Theory]
+    [InlineData("turno", 2, -1, -1, "Turno de #2", false)]
+    [InlineData("turno", 0, -1, -1, MiTurno, true)]
+    [InlineData("turno", 0, -1, 0, "Juega la carta robada o pasa", true)]
+    [InlineData("color", 0, 0, -1, "Elige el color", false)]
+    [InlineData("color", 0, 3, -1, "#3 elige el color", false)]
+    [InlineData("reto", 0, -1, -1, "Te tiraron un +4", false)]
+    [InlineData("reto", 1, -1, -1, "#1 decide si reta el +4", false)]
+    public void La_linea_de_estado_dice_quien_actua(string fase, int turno, int elige, int robada, string texto, bool oro)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.fase, e.turno, e.elige, e.robada, e.seg) = (fase, turno, elige, robada, 60);
+        x.Mostrar(e);
+        // "#i" stands for the seat's display name.
+        for (int i = 0; i < 4; i++) texto = texto.Replace("#" + i, x.J.Nombre(i));
+        var l = x.Etiqueta(texto)!.Value;
+        Assert.Equal(oro ? Juego.Oro : Engine.Color.White, l.Color);
+    }
+
+    [Theory]
+    [InlineData("ronda")]
+    [InlineData("fin")]
+    [InlineData("espera")]
+    public void Fuera_de_juego_no_hay_estado_ni_botones_ni_resaltado(string fase)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.fase, e.cartas[0]) = (fase, 1);
+        x.Mostrar(e);
+        Assert.DoesNotContain(x.Etiquetas, l => l.Text.StartsWith("¡Tu turno") || l.Text is "¡VORPA!" or "ROBAR" or "PASAR");
+        Assert.Equal([Apagado], x.Relleno(x.Panel(0)));
+        Assert.DoesNotContain(x.App.Scene.Gui.DrawList.Commands, c => c.Color == Resaltado);
+        Assert.Equal(fase != "espera", x.Hay("La siguiente ronda empieza en unos segundos…") || x.Hay("VOLVER AL MENÚ"));
+    }
+
+    // Own seat 2; in the colour phase the chooser acts, not the seat in turn.
+    [Theory]
+    [InlineData("turno", 2, -1, true)]
+    [InlineData("turno", 1, -1, false)]
+    [InlineData("color", 1, 2, true)]
+    [InlineData("color", 2, 1, false)]
+    [InlineData("reto", 2, -1, true)]
+    [InlineData("reto", 3, -1, false)]
+    public void Se_resalta_el_asiento_que_actua(string fase, int turno, int elige, bool propio)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.fase, e.turno, e.elige, e.yo) = (fase, turno, elige, 2);
+        x.Mostrar(e);
+        Assert.Equal([propio ? Resaltado : Apagado], x.Relleno(x.Panel(2)));
+        // At most one panel is highlighted (a rival's may lie off screen while the table has no camera).
+        Assert.True(x.App.Scene.Gui.DrawList.Commands.Count(c => c.Kind == DrawKind.Quad && c.Color == Resaltado) <= 1);
+    }
+
+    [Fact]
+    public void Los_paneles_de_asiento_muestran_nombre_bot_cartas_y_puntos()
+    {
+        var x = new Escena(1280, 720);
+        var e = Escena.Instantanea();
+        e.bots = [1, 1, 0, 1];
+        x.Mostrar(e);
+        float s = x.S;
+
+        var propio = x.Panel(0);
+        Assert.Equal(new Rect(1280 * 0.12f - s * 170, 720 * 0.62f - s * 120, s * 340, s * 104), propio);
+        var cuenta = x.Etiqueta("8 cartas · 120 pts")!.Value;
+        Assert.Equal(new Rect(propio.x, propio.y + s * 50, s * 340, s * 50), cuenta.Rect);
+        Assert.Equal(new Engine.Color(1, 1, 1, 0.8f), cuenta.Color);
+
+        // Name lines in seat order: the own seat never reads as a bot, even when flagged.
+        var lineas = Enumerable.Range(0, 4).Select(i => x.Panel(i)).Select(p => new Rect(p.x, p.y + s * 4, s * 340, s * 50)).ToList();
+        var nombres = x.Etiquetas.Where(l => l.Color == Engine.Color.White && lineas.Contains(l.Rect)).Select(l => l.Text);
+        Assert.Equal([x.J.Nombre(0), x.J.Nombre(1) + "  · BOT", x.J.Nombre(2), x.J.Nombre(3) + "  · BOT"], nombres);
+        Assert.True(x.Hay("2 cartas · 210 pts"));
+        Assert.Equal(new Rect(x.Panel(3).x, x.Panel(3).y + s * 50, s * 340, s * 50), x.Etiqueta("9 cartas · 40 pts")!.Value.Rect);
+    }
+
+    [Fact]
+    public void Vorpa_sobre_quien_canto_con_una_carta_y_atrapar_bajo_el_rival_expuesto()
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.cartas, e.avisos, e.vulnerable) = ([1, 1, 1, 2], [1, 0, 1, 1], 1);
+        x.Mostrar(e);
+
+        var vorpas = x.Etiquetas.Where(l => l.Text == "¡VORPA!" && l.Color == Juego.Oro).Select(l => l.Rect).ToList();
+        Assert.Equal([Arriba(x, 0), Arriba(x, 2)], vorpas);
+        var atrapar = x.Etiquetas.Where(l => l.Text == "¡ATRAPAR!").Select(l => l.Rect).Distinct().ToList();
+        var p = x.Panel(1);
+        var boton = new Rect(p.x + 20, p.y + 112, 300, 80);
+        Assert.Equal([boton.Offset(3, 3), boton], atrapar);
+        Assert.Contains(boton, x.J.zonas);
+        Assert.Equal([Juego.Rojo], x.Relleno(boton));
+
+        // Never a catch button for the own seat.
+        e.vulnerable = 0;
+        x.D.Frame();
+        Assert.False(x.Hay("¡ATRAPAR!"));
+    }
+
+    static Rect Arriba(Escena x, int i)
+    {
+        var p = x.Panel(i);
+        return new Rect(p.x, p.y - 52, 340, 50);
+    }
+
+    [Fact]
+    public void La_linea_de_ronda_va_arriba_a_la_izquierda()
+    {
+        var x = new Escena();
+        x.Mostrar(Escena.Instantanea());
+        var l = x.Etiqueta("Ronda 2 · gana quien llegue a 500")!.Value;
+        Assert.Equal(new Rect(30, 20, 600, 50), l.Rect);
+        Assert.Equal(30, l.FontSize);
+        Assert.Equal(TextAnchor.MiddleCenter, x.J.pequeno.Alignment);
+        Assert.Contains(new Rect(1920 - 230, 20, 200, 80), x.J.zonas);
+        Assert.Equal([Juego.Gris], x.Relleno(new Rect(1920 - 230, 20, 200, 80)));
+    }
+
+    [Theory]
+    [InlineData(-5, "ROJO", 0)]
+    [InlineData(0, "ROJO", 0)]
+    [InlineData(1, "AMARILLO", 1)]
+    [InlineData(2, "VERDE", 2)]
+    [InlineData(3, "AZUL", 3)]
+    [InlineData(9, "AZUL", 3)]
+    public void El_color_en_juego_se_acota_a_los_cuatro(int color, string nombre, int indice)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        e.color = color;
+        x.Mostrar(e);
+        var l = x.Etiqueta("COLOR: " + nombre)!.Value;
+        Assert.Equal(Carta.Colores[indice], l.Color);
+        Assert.Equal(new Rect(0, 1080 * 0.38f, 1920 * 0.38f, 50), l.Rect);
+    }
+
+    static readonly Rect Canto = new(1920 - 330, 1080 * 0.42f, 300, 130), Robar = new(1920 - 330, 1080 * 0.42f + 160, 300, 100);
+
+    [Theory]
+    [InlineData("turno", 1, 2, 0, true)]
+    [InlineData("color", 1, 1, 0, true)]
+    [InlineData("reto", 1, 2, 0, true)]
+    [InlineData("turno", 1, 3, 0, false)]
+    [InlineData("turno", 1, 2, 1, false)]
+    [InlineData("ronda", 1, 1, 0, false)]
+    public void El_boton_de_canto_aparece_con_dos_cartas_o_menos_sin_cantar(string fase, int turno, int cartas, int aviso, bool visto)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.fase, e.turno, e.elige, e.cartas[0], e.avisos[0]) = (fase, turno, turno, cartas, aviso);
+        x.Mostrar(e);
+        Assert.Equal(visto, x.J.zonas.Contains(Canto));
+        if (visto) Assert.Equal([Juego.Oro], x.Relleno(Canto));
+    }
+
+    [Fact]
+    public void Expuesto_el_canto_va_en_rojo_y_parpadea()
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.cartas[0], e.vulnerable) = (1, 0);
+        x.Mostrar(e);
+        var vistos = new List<(float, string)>();
+        for (int k = 0; k < 4; k++)
+        {
+            Assert.Equal([Juego.Rojo], x.Relleno(Canto));
+            var l = x.Etiquetas.Last(l => l.Rect == Canto);
+            vistos.Add((x.Ahora % 0.5f, l.Text));
+            x.D.Frame();
+        }
+        Assert.All(vistos, v => Assert.Equal(v.Item1 < 0.25f ? "¡¡VORPA!!" : "¡VORPA!", v.Item2));
+        Assert.Equal(2, vistos.Select(v => v.Item2).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0, -1, "ROBAR")]
+    [InlineData(0, 4, "PASAR")]
+    [InlineData(1, -1, null)]
+    public void En_el_turno_propio_se_ofrece_robar_o_pasar(int turno, int robada, string? boton)
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.turno, e.robada) = (turno, robada);
+        x.Mostrar(e);
+        Assert.Equal(boton == "ROBAR", x.Hay("ROBAR"));
+        Assert.Equal(boton == "PASAR", x.Hay("PASAR"));
+        Assert.Equal(boton != null, x.J.zonas.Contains(Robar));
+        if (boton != null) Assert.Equal([boton == "ROBAR" ? Juego.Azul : Juego.Gris], x.Relleno(Robar));
+    }
+
+    [Fact]
+    public void El_cartel_grande_se_ve_su_tiempo()
+    {
+        var x = new Escena();
+        x.Mostrar(Escena.Instantanea());
+        x.J.Grande("¡REVERSA!");
+        x.D.Frame();
+        var l = x.Etiqueta("¡REVERSA!")!.Value;
+        Assert.Equal((new Rect(0, 1080 * 0.24f, 1920, 110), Juego.Oro, 64), (l.Rect, l.Color, l.FontSize));
+        Assert.Equal([new Engine.Color(0, 0, 0, 0.55f)], x.Relleno(new Rect(1920 * 0.15f, 1080 * 0.24f, 1920 * 0.7f, 110)));
+        x.D.Advance(2.5f);
+        Assert.False(x.Hay("¡REVERSA!"));
+    }
+
+    [Fact]
+    public void Arreglos_cortos_no_rompen_la_pantalla()
+    {
+        var x = new Escena();
+        var e = Escena.Instantanea();
+        (e.bots, e.cartas, e.puntos, e.avisos, e.vulnerable) = ([], [3], [10, 20], [], 3);
+        x.Mostrar(e);
+        Assert.True(x.Hay("3 cartas · 10 pts"));
+        Assert.DoesNotContain(x.Etiquetas, l => l.Text.EndsWith(" pts") && l.Text != "3 cartas · 10 pts");
+        Assert.False(x.Hay("¡VORPA!"));
+        Assert.True(x.Hay("¡ATRAPAR!"));
+        e.fase = "fin";
+        x.D.Frame();
+        Assert.True(x.Hay("20 / 500"));
+    }
+
+}

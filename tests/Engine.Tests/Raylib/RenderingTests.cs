@@ -1,0 +1,123 @@
+// Pictures of the real renderer under a display, probed pixel by pixel.
+using Pruebas.Visual;
+
+namespace Engine.Tests.Raylib;
+
+public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRenders>
+{
+    static bool Red((int R, int G, int B) p) => p.R > 120 && p.G < 60 && p.B < 60;
+    static bool Blue((int R, int G, int B) p) => p.B > 120 && p.R < 60 && p.G < 60;
+
+    static double MeanX(Png img, Func<(int R, int G, int B), bool> test)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (test(img[x, y])) { sum += x; n++; }
+        Assert.True(n > 500, "the box is not on screen");
+        return sum / n;
+    }
+
+    [VisualFact]
+    public void TableCameraShowsNegativeXOnTheLeft()
+    {
+        var img = renders.Get("order").Image;
+        Assert.True(MeanX(img, Red) < img.Width / 2.0, "the box at x = -1.2 must be left of centre");
+        Assert.True(MeanX(img, Blue) > img.Width / 2.0, "the box at x = +1.35 must be right of centre");
+    }
+
+    [VisualFact]
+    public void FaceTurnedToTheLightIsBrighter()
+    {
+        var s = renders.Get("light");
+        double lit = s.Image.Brightness(s.Points["lit"].X, s.Points["lit"].Y);
+        double unlit = s.Image.Brightness(s.Points["unlit"].X, s.Points["unlit"].Y);
+        Assert.True(lit > unlit + 40, $"lit {lit:F0} vs turned away {unlit:F0}");
+        Assert.True(unlit > 15, "ambient light keeps the turned-away face visible");
+    }
+
+    [VisualFact]
+    public void EmissionAddsBrightness()
+    {
+        var s = renders.Get("emission");
+        double plain = s.Image.Brightness(s.Points["plain"].X, s.Points["plain"].Y);
+        double glow = s.Image.Brightness(s.Points["glow"].X, s.Points["glow"].Y);
+        Assert.True(glow > plain + 30, $"emissive {glow:F0} vs plain {plain:F0}");
+    }
+
+    [VisualFact]
+    public void BoxCastsAShadowOnThePlane()
+    {
+        var s = renders.Get("shadow");
+        double shadowed = s.Image.Brightness(s.Points["shadowed"].X, s.Points["shadowed"].Y);
+        double lit = s.Image.Brightness(s.Points["lit"].X, s.Points["lit"].Y);
+        Assert.True(shadowed < lit * 0.6, $"shadowed {shadowed:F0} vs lit {lit:F0}");
+    }
+
+    [VisualFact]
+    public void TextLabelShowsOnItsBoxAndHidesBehindAnother()
+    {
+        static int Ink(SceneRenders.Shot s)
+        {
+            var p = s.Points;
+            int x0 = (int)p["labelLeft"].X, x1 = (int)p["labelRight"].X, y0 = (int)p["labelTop"].Y, y1 = (int)p["labelBottom"].Y;
+            return s.Image.Count(x0, y0, x1 - x0, y1 - y0, c => c.B > 40 && c.R < 90 && c.G < 90);
+        }
+        var open = renders.Get("text3d");
+        var covered = renders.Get("text3d-covered");
+        var centre = open.Points["label"];
+        Assert.True(Ink(open) > 300, $"the label's dark glyphs show on the white slab ({Ink(open)} px)");
+        Assert.True(open.Image.Brightness(open.Points["slab"].X, open.Points["slab"].Y, 2) > 200, "beside the label the slab stays white");
+        Assert.Equal(0, Ink(covered));
+        var (r, g, b) = covered.Image[(int)centre.X, (int)centre.Y];
+        Assert.True(r > 150 && g < 80, "the box in front is what shows");
+    }
+
+    static (int X, int Y, int W, int H) RectOf(SceneRenders.Shot s)
+    {
+        var v = s.Values["rect"].Split(' ').Select(float.Parse).ToArray();
+        return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+    }
+
+    [VisualFact]
+    public void GuiLabelDrawsNonAsciiGlyphsInItsRect()
+    {
+        var s = renders.Get("gui-label");
+        var (x, y, w, h) = RectOf(s);
+        int inside = s.Image.Count(x, y, w, h, c => c.R > 200 && c.G > 200 && c.B > 200);
+        int outside = s.Image.Count(0, y + h + 10, s.Image.Width, s.Image.Height - y - h - 10, c => c.R > 200);
+        Assert.True(inside > 2000, $"{inside} white pixels in the label's rect");
+        Assert.Equal(0, outside);
+        // The symbols at the end of the line (● ○ ▶ ↔ Ø ↻ ↺) are drawn as glyphs, not skipped.
+        int tail = s.Image.Count(x + w * 2 / 3, y, w / 3, h, c => c.R > 200);
+        Assert.True(tail > 500, $"{tail} pixels where the symbols are");
+    }
+
+    [VisualFact]
+    public void TextFieldShowsTypedCharacters()
+    {
+        var s = renders.Get("text-field");
+        Assert.Equal("Hola ñandú", s.Values["text"]);
+        var (x, y, w, h) = RectOf(s);
+        int text = s.Image.Count(x, y, w / 3, h, c => c.R > 200 && c.G > 200 && c.B > 200);
+        int rest = s.Image.Count(x + w / 2, y, w / 2, h, c => c.R > 200);
+        Assert.True(text > 400, $"{text} bright pixels of typed text");
+        Assert.Equal(0, rest);
+    }
+
+    [VisualFact]
+    public void ClientCaptureWritesAPngAndExits()
+    {
+        var png = Path.Combine(renders.Folder, "client.png");
+        Directory.CreateDirectory(renders.Folder);
+        var config = Path.Combine(renders.Folder, "config");
+        // Its own config folder: the run must not touch the user's preferences.
+        var (code, output) = VisualRun.Dotnet(VisualRun.Output("src/ColorVorpa", "ColorVorpa"), renders.Folder,
+            ["--captura", png, "--captura-tras", "0.5"], configHome: config);
+        Assert.True(code == 0, $"the client exited with {code}:\n{output}");
+        var img = Png.Read(png);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(img.Count(0, 0, img.Width, img.Height, c => c.R + c.G + c.B > 300) > 1000, "the capture shows something");
+    }
+}
