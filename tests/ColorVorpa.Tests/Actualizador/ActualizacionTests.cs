@@ -2,7 +2,7 @@
 using Engine;
 using Act = ColorVorpa.Actualizador;
 
-namespace ColorVorpa.Tests.Actualizador;
+namespace ColorVorpa.Tests.Actualizaciones;
 
 [Collection(ColeccionCliente.Nombre)]
 public sealed class ActualizacionTests : IDisposable

@@ -2,7 +2,7 @@
 // the whole download flow through the desktop bridge against a real HTTP server.
 using Act = ColorVorpa.Actualizador;
 
-namespace ColorVorpa.Tests.Actualizador;
+namespace ColorVorpa.Tests.Actualizaciones;
 
 [Collection(ColeccionCliente.Nombre)]
 public sealed class ActualizadorTests : IDisposable

@@ -1,6 +1,6 @@
 // The desktop download bridge against a real HTTP server: answers of each call, the digest
 // check, deletion, file names and downloads remembered across runs.
-namespace ColorVorpa.Tests.Actualizador;
+namespace ColorVorpa.Tests.Actualizaciones;
 
 public sealed class DescargasTests : IDisposable
 {

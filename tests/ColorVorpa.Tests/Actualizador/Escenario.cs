@@ -2,15 +2,15 @@
 // recording opener and browser, the updater's statics reset, and a headless Juego.
 using Engine;
 
-namespace ColorVorpa.Tests.Actualizador;
+namespace ColorVorpa.Tests.Actualizaciones;
 
 public sealed class Escenario : IDisposable
 {
-    readonly Descargas? puenteAntes = ColorVorpa.Actualizador.Puente;
+    readonly Descargas? puenteAntes = Actualizador.Puente;
     readonly string servidorAntes = Red.Servidor;
-    readonly Action<string> navegadorAntes = ColorVorpa.Actualizador.Navegador;
-    readonly Action<string> advertirAntes = ColorVorpa.Actualizador.Advertir;
-    readonly TimeSpan limiteAntes = ColorVorpa.Actualizador.Limite;
+    readonly Action<string> navegadorAntes = Actualizador.Navegador;
+    readonly Action<string> advertirAntes = Actualizador.Advertir;
+    readonly TimeSpan limiteAntes = Actualizador.Limite;
 
     public string Carpeta { get; }
     public string Registro { get; }
@@ -29,17 +29,17 @@ public sealed class Escenario : IDisposable
         Registro = Path.Combine(Carpeta, "estado", "descargas.json");
         Servidor = servidor ?? new ServidorPrueba();
         Red.Servidor = Servidor.Base;
-        ColorVorpa.Actualizador.Navegador = Navegados.Add;
-        ColorVorpa.Actualizador.Advertir = Avisos.Add;
+        Actualizador.Navegador = Navegados.Add;
+        Actualizador.Advertir = Avisos.Add;
     }
 
     /// <summary>Starts a new run: fresh statics and bridge (as after a restart), same folder and store.</summary>
     public Escenario Arrancar(bool conPuente = true)
     {
         App?.Dispose();
-        ColorVorpa.Actualizador.Reiniciar();
+        Actualizador.Reiniciar();
         Puente = new Descargas(Carpeta, Registro, abrir: Abiertos.Add);
-        ColorVorpa.Actualizador.Puente = conPuente ? Puente : null;
+        Actualizador.Puente = conPuente ? Puente : null;
         App = App.Headless(1920, 1080);
         App.Scene.Preferences = Prefs;
         D = new HeadlessDriver(App);
@@ -48,7 +48,7 @@ public sealed class Escenario : IDisposable
         return this;
     }
 
-    public ColorVorpa.Actualizador.Estado Estado => ColorVorpa.Actualizador.estado;
+    public Actualizador.Estado Estado => Actualizador.estado;
 
     public string Paquete => Path.Combine(Carpeta, "ColorVorpa.apk");
 
@@ -58,7 +58,7 @@ public sealed class Escenario : IDisposable
     /// <summary>Runs one manifest check to its end, beside the schedule.</summary>
     public void Revisar()
     {
-        var r = ColorVorpa.Actualizador.I.StartRoutine(ColorVorpa.Actualizador.I.Revisar());
+        var r = Actualizador.I.StartRoutine(Actualizador.I.Revisar());
         Assert.True(D.RunUntil(() => r.Done), "the check did not end");
     }
 
@@ -67,11 +67,11 @@ public sealed class Escenario : IDisposable
         Servidor.Soltar(abortar: true);
         App?.Dispose();
         Servidor.Dispose();
-        ColorVorpa.Actualizador.Reiniciar();
-        ColorVorpa.Actualizador.Puente = puenteAntes;
-        ColorVorpa.Actualizador.Navegador = navegadorAntes;
-        ColorVorpa.Actualizador.Advertir = advertirAntes;
-        ColorVorpa.Actualizador.Limite = limiteAntes;
+        Actualizador.Reiniciar();
+        Actualizador.Puente = puenteAntes;
+        Actualizador.Navegador = navegadorAntes;
+        Actualizador.Advertir = advertirAntes;
+        Actualizador.Limite = limiteAntes;
         Red.Servidor = servidorAntes;
         try { Directory.Delete(Carpeta, true); } catch (IOException) { }
     }

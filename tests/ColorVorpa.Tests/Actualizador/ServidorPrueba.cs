@@ -5,7 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 
-namespace ColorVorpa.Tests.Actualizador;
+namespace ColorVorpa.Tests.Actualizaciones;
 
 public sealed class ServidorPrueba : IDisposable
 {
