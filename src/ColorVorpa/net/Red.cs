@@ -171,7 +171,8 @@ public sealed class Red : Component
             }
             catch (Exception ex)
             {
-                Console.Error.WriteLine("[Red] mensaje inválido: " + ex.Message);
+                // One line per message: a multi-line description must not read as several warnings.
+                Console.Error.WriteLine("[Red] mensaje inválido: " + ex.Message.ReplaceLineEndings(" "));
             }
         }
     }

@@ -9,7 +9,7 @@ public class EventosTests
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida(e => { e.yo = 1; e.turno = 2; }));
         c.Sonidos();
-        c.J.Mensaje($$"""{"t":"estado","yo":1,"turno":2,"fase":"turno","empezada":{{empezada}},"nombres":["Orlek","Rayo","Chispa","Nova"],"ev":[{{eventos}}]}""");
+        c.J.Mensaje($$"""{"t":"estado","yo":1,"turno":2,"fase":"turno","empezada":{{empezada}},"nombres":["Orlek","Rayo","Chispa","Nova"],"bots":[0,0,0,0],"cartas":[7,7,7,7],"puntos":[0,0,0,0],"avisos":[0,0,0,0],"ev":[{{eventos}}]}""");
         return c;
     }
 
