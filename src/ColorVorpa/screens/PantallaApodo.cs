@@ -26,7 +26,8 @@ public sealed partial class Juego
 
         var principal = new Rect(fx, fy + s * 180, tiene ? fw * 0.6f : fw, s * 110);
         var etiqueta = cuenta.Ocupado ? "GUARDANDO…" : "CONTINUAR";
-        if (Boton(principal, etiqueta, Rojo, apodo.Length >= 3 && !cuenta.Ocupado))
+        // Characters as the player sees them: a letter outside the basic plane counts once.
+        if (Boton(principal, etiqueta, Rojo, apodo.EnumerateRunes().Count() >= 3 && !cuenta.Ocupado))
         {
             errorApodo = null;
             if (tiene)
