@@ -1,0 +1,195 @@
+namespace ColorVorpa.Tests.Partidas;
+
+/// <summary>Plays the local seat of a started match to its end through the real inputs only, choosing
+/// only what the snapshot allows, and checks every snapshot it sees on the way.</summary>
+sealed class Jugador(ClientePartida c, string apodo, int meta)
+{
+    // How many times each input was used; the test asks for every kind.
+    public int Cartas, Comodines, Mazo, BotonRobar, Pasar, Colores, Retar, Robar4, Vorpa, Rondas, Instantaneas;
+
+    Estado? visto;
+    bool vioFinDeRonda;
+    readonly HashSet<int> rondas = new();
+
+    Estado E => c.E ?? throw new Xunit.Sdk.XunitException($"Left the table; screen {c.J.pantalla}, notice \"{c.J.aviso}\"");
+    int Yo => E.yo;
+
+    bool MiDecision(Estado e) => e.fase switch
+    {
+        "turno" or "reto" => e.turno == e.yo,
+        "color" => e.elige == e.yo,
+        _ => false,
+    };
+
+    /// <summary>Runs frames until the condition holds, checking every new snapshot and every refusal on the way.</summary>
+    void Hasta(Func<bool> cond, string que, float seg)
+    {
+        int rechazos = c.Rechazos, toques = c.ToquesRechazados;
+        c.Esperar(() =>
+        {
+            if (c.Rechazos != rechazos) throw new Xunit.Sdk.XunitException($"The server refused a command: \"{c.J.aviso}\" (phase {c.E?.fase})");
+            if (c.ToquesRechazados != toques) throw new Xunit.Sdk.XunitException($"A touch picked a card that may not be played: \"{c.J.aviso}\"");
+            if (c.E is { } e && !ReferenceEquals(e, visto)) Revisar(e);
+            return cond();
+        }, que, seg);
+    }
+
+    public void Jugar(float maxSeg = 40)
+    {
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.True(reloj.Elapsed.TotalSeconds < maxSeg, $"The match did not end within {maxSeg} s");
+            Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E) || c.J.comodinPendiente >= 0, "my decision or the end", 15);
+            if (E.fase == "fin") return;
+            var antes = E;
+            if (Actuar()) Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer", 5);
+        }
+    }
+
+    /// <summary>One action for the current snapshot; false when it only opened a local dialog.</summary>
+    bool Actuar()
+    {
+        var e = E;
+        if (c.J.comodinPendiente >= 0)
+        {
+            c.Etiqueta("ELIGE EL COLOR");
+            c.Etiqueta("X");
+            c.D.Press(Carta.NombresColor[MejorColor(e)]);
+            Assert.Equal(-1, c.J.comodinPendiente);
+            Colores++;
+            return true;
+        }
+        if (e.fase == "color")
+        {
+            c.Etiqueta("Elige el color");
+            Assert.Null(c.D.FindLabel("X"));
+            c.D.Press(Carta.NombresColor[MejorColor(e)]);
+            Colores++;
+            return true;
+        }
+        if (e.cartas[Yo] <= 2 && e.avisos[Yo] == 0)
+        {
+            // The call is made while the server waits for this seat, so the count it is based on holds.
+            c.D.Press(c.D.FindLabel("¡¡VORPA!!") != null ? "¡¡VORPA!!" : "¡VORPA!");
+            Vorpa++;
+            return true;
+        }
+        if (e.fase == "reto")
+        {
+            c.Etiqueta("¡TE TIRARON UN +4!");
+            c.Etiqueta("Te tiraron un +4");
+            if ((Retar + Robar4) % 2 == 0) { c.D.Press("RETAR"); Retar++; }
+            else { c.D.Press("ROBAR 4"); Robar4++; }
+            return true;
+        }
+
+        // Own turn.
+        if (e.robada >= 0)
+        {
+            c.Etiqueta("Juega la carta robada o pasa");
+            Assert.Null(c.D.FindLabel("ROBAR"));
+            Assert.Equal([e.robada], e.jugables);
+            if (Pasar <= Cartas / 4) { c.D.Press("PASAR"); Pasar++; return true; }
+            return Tocar(e.robada);
+        }
+        c.Etiqueta("¡Tu turno! Juega una carta o toca el mazo");
+        Assert.Null(c.D.FindLabel("PASAR"));
+        if (e.jugables.Length > 0)
+        {
+            // A black card first whenever there is one, so the colour dialog comes up often.
+            var negra = e.jugables.Where(Negra).DefaultIfEmpty(-1).First();
+            return Tocar(negra >= 0 ? negra : e.jugables[0]);
+        }
+        if ((Mazo + BotonRobar) % 2 == 0)
+        {
+            c.ManoQuieta();
+            c.D.Touch(c.PuntoDelMazo());
+            Mazo++;
+        }
+        else
+        {
+            c.D.Press("ROBAR");
+            BotonRobar++;
+        }
+        return true;
+    }
+
+    static bool Negra(int codigo) => codigo >= 64 && codigo <= 79;
+
+    bool Tocar(int codigo)
+    {
+        c.ManoQuieta();
+        var carta = Mesa.I.mano.First(x => x.Codigo == codigo);
+        c.D.Touch(c.PuntoDeCarta(carta));
+        if (!Negra(codigo))
+        {
+            Cartas++;
+            return true;
+        }
+        Assert.Equal(codigo, c.J.comodinPendiente);
+        Comodines++;
+        return false;
+    }
+
+    /// <summary>The colour most of the hand's coloured cards have.</summary>
+    static int MejorColor(Estado e)
+    {
+        var n = new int[4];
+        foreach (var x in e.mano)
+            if (!Negra(x)) n[Math.Clamp(x / 16, 0, 3)]++;
+        return Array.IndexOf(n, n.Max());
+    }
+
+    /// <summary>What every snapshot of a quick match against three bots must keep, and what the table and
+    /// the screen make of it once it has been applied and drawn.</summary>
+    void Revisar(Estado e)
+    {
+        visto = e;
+        Instantaneas++;
+        Assert.Equal("estado", e.t);
+        Assert.Equal(1, e.empezada);
+        Assert.Equal(4, e.nombres.Length);
+        foreach (var porAsiento in new[] { e.bots, e.cartas, e.puntos, e.avisos }) Assert.Equal(4, porAsiento.Length);
+        Assert.Equal(apodo, e.nombres[e.yo]);
+        Assert.Equal(0, e.bots[e.yo]);
+        Assert.Equal(3, e.bots.Sum());
+        Assert.Equal(meta, e.meta);
+        Assert.Contains(e.fase, (string[])["turno", "color", "reto", "ronda", "fin"]);
+        Assert.InRange(e.color, 0, 3);
+        Assert.Contains(e.dir, (int[])[1, -1]);
+        Assert.Equal(e.cartas[e.yo], e.mano.Length);
+        var resto = e.mano.ToList();
+        foreach (var j in e.jugables) Assert.True(resto.Remove(j), $"playable {j} is not in the hand");
+        if (e.fase != "turno" || e.turno != e.yo) Assert.Empty(e.jugables);
+        Assert.Equal(e.fase == "fin", e.campeon >= 0);
+        if (e.fase is "ronda" or "fin") Assert.InRange(e.ganador, 0, 3);
+        if (e.fase == "fin") Assert.True(e.puntos[e.campeon] >= meta, "the champion reached the target");
+        rondas.Add(e.ronda);
+        Rondas = rondas.Count;
+
+        // The table lays out exactly the snapshot's hand, in its order.
+        Assert.Equal(e.mano, Mesa.I.mano.Select(x => x.Codigo));
+
+        if (!c.J.EnPartida) return;
+        // Drawn by the pass of the frame it arrived in.
+        Assert.NotNull(c.D.FindLabel("Tú"));
+        Assert.Equal(3, c.D.LabelTexts.Count(t => t.EndsWith("  · BOT")) / 2);
+        Assert.NotNull(c.D.FindLabel("COLOR: " + Carta.NombresColor[e.color]));
+        if (e.fase == "ronda")
+        {
+            Assert.NotNull(c.D.FindLabel("La siguiente ronda empieza en unos segundos…"));
+            vioFinDeRonda = true;
+        }
+        if (e.fase == "fin")
+        {
+            Assert.NotNull(c.D.FindLabel("VOLVER AL MENÚ"));
+            Assert.Contains(c.D.LabelTexts, t => t.EndsWith(" LA PARTIDA!"));
+        }
+        // A rival's turn: the status line names the rival (a countdown may follow the name).
+        if (e.fase == "turno" && e.turno != e.yo)
+            Assert.Contains(c.D.LabelTexts, t => t.StartsWith("Turno de " + e.nombres[e.turno]));
+    }
+
+    public bool VioFinDeRonda => vioFinDeRonda;
+}
