@@ -3,6 +3,10 @@ using Engine;
 
 namespace ColorVorpa.Tests.Partidas;
 
+// Sibling test folders are namespaces with these names.
+using Cuenta = ColorVorpa.Cuenta;
+using Mesa = ColorVorpa.Mesa;
+
 /// <summary>The whole client, headless at 1920×1080, talking to the test server: its own preferences,
 /// a recording audio device (the error clip tells server refusals and refused touches apart from
 /// everything else) and helpers that act only through the real inputs.</summary>

@@ -1,5 +1,9 @@
 namespace ColorVorpa.Tests.Partidas;
 
+// Sibling test folders are namespaces with these names.
+using Cuenta = ColorVorpa.Cuenta;
+using Mesa = ColorVorpa.Mesa;
+
 /// <summary>Plays the local seat of a started match to its end through the real inputs only, choosing
 /// only what the snapshot allows, and checks every snapshot it sees on the way.</summary>
 sealed class Jugador(ClientePartida c, string apodo, int meta)

@@ -3,6 +3,10 @@ using Engine;
 
 namespace ColorVorpa.Tests.Partidas;
 
+// Sibling test folders are namespaces with these names.
+using Cuenta = ColorVorpa.Cuenta;
+using Mesa = ColorVorpa.Mesa;
+
 /// <summary>The client from a first start to the end of a match, against a real game server in this
 /// process, pressing the real buttons, typing into the real fields and touching the 3D table.</summary>
 [Collection(ColeccionCliente.Nombre)]

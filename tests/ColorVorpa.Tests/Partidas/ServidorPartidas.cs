@@ -5,6 +5,10 @@ using Servidor;
 
 namespace ColorVorpa.Tests.Partidas;
 
+// Sibling test folders are namespaces with these names.
+using Cuenta = ColorVorpa.Cuenta;
+using Mesa = ColorVorpa.Mesa;
+
 /// <summary>One game server in this process for the tests of a class: its own database file,
 /// instant bots, a small target score and short timers, so a whole match lasts seconds and a
 /// client that stops answering is played for by the server long before a test gives up.</summary>
