@@ -46,6 +46,13 @@ sealed class ClientePartida : IDisposable
     public LabelRecord Etiqueta(string texto) =>
         D.FindLabel(texto) ?? throw new Xunit.Sdk.XunitException($"\"{texto}\" not drawn; drawn: {Dibujado}");
 
+    /// <summary>The status line: its text, with the countdown "  · N" (1 to 10 seconds left) after it or not.</summary>
+    public void Estado(string texto)
+    {
+        var cuenta = new System.Text.RegularExpressions.Regex("^" + System.Text.RegularExpressions.Regex.Escape(texto) + "(  · ([1-9]|10))?$");
+        if (!D.LabelTexts.Any(cuenta.IsMatch)) throw new Xunit.Sdk.XunitException($"No status line \"{texto}\"; drawn: {Dibujado}");
+    }
+
     public void Esperar(Func<bool> cond, string que, float seg = 10)
     {
         if (!D.RunUntil(cond, seg))

@@ -12,6 +12,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
     public int Cartas, Comodines, Mazo, BotonRobar, Pasar, Colores, Retar, Robar4, Vorpa, Rondas, Instantaneas;
 
     Estado? visto;
+    string accion = "";
     bool vioFinDeRonda;
     readonly HashSet<int> rondas = new();
 
@@ -47,7 +48,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
             Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E) || c.J.comodinPendiente >= 0, "my decision or the end", 15);
             if (E.fase == "fin") return;
             var antes = E;
-            if (Actuar()) Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer", 5);
+            if (Actuar()) Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer to " + accion, 5);
         }
     }
 
@@ -59,45 +60,45 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         {
             c.Etiqueta("ELIGE EL COLOR");
             c.Etiqueta("X");
-            c.D.Press(Carta.NombresColor[MejorColor(e)]);
+            Pulsar(Carta.NombresColor[MejorColor(e)]);
             Assert.Equal(-1, c.J.comodinPendiente);
             Colores++;
             return true;
         }
         if (e.fase == "color")
         {
-            c.Etiqueta("Elige el color");
+            c.Estado("Elige el color");
             Assert.Null(c.D.FindLabel("X"));
-            c.D.Press(Carta.NombresColor[MejorColor(e)]);
+            Pulsar(Carta.NombresColor[MejorColor(e)]);
             Colores++;
             return true;
         }
         if (e.cartas[Yo] <= 2 && e.avisos[Yo] == 0)
         {
             // The call is made while the server waits for this seat, so the count it is based on holds.
-            c.D.Press(c.D.FindLabel("¡¡VORPA!!") != null ? "¡¡VORPA!!" : "¡VORPA!");
+            Pulsar(c.D.FindLabel("¡¡VORPA!!") != null ? "¡¡VORPA!!" : "¡VORPA!");
             Vorpa++;
             return true;
         }
         if (e.fase == "reto")
         {
             c.Etiqueta("¡TE TIRARON UN +4!");
-            c.Etiqueta("Te tiraron un +4");
-            if ((Retar + Robar4) % 2 == 0) { c.D.Press("RETAR"); Retar++; }
-            else { c.D.Press("ROBAR 4"); Robar4++; }
+            c.Estado("Te tiraron un +4");
+            if ((Retar + Robar4) % 2 == 0) { Pulsar("RETAR"); Retar++; }
+            else { Pulsar("ROBAR 4"); Robar4++; }
             return true;
         }
 
         // Own turn.
         if (e.robada >= 0)
         {
-            c.Etiqueta("Juega la carta robada o pasa");
+            c.Estado("Juega la carta robada o pasa");
             Assert.Null(c.D.FindLabel("ROBAR"));
             Assert.Equal([e.robada], e.jugables);
-            if (Pasar <= Cartas / 4) { c.D.Press("PASAR"); Pasar++; return true; }
+            if (Pasar <= Cartas / 4) { Pulsar("PASAR"); Pasar++; return true; }
             return Tocar(e.robada);
         }
-        c.Etiqueta("¡Tu turno! Juega una carta o toca el mazo");
+        c.Estado("¡Tu turno! Juega una carta o toca el mazo");
         Assert.Null(c.D.FindLabel("PASAR"));
         if (e.jugables.Length > 0)
         {
@@ -108,15 +109,23 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         if ((Mazo + BotonRobar) % 2 == 0)
         {
             c.ManoQuieta();
-            c.D.Touch(c.PuntoDelMazo());
+            var p = c.PuntoDelMazo();
+            accion = $"a touch on the deck at {p}";
+            c.D.Touch(p);
             Mazo++;
         }
         else
         {
-            c.D.Press("ROBAR");
+            Pulsar("ROBAR");
             BotonRobar++;
         }
         return true;
+    }
+
+    void Pulsar(string boton)
+    {
+        accion = "\"" + boton + "\"";
+        c.D.Press(boton);
     }
 
     static bool Negra(int codigo) => codigo >= 64 && codigo <= 79;
@@ -125,7 +134,9 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
     {
         c.ManoQuieta();
         var carta = Mesa.I.mano.First(x => x.Codigo == codigo);
-        c.D.Touch(c.PuntoDeCarta(carta));
+        var p = c.PuntoDeCarta(carta);
+        accion = $"a touch on hand card {codigo} at {p}";
+        c.D.Touch(p);
         if (!Negra(codigo))
         {
             Cartas++;
@@ -190,10 +201,14 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
             Assert.NotNull(c.D.FindLabel("VOLVER AL MENÚ"));
             Assert.Contains(c.D.LabelTexts, t => t.EndsWith(" LA PARTIDA!"));
         }
-        // A rival's turn: the status line names the rival (a countdown may follow the name).
+        // A rival's turn: the status line names the rival.
         if (e.fase == "turno" && e.turno != e.yo)
-            Assert.Contains(c.D.LabelTexts, t => t.StartsWith("Turno de " + e.nombres[e.turno]));
+            c.Estado("Turno de " + e.nombres[e.turno]);
     }
 
     public bool VioFinDeRonda => vioFinDeRonda;
+
+    public override string ToString() =>
+        $"{Instantaneas} snapshots, {Rondas} rounds; cards {Cartas}, wilds {Comodines}, colours {Colores}, deck {Mazo}, ROBAR {BotonRobar}, " +
+        $"PASAR {Pasar}, VORPA {Vorpa}, RETAR {Retar}, ROBAR 4 {Robar4}";
 }

@@ -14,7 +14,7 @@ using Mesa = ColorVorpa.Mesa;
 /// client that stops answering is played for by the server long before a test gives up.</summary>
 public sealed class ServidorPartidas : IAsyncLifetime
 {
-    public const int Meta = 120;
+    public const int Meta = 300;
     static readonly TimeSpan Paciencia = TimeSpan.FromSeconds(15);
 
     readonly string carpeta = Path.Combine(Path.GetTempPath(), "cv-partidas-" + Guid.NewGuid().ToString("N"));
@@ -39,7 +39,9 @@ public sealed class ServidorPartidas : IAsyncLifetime
             Meta = Meta,
             BotMin = 0,
             BotMax = 0,
-            Semilla = 11,
+            // Instant bots make this client answer faster than a person could; the flood limit is not under test.
+            ComandosPorSegundo = 1000,
+            Semilla = 1,
         });
         Base = servidor.Direccion.ToString().TrimEnd('/');
     }

@@ -7,10 +7,11 @@ namespace ColorVorpa.Tests.Partidas;
 using Cuenta = ColorVorpa.Cuenta;
 using Mesa = ColorVorpa.Mesa;
 
-/// <summary>The client from a first start to the end of a match, against a real game server in this
-/// process, pressing the real buttons, typing into the real fields and touching the 3D table.</summary>
+/// <summary>A first start and the private rooms, against a real game server in this process, pressing the
+/// real buttons and typing into the real fields. A second player in a room speaks the game protocol over
+/// its own WebSocket: two clients in one process would share the client's single instances.</summary>
 [Collection(ColeccionCliente.Nombre)]
-public class PartidasTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>
+public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>
 {
     [Fact]
     public async Task A_new_profile_picks_a_nickname_and_reaches_the_menu()
@@ -39,60 +40,6 @@ public class PartidasTests(ServidorPartidas servidor) : IClassFixture<ServidorPa
         // The server knows the account by the stored token.
         var yo = await servidor.Post("/yo", "{\"token\":\"" + Cuenta.I.Token + "\",\"jugando\":0}");
         Assert.Equal(Cuenta.I.Codigo, yo.GetProperty("codigo").GetString());
-    }
-
-    [Fact]
-    public async Task A_quick_match_against_three_bots_is_played_to_its_end_with_the_real_inputs()
-    {
-        var (token, codigo, apodo) = await servidor.NuevaCuenta("Orlek");
-        using var c = new ClientePartida(servidor.Base);
-        c.Guardar(token, codigo, apodo);
-
-        var boton = c.Etiqueta("PARTIDA RÁPIDA");
-        c.D.App.Scene.Input.PointerPosition = new Vector2(boton.Rect.center.X, 1080 - boton.Rect.center.Y);
-        c.D.App.Scene.Input.PointerPressed = c.D.App.Scene.Input.PointerDown = true;
-        c.D.Frame();
-        c.D.App.Scene.Input.PointerReleased = true;
-        c.D.App.Scene.Input.PointerDown = false;
-        c.D.Frame();
-        // The press starts the connection in this very pass; the overlay shows until the first snapshot.
-        Assert.Equal(Pantalla.Conectando, c.J.pantalla);
-        c.D.Frame();
-        if (c.J.pantalla == Pantalla.Conectando) c.Etiqueta("Conectando…");
-
-        c.EsperarEtiqueta("Buscando rivales…");
-        c.Etiqueta("▶ Orlek (tú)");
-        Assert.Equal(0, c.E!.privada);
-        Assert.Null(c.D.FindLabel("INVITAR AMIGOS"));
-
-        c.Esperar(() => c.J.EnPartida, "the match to start");
-        Assert.Equal(3, c.D.LabelTexts.Distinct().Count(t => t.EndsWith("  · BOT")));
-        c.Etiqueta("Tú");
-
-        var jugador = new Jugador(c, "Orlek", ServidorPartidas.Meta);
-        jugador.Jugar();
-
-        var fin = c.E!;
-        Assert.Equal("fin", fin.fase);
-        Assert.InRange(fin.campeon, 0, 3);
-        c.Etiqueta("VOLVER AL MENÚ");
-        Assert.Equal(0, c.Rechazos);
-        Assert.Equal(0, c.ToquesRechazados);
-        Assert.True(jugador.Cartas > 0 && jugador.Mazo > 0 && jugador.BotonRobar > 0,
-            $"cards {jugador.Cartas}, deck {jugador.Mazo}, ROBAR {jugador.BotonRobar}");
-        Assert.True(jugador.Comodines > 0 && jugador.Colores > 0, $"wilds {jugador.Comodines}, colours {jugador.Colores}");
-        Assert.True(jugador.Pasar > 0, "PASAR was never offered");
-        Assert.True(jugador.Vorpa > 0, "never down to two cards");
-        Assert.True(jugador.Retar + jugador.Robar4 > 0, "no +4 was ever played on the player");
-        Assert.True(jugador.Rondas > 1 && jugador.VioFinDeRonda, $"rounds {jugador.Rondas}");
-
-        c.D.Press("VOLVER AL MENÚ");
-        Assert.Equal(Pantalla.Menu, c.J.pantalla);
-        Assert.Null(c.E);
-        c.Etiqueta("PARTIDA RÁPIDA");
-        Console.WriteLine($"[Partidas] {jugador.Instantaneas} snapshots, {jugador.Rondas} rounds; cards {jugador.Cartas}, wilds {jugador.Comodines}, " +
-            $"colours {jugador.Colores}, deck {jugador.Mazo}, ROBAR {jugador.BotonRobar}, PASAR {jugador.Pasar}, VORPA {jugador.Vorpa}, " +
-            $"RETAR {jugador.Retar}, ROBAR 4 {jugador.Robar4}");
     }
 
     [Fact]
