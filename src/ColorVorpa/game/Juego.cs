@@ -1,6 +1,8 @@
 // The game controller: owns the screen state, the last snapshot and the notices, and turns
 // table touches into commands. Every screen is drawn by its partial files under screens/.
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Engine;
 
 namespace ColorVorpa;
@@ -46,17 +48,152 @@ public sealed partial class Juego : Component
 
     public bool EnPartida => pantalla == Pantalla.Mesa && e != null && e.empezada == 1;
 
-    public void Conectar(string mesa) { }
+    /// <summary>Own turn in the current snapshot.</summary>
+    bool MiTurno => e != null && e.fase == "turno" && e.turno == e.yo;
 
-    public void Salir() { }
+    #region Connection
+
+    /// <summary>Joins or opens a table: "" quick match, "NUEVA" a new private room, or a room code.</summary>
+    public void Conectar(string mesa)
+    {
+        if (!Cuenta.I.Tiene) return;
+        e = null;
+        panelAmigos = false;
+        pantalla = Pantalla.Conectando;
+        Mesa.I.Limpiar();
+        Red.I.Conectar(Cuenta.I.Apodo, mesa);
+    }
+
+    public void Salir()
+    {
+        Red.I.Cerrar();
+        e = null;
+        pantalla = Pantalla.Menu;
+        comodinPendiente = -1;
+        Mesa.I.Limpiar();
+    }
 
     public void Enviar(string json) => Red.I.Enviar(json);
 
-    public void Mensaje(string json) { }
+    /// <summary>The connection failed or ended; after a decided match it passes without a notice.</summary>
+    public void Desconectado(string motivo)
+    {
+        if (pantalla == Pantalla.Menu) return;
+        pantalla = Pantalla.Menu;
+        Mesa.I.Limpiar();
+        if (e == null || e.campeon < 0) Avisar(motivo, 5f);
+        e = null;
+    }
 
-    public void Recibir(Estado m) { }
+    #endregion
 
-    public void Desconectado(string motivo) { }
+    #region Messages
+
+    /// <summary>Handles one server message; throws when the text cannot be read.</summary>
+    public void Mensaje(string json)
+    {
+        var m = LectorEstado.Leer(json);
+        switch (m.t)
+        {
+            case "actualiza":
+                Actualizador.BuscarAhora();
+                Salir();
+                Avisar("Hay una versión nueva: se está descargando", 6f);
+                break;
+            case "error":
+                Avisar(m.m, 4f);
+                Sonidos.Sonar(Sonidos.Error, 0.6f);
+                if (m.salir == 1) Salir();
+                if (m.cuenta == 1) Cuenta.I.Olvidar();
+                break;
+            case "estado":
+                Recibir(m);
+                break;
+        }
+    }
+
+    public void Recibir(Estado m)
+    {
+        e = m;
+        recibido = Ahora;
+        pantalla = Pantalla.Mesa;
+        if (m.empezada == 1)
+        {
+            Eventos(m);
+            bool turno = m.fase == "turno";
+            // The chime marks the turn arriving, not every snapshot of the same turn.
+            if (turno && m.turno == m.yo && m.turno != turnoAnterior) Sonidos.Sonar(Sonidos.Turno, 0.5f);
+            turnoAnterior = turno ? m.turno : -1;
+            if (!turno || m.turno != m.yo) comodinPendiente = -1;
+        }
+        Mesa.I.Aplicar(m, false);
+    }
+
+    #endregion
+
+    #region Table input
+
+    public override void Update()
+    {
+        var input = Scene.Input;
+        if (input.BackPressed) Atras();
+        if (input.PointerPressed && TocaMesa(input.PointerPosition)) Tocar(input.PointerPosition);
+    }
+
+    // The back key closes exactly one thing, the innermost first.
+    void Atras()
+    {
+        if (reglas) reglas = false;
+        else if (panelAmigos) panelAmigos = false;
+        else if (cambiandoApodo) cambiandoApodo = false;
+        else if (pantalla != Pantalla.Menu) Salir();
+        else Scene.Display.Quit();
+    }
+
+    /// <summary>Whether a press at a screen point (pixels, origin bottom left) goes to the table:
+    /// a started match, no update pending, the friends panel closed, no black card waiting for its
+    /// colour, and no GUI panel of the last pass over the point.</summary>
+    internal bool TocaMesa(Vector2 punto)
+    {
+        if (pantalla != Pantalla.Mesa || e == null || e.empezada != 1) return false;
+        if (Actualizador.Disponible || panelAmigos || comodinPendiente >= 0) return false;
+        var gui = new Vector2(punto.X, Scene.Display.Height - punto.Y);
+        foreach (var z in zonas)
+            if (z.Contains(gui)) return false;
+        return true;
+    }
+
+    void Tocar(Vector2 punto)
+    {
+        var carta = Mesa.I.CartaDeMano(punto);
+        if (carta != null) TocarCarta(carta.Codigo);
+        else if (Mesa.I.TocaMazo(punto) && MiTurno && e!.robada < 0) Enviar("{\"t\":\"robar\"}");
+    }
+
+    /// <summary>A touch on the hand card with this code.</summary>
+    internal void TocarCarta(int codigo)
+    {
+        if (e == null) return;
+        if (!MiTurno)
+        {
+            Avisar("Espera tu turno", 2.6f);
+        }
+        else if (Array.IndexOf(e.jugables, codigo) >= 0)
+        {
+            // Black cards (wild and wild draw four) wait for the colour choice.
+            if (codigo >= 64 && codigo <= 79) comodinPendiente = codigo;
+            else Enviar("{\"t\":\"jugar\",\"c\":" + Numero(codigo) + "}");
+        }
+        else
+        {
+            Sonidos.Sonar(Sonidos.Error, 0.5f);
+            Avisar(e.robada < 0 ? "Esa carta no combina" : "Solo puedes jugar la carta que robaste", 2.6f);
+        }
+    }
+
+    #endregion
+
+    #region Services for the screens
 
     public void Avisar(string t, float seg)
     {
@@ -70,9 +207,36 @@ public sealed partial class Juego : Component
         avisoGrandeHasta = Ahora + 2.4f;
     }
 
-    public string Nombre(int i) => "?";
+    /// <summary>Display name of a seat: "Tú" for the own seat, "?" outside the name list.</summary>
+    public string Nombre(int i)
+    {
+        if (e == null) return "?";
+        if (i == e.yo) return "Tú";
+        return i >= 0 && i < e.nombres.Length ? e.nombres[i] : "?";
+    }
 
-    public static string Limpio(string? a) => a ?? "";
+    /// <summary>A typed nickname cleaned: only letters, digits and "_", at most 16 characters
+    /// (a character outside the basic plane counts as one and is never cut in half).</summary>
+    public static string Limpio(string? a)
+    {
+        if (string.IsNullOrEmpty(a)) return "";
+        var sb = new StringBuilder(Math.Min(a.Length, 32));
+        for (int i = 0, n = 0; i < a.Length && n < 16;)
+        {
+            // A lone surrogate decodes as the replacement character, which is dropped.
+            Rune.DecodeFromUtf16(a.AsSpan(i), out var r, out int largo);
+            if (Rune.IsLetterOrDigit(r) || r.Value == '_')
+            {
+                sb.Append(a, i, largo);
+                n++;
+            }
+            i += largo;
+        }
+        return sb.ToString();
+    }
 
-    public override void Update() { }
+    /// <summary>A number as the wire and the notices write it, whatever the machine's culture.</summary>
+    internal static string Numero(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    #endregion
 }

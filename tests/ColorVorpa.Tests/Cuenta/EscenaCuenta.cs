@@ -1,4 +1,4 @@
-// A headless client scene against a test server, with an account stored or not, and the turn sound
+// A headless client scene against a test server, with an account stored or not, and the sounds
 // recorded. Restores the statics it changes.
 using Engine;
 
@@ -6,8 +6,6 @@ namespace ColorVorpa.Tests;
 
 sealed class EscenaCuenta : IDisposable
 {
-    public static readonly AudioClip Turno = new("turno", new float[1]);
-
     public readonly ServidorPrueba Srv = new();
     public readonly App App = App.Headless(1920, 1080);
     public readonly HeadlessDriver D;
@@ -17,8 +15,6 @@ sealed class EscenaCuenta : IDisposable
 
     readonly string servidorAntes = Red.Servidor;
     readonly float limiteAntes = Cuenta.Limite;
-    readonly AudioSource? fuenteAntes = Sonidos.Fuente;
-    readonly AudioClip? turnoAntes = Sonidos.Turno;
 
     public EscenaCuenta(bool conCuenta = true, Preferences? prefs = null)
     {
@@ -36,8 +32,6 @@ sealed class EscenaCuenta : IDisposable
         var nodo = App.Scene.CreateNode("Juego");
         J = nodo.AddComponent<Juego>();
         C = Cuenta.I;
-        Sonidos.Fuente = nodo.AddComponent<AudioSource>();
-        Sonidos.Turno = Turno;
     }
 
     public float Ahora => App.Scene.Time.Now;
@@ -46,7 +40,7 @@ sealed class EscenaCuenta : IDisposable
         Assert.True(D.RunUntil(condicion, 5), "no ocurrió a tiempo: " + que);
 
     /// <summary>Turn sounds played at volume 0.6.</summary>
-    public int Avisos => Audio.Played.Count(p => p.Clip == Turno && p.Volume == 0.6f);
+    public int Avisos => Audio.Played.Count(p => p.Clip == Sonidos.Turno && p.Volume == 0.6f);
 
     public string[] Textos => C.Noticias.Select(n => n.texto).ToArray();
 
@@ -62,8 +56,6 @@ sealed class EscenaCuenta : IDisposable
     {
         Red.Servidor = servidorAntes;
         Cuenta.Limite = limiteAntes;
-        Sonidos.Fuente = fuenteAntes;
-        Sonidos.Turno = turnoAntes;
         Srv.Dispose();
         App.Dispose();
     }

@@ -45,6 +45,8 @@ public class EsperaTests
         c.Etiqueta("Buscando rivales…");
         c.Etiqueta(texto);
         Assert.Null(c.D.FindLabel("INVITAR AMIGOS"));
-        c.Etiqueta("SALIR");
+        c.D.Press("SALIR");
+        Assert.Equal(Pantalla.Menu, c.J.pantalla);
+        Assert.Null(c.J.e);
     }
 }

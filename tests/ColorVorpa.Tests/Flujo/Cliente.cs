@@ -1,0 +1,62 @@
+// A headless client scene for the flow tests: Juego with its components, a recording audio
+// device and, unless told otherwise, a stored account.
+using Engine;
+
+namespace ColorVorpa.Tests.Flujo;
+
+sealed class Cliente
+{
+    public App App { get; }
+    public HeadlessDriver D { get; }
+    public Juego J { get; }
+    public RecordingAudioDevice Audio { get; } = new();
+
+    public Cliente(bool cuenta = true, string apodo = "Orlek", string token = "tk-1")
+    {
+        App = App.Headless(1920, 1080);
+        D = new HeadlessDriver(App);
+        App.Scene.Audio = Audio;
+        if (cuenta)
+        {
+            App.Scene.Preferences.SetString("token", token);
+            App.Scene.Preferences.SetString("apodo_cuenta", apodo);
+        }
+        J = App.Scene.CreateNode("Juego").AddComponent<Juego>();
+        D.Frame();
+    }
+
+    /// <summary>Names of the clips played since the last call, with their volumes.</summary>
+    public List<string> Sonidos()
+    {
+        var r = Audio.Played.Select(p => p.Clip.Name + "@" + p.Volume.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Audio.Played.Clear();
+        return r;
+    }
+
+    /// <summary>A started four-seat match snapshot; the tweak sets whatever the test is about.</summary>
+    public static Estado Partida(Action<Estado>? ajuste = null)
+    {
+        var e = new Estado
+        {
+            t = "estado", fase = "turno", yo = 0, empezada = 1, nombres = ["Orlek", "Rayo", "Chispa", "Nova"],
+            bots = [0, 1, 1, 1], cartas = [3, 5, 2, 9], puntos = [0, 0, 0, 0], mano = [3, 11, 77],
+            jugables = [3, 77], avisos = [0, 0, 0, 0], arriba = 9, color = 0, turno = 0, dir = 1, mazo = 61,
+            elige = -1, robada = -1, vulnerable = -1, ronda = 1, meta = 500, ganador = -1, campeon = -1, seg = 20,
+        };
+        ajuste?.Invoke(e);
+        return e;
+    }
+}
+
+/// <summary>Collects what the client writes on standard error while it is alive.</summary>
+sealed class Registro : IDisposable
+{
+    readonly TextWriter antes = Console.Error;
+    readonly StringWriter texto = new();
+
+    public Registro() => Console.SetError(texto);
+
+    public string[] Lineas => texto.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public void Dispose() => Console.SetError(antes);
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+
+namespace ColorVorpa.Tests.Flujo;
+
+[Collection(ColeccionCliente.Nombre)]
+public class JuegoTests
+{
+    [Fact]
+    public void Conectar_without_a_stored_account_changes_nothing()
+    {
+        var c = new Cliente(cuenta: false);
+        c.J.panelAmigos = true;
+        c.J.Conectar("");
+        c.D.Frame();
+        Assert.Equal((Pantalla.Menu, true, (Estado?)null, (string?)null), (c.J.pantalla, c.J.panelAmigos, c.J.e, c.J.aviso));
+    }
+
+    [Fact]
+    public void Conectar_with_an_account_closes_the_friends_panel_and_waits_for_the_first_snapshot()
+    {
+        var c = new Cliente();
+        c.J.panelAmigos = true;
+        c.J.Conectar("NUEVA");
+        Assert.Equal((Pantalla.Conectando, false), (c.J.pantalla, c.J.panelAmigos));
+        c.J.Recibir(Cliente.Partida(e => e.empezada = 0));
+        Assert.Equal(Pantalla.Mesa, c.J.pantalla);
+        Assert.False(c.J.EnPartida);
+        c.J.Recibir(Cliente.Partida());
+        Assert.True(c.J.EnPartida);
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void The_back_key_closes_one_thing_at_a_time_then_leaves_the_table_then_quits()
+    {
+        var c = new Cliente();
+        var j = c.J;
+        j.Recibir(Cliente.Partida());
+        (j.reglas, j.panelAmigos, j.cambiandoApodo) = (true, true, true);
+        var pasos = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            c.D.Back();
+            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {c.App.Scene.Display.QuitRequested}");
+        }
+        Assert.Equal([
+            "False True True Mesa False",
+            "False False True Mesa False",
+            "False False False Mesa False",
+            "False False False Menu False",
+            "False False False Menu True",
+        ], pasos);
+        Assert.Null(j.e);
+    }
+
+    [Theory]
+    [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1,"cuenta":1}""", Pantalla.Menu, false)]
+    [InlineData("""{"t":"error","m":"Mesa llena","cuenta":1}""", Pantalla.Mesa, true)]
+    public void An_error_shows_its_text_for_4_seconds_with_the_error_sound(string json, Pantalla pantalla, bool sigueEnMesa)
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida());
+        c.Sonidos();
+        c.J.Mensaje(json);
+        Assert.Equal(("Mesa llena", c.J.Ahora + 4f, pantalla), (c.J.aviso, c.J.avisoHasta, c.J.pantalla));
+        Assert.Equal(["error@0.6"], c.Sonidos());
+        Assert.Equal(sigueEnMesa, c.J.e != null);
+    }
+
+    [Fact]
+    public void Actualiza_leaves_the_table_with_its_notice_and_other_kinds_are_ignored()
+    {
+        var c = new Cliente();
+        var e = Cliente.Partida();
+        c.J.Recibir(e);
+        c.J.Mensaje("""{"t":"hola","m":"x","empezada":0}""");
+        Assert.Same(e, c.J.e);
+        c.J.Mensaje("""{"t":"actualiza"}""");
+        Assert.Equal((Pantalla.Menu, (Estado?)null, "Hay una versión nueva: se está descargando", c.J.Ahora + 6f),
+            (c.J.pantalla, c.J.e, c.J.aviso, c.J.avisoHasta));
+    }
+
+    [Fact]
+    public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase()
+    {
+        var c = new Cliente();
+        var toques = new List<int>();
+        foreach (var (fase, turno) in new[] { ("turno", 1), ("turno", 0), ("turno", 0), ("color", 0), ("turno", 0), ("turno", 2), ("turno", 0) })
+        {
+            c.J.Recibir(Cliente.Partida(e => { e.fase = fase; e.turno = turno; }));
+            toques.Add(c.Sonidos().Count(s => s == "turno@0.5"));
+        }
+        Assert.Equal([0, 1, 0, 0, 1, 0, 1], toques);
+    }
+
+    [Fact]
+    public void A_pending_black_card_sends_nothing_and_is_dropped_when_the_turn_leaves()
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida());
+        c.J.TocarCarta(77);
+        Assert.Equal(77, c.J.comodinPendiente);
+        Assert.Empty(c.App.Scene.Components.OfType<Red>().Single().salida);
+        c.J.Recibir(Cliente.Partida());
+        Assert.Equal(77, c.J.comodinPendiente);
+        c.J.Recibir(Cliente.Partida(e => e.turno = 1));
+        Assert.Equal(-1, c.J.comodinPendiente);
+    }
+
+    [Theory]
+    [InlineData(0, -1, 11, "Esa carta no combina", "error@0.5")]
+    [InlineData(0, 0, 11, "Solo puedes jugar la carta que robaste", "error@0.5")]
+    [InlineData(1, -1, 3, "Espera tu turno", null)]
+    [InlineData(0, -1, 3, null, null)]
+    public void Touching_a_hand_card_gives_its_notice(int turno, int robada, int codigo, string? aviso, string? sonido)
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida(e => { e.turno = turno; e.robada = robada; }));
+        c.Sonidos();
+        c.J.TocarCarta(codigo);
+        Assert.Equal(aviso, c.J.aviso);
+        if (aviso != null) Assert.Equal(c.J.Ahora + 2.6f, c.J.avisoHasta);
+        Assert.Equal(sonido == null ? [] : [sonido], c.Sonidos());
+        Assert.Equal(-1, c.J.comodinPendiente);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("espera", false)]
+    [InlineData("actualizacion", false)]
+    [InlineData("amigos", false)]
+    [InlineData("comodin", false)]
+    [InlineData("menu", false)]
+    // The rectangle (100, 100, 200, 50): left and top edges inside, right and bottom outside.
+    [InlineData("gui 100 100", false)]
+    [InlineData("gui 299 149", false)]
+    [InlineData("gui 300 120", true)]
+    [InlineData("gui 150 150", true)]
+    [InlineData("gui 99 120", true)]
+    public void Table_input_needs_a_started_match_and_no_panel_over_the_point(string caso, bool llega)
+    {
+        var c = new Cliente();
+        var j = c.J;
+        j.Recibir(Cliente.Partida(e => e.empezada = caso == "espera" ? 0 : 1));
+        j.zonas.Add(new Rect(100, 100, 200, 50));
+        var gui = new Vector2(500, 500);
+        switch (caso.Split(' ')[0])
+        {
+            case "actualizacion": Actualizador.Disponible = true; break;
+            case "amigos": j.panelAmigos = true; break;
+            case "comodin": j.comodinPendiente = 64; break;
+            case "menu": j.pantalla = Pantalla.Menu; break;
+            case "gui": gui = new Vector2(float.Parse(caso.Split(' ')[1]), float.Parse(caso.Split(' ')[2])); break;
+        }
+        try
+        {
+            Assert.Equal(llega, j.TocaMesa(new Vector2(gui.X, 1080 - gui.Y)));
+        }
+        finally
+        {
+            Actualizador.Disponible = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    public void Losing_the_connection_tells_why_unless_the_match_was_decided(int campeon, bool aviso)
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida(e => e.campeon = campeon));
+        c.J.comodinPendiente = 64;
+        c.J.Desconectado("Se perdió la conexión con el servidor.");
+        Assert.Equal((Pantalla.Menu, (Estado?)null, 64), (c.J.pantalla, c.J.e, c.J.comodinPendiente));
+        Assert.Equal(aviso ? "Se perdió la conexión con el servidor." : null, c.J.aviso);
+        c.J.aviso = null;
+        c.J.Desconectado("otra");
+        Assert.Null(c.J.aviso);
+    }
+}

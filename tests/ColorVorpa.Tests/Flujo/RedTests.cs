@@ -1,0 +1,283 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+
+namespace ColorVorpa.Tests.Flujo;
+
+public class DireccionTests
+{
+    [Theory]
+    [InlineData("https://juego.example", "Ñandú Rojo", "", "t/1+=",
+        "wss://juego.example/ludomira/api/quorel/cartas/ws?apodo=%C3%91and%C3%BA%20Rojo&v=4&mesa=&token=t%2F1%2B%3D")]
+    [InlineData("http://127.0.0.1:5000", "Orlek", "AB&C", "",
+        "ws://127.0.0.1:5000/ludomira/api/quorel/cartas/ws?apodo=Orlek&v=4&mesa=AB%26C&token=")]
+    [InlineData("http://localhost:80/", "a~b_c.d-e", "NUEVA", "x y",
+        "ws://localhost/ludomira/api/quorel/cartas/ws?apodo=a~b_c.d-e&v=4&mesa=NUEVA&token=x%20y")]
+    [InlineData("http://[::1]:7", "é", "", "",
+        "ws://[::1]:7/ludomira/api/quorel/cartas/ws?apodo=%C3%A9&v=4&mesa=&token=")]
+    public void The_address_carries_the_four_parameters_each_escaped(string servidor, string apodo, string mesa, string token, string esperada)
+    {
+        Assert.Equal(esperada, Red.Direccion(servidor, apodo, mesa, token).AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("http://juego.example")]
+    [InlineData("http://192.168.1.5:80")]
+    [InlineData("ftp://127.0.0.1")]
+    [InlineData("juego.example")]
+    public void Plain_http_is_refused_off_this_machine_and_other_schemes_always(string servidor)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => Red.Direccion(servidor, "a", "", "t"));
+    }
+}
+
+[Collection(ColeccionCliente.Nombre)]
+public sealed class RedTests : IDisposable
+{
+    readonly string servidorAntes = Red.Servidor;
+    readonly ServidorPrueba srv = ServidorPrueba.Iniciar();
+
+    public RedTests() => Red.Servidor = srv.Base;
+
+    public void Dispose()
+    {
+        Red.Servidor = servidorAntes;
+        srv.Dispose();
+    }
+
+    static void Esperar(Func<bool> condicion, string que)
+    {
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (!condicion())
+        {
+            if (reloj.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException(que);
+            Thread.Sleep(2);
+        }
+    }
+
+    // Frames run meanwhile: the opening goes on from the main thread.
+    Sesion Aceptar(Cliente c)
+    {
+        Assert.True(c.D.RunUntil(() => srv.HaySesion), "no socket reached the server");
+        return srv.Siguiente();
+    }
+
+    static string Error(string m) => "{\"t\":\"error\",\"m\":\"" + m + "\"}";
+
+    /// <summary>A client connected to the test server, with the server's side of the socket.</summary>
+    (Cliente c, Sesion s) Conectado(string apodo = "Orlek", string mesa = "", string token = "tk-1")
+    {
+        var c = new Cliente(apodo: apodo, token: token);
+        c.J.Conectar(mesa);
+        var s = Aceptar(c);
+        // A first message handled means both loops run.
+        s.Enviar(Error("listo"));
+        Assert.True(c.D.RunUntil(() => c.J.aviso == "listo"), "the connection did not open");
+        c.Sonidos();
+        c.J.aviso = null;
+        return (c, s);
+    }
+
+    [Fact]
+    public void The_request_carries_the_escaped_nickname_table_and_token()
+    {
+        var (c, _) = Conectado(apodo: "Ñandú Rojo", mesa: "", token: "a/b+c");
+        Assert.Equal("/ludomira/api/quorel/cartas/ws?apodo=%C3%91and%C3%BA%20Rojo&v=4&mesa=&token=a%2Fb%2Bc", srv.Destinos.Single());
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void Large_and_fragmented_messages_arrive_whole()
+    {
+        var (c, s) = Conectado();
+        var grande = Error(new string('ñ', 100_000));
+        Assert.True(Encoding.UTF8.GetByteCount(grande) > 200_000);
+        // Sent in the background: a message this size only fits once the client reads.
+        var envio = Task.Run(() => s.Enviar(grande));
+        Assert.True(c.D.RunUntil(() => c.J.aviso?.Length == 100_000));
+        Esperar(() => envio.IsCompletedSuccessfully, "the large message was sent");
+
+        // "ñ" is two bytes: every piece boundary here falls inside one.
+        var bytes = Encoding.UTF8.GetBytes(Error("ñañ—b"));
+        int a = Array.IndexOf(bytes, (byte)0xC3) + 1, b = Array.IndexOf(bytes, (byte)0xE2) + 2;
+        s.Piezas(bytes[..a], bytes[a..b], [], bytes[b..]);
+        Assert.True(c.D.RunUntil(() => c.J.aviso == "ñañ—b"));
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void At_most_100_messages_reach_Juego_in_a_frame_in_order()
+    {
+        var (c, s) = Conectado();
+        s.EnviarVarios(Enumerable.Range(0, 150).Select(i => Error(i.ToString())));
+        Esperar(() => Red.I.entrada.Count == 150, "150 messages queued");
+        c.D.Frame();
+        Assert.Equal(("99", 100), (c.J.aviso, c.Sonidos().Count));
+        c.D.Frame();
+        Assert.Equal(("149", 50), (c.J.aviso, c.Sonidos().Count));
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void The_server_closing_mid_match_brings_the_menu_and_the_lost_connection_notice()
+    {
+        var (c, s) = Conectado();
+        s.Enviar(Error("{\\\"t\\\":\\\"_cerrado\\\"}"));
+        Assert.True(c.D.RunUntil(() => c.J.aviso == "{\"t\":\"_cerrado\"}"), "a text holding the marker is an ordinary message");
+        s.Enviar("""{"t":"estado","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""");
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        s.Cerrar();
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
+        Assert.Equal("Se perdió la conexión con el servidor.", c.J.aviso);
+        Assert.False(Red.I.Conectado);
+        Esperar(() => s.Terminada, "the client answered the close");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_or_ending_the_client_sends_a_normal_closure_and_shows_no_notice(bool destruir)
+    {
+        var (c, s) = Conectado();
+        s.Enviar("""{"t":"estado","empezada":0,"nombres":["A"]}""");
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
+        if (destruir) c.App.Scene.Destroy(c.J.Node);
+        else c.J.Salir();
+        c.D.Frame();
+        Esperar(() => s.Terminada, "server saw the close");
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "adios"), (s.CierreEstado, s.CierreTexto));
+        if (destruir) return;
+        c.D.Frames(5);
+        Assert.Equal((Pantalla.Menu, (string?)null), (c.J.pantalla, c.J.aviso));
+    }
+
+    [Fact]
+    public void An_error_that_makes_the_client_leave_keeps_its_text_when_the_server_then_closes()
+    {
+        var (c, s) = Conectado();
+        s.Enviar("""{"t":"error","m":"Sala cerrada","salir":1}""");
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
+        Esperar(() => s.Terminada, "server saw the close");
+        c.D.Frames(5);
+        Assert.Equal("Sala cerrada", c.J.aviso);
+    }
+
+    [Fact]
+    public void Commands_reach_the_server_byte_exact_in_order_and_none_while_opening()
+    {
+        var c = new Cliente();
+        c.J.Conectar("");
+        c.J.Enviar("""{"t":"robar"}""");
+        Assert.Empty(Red.I.salida);
+        var s = Aceptar(c);
+        Assert.True(c.D.RunUntil(() => Red.I.Conectado));
+        s.Enviar("""{"t":"estado","empezada":1,"fase":"turno","yo":0,"turno":0,"robada":-1,"campeon":-1,"nombres":["A","B"],"mano":[3,77],"jugables":[3,77]}""");
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        c.J.TocarCarta(77);
+        c.J.TocarCarta(3);
+        c.J.Enviar("""{"t":"vorpa"}""");
+        c.J.Enviar("""{"t":"atrapar","j":1,"x":"ñ"}""");
+        Esperar(() => s.Recibidos.Count == 3, "three commands");
+        Assert.Equal(["""{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void An_abandoned_opening_starts_nothing_and_reports_nothing()
+    {
+        var c = new Cliente();
+        c.J.Conectar("");
+        var viejo = Aceptar(c);
+        // The opening has finished on the worker pool, but its continuation waits for a frame.
+        Esperar(() => Red.I.Conectado, "first socket open");
+        c.J.Conectar("NUEVA");
+        var nuevo = Aceptar(c);
+        Assert.True(c.D.RunUntil(() => Red.I.Conectado));
+        Esperar(() => viejo.Terminada, "the abandoned socket was closed");
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "adios"), (viejo.CierreEstado, viejo.CierreTexto));
+        nuevo.Enviar(Error("nuevo"));
+        Assert.True(c.D.RunUntil(() => c.J.aviso == "nuevo"));
+        Assert.EndsWith("mesa=NUEVA&token=tk-1", srv.Destinos.Last());
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void Cancelling_a_hanging_opening_and_connecting_again_leaves_only_the_new_connection()
+    {
+        using var colgado = new Colgado();
+        var c = new Cliente();
+        Red.Servidor = colgado.Base;
+        c.J.Conectar("");
+        c.D.Frames(3);
+        Red.Servidor = srv.Base;
+        c.J.Conectar("");
+        var s = Aceptar(c);
+        Assert.True(c.D.RunUntil(() => Red.I.Conectado));
+        s.Enviar(Error("hola"));
+        Assert.True(c.D.RunUntil(() => c.J.aviso == "hola"));
+        c.D.Frames(10);
+        Assert.Equal(("hola", Pantalla.Conectando), (c.J.aviso, c.J.pantalla));
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void An_opening_that_never_completes_or_is_refused_gives_the_failure_notice()
+    {
+        Assert.Equal(TimeSpan.FromSeconds(10), Red.LimiteApertura);
+        using var colgado = new Colgado();
+        var antes = Red.LimiteApertura;
+        Red.LimiteApertura = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var c = new Cliente();
+            Red.Servidor = colgado.Base;
+            c.J.Conectar("");
+            Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
+            Assert.Matches(@"^No se pudo conectar al servidor \(\w+\)\. Revisa tu internet\.$", c.J.aviso);
+
+            Red.Servidor = "http://127.0.0.1:" + PuertoLibre();
+            c.J.Conectar("");
+            Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
+            Assert.Equal("No se pudo conectar al servidor (WebSocketException). Revisa tu internet.", c.J.aviso);
+        }
+        finally
+        {
+            Red.LimiteApertura = antes;
+        }
+    }
+
+    static int PuertoLibre()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    /// <summary>Accepts TCP connections and never answers the handshake.</summary>
+    sealed class Colgado : IDisposable
+    {
+        readonly TcpListener l = new(IPAddress.Loopback, 0);
+        readonly List<Socket> aceptados = new();
+
+        public Colgado()
+        {
+            l.Start();
+            _ = Task.Run(async () =>
+            {
+                try { while (true) { var s = await l.AcceptSocketAsync(); lock (aceptados) aceptados.Add(s); } }
+                catch (Exception) { }
+            });
+        }
+
+        public string Base => "http://127.0.0.1:" + ((IPEndPoint)l.LocalEndpoint).Port;
+
+        public void Dispose()
+        {
+            l.Stop();
+            lock (aceptados) foreach (var s in aceptados) s.Dispose();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+namespace ColorVorpa.Tests.Pantallas;
+
+[Collection(ColeccionCliente.Nombre)]
+public sealed class SalidaTests
+{
+    // Each way out of a table drops the snapshot and any pending wild and shows the menu.
+    [Theory]
+    [InlineData("CANCELAR", "")]
+    [InlineData("SALIR", "turno")]
+    [InlineData("SALIR", "ronda")]
+    [InlineData("VOLVER AL MENÚ", "fin")]
+    public void Los_botones_de_salida_vuelven_al_menu(string boton, string fase)
+    {
+        var x = new Escena();
+        if (fase == "")
+        {
+            x.J.pantalla = Pantalla.Conectando;
+            x.D.Frame();
+        }
+        else
+        {
+            var e = Escena.Instantanea();
+            (e.fase, e.ganador, e.campeon) = (fase, 3, fase == "fin" ? 3 : -1);
+            x.J.comodinPendiente = 77;
+            x.Mostrar(e);
+        }
+        x.D.Press(boton);
+        Assert.Equal((Pantalla.Menu, null, -1), (x.J.pantalla, x.J.e, x.J.comodinPendiente));
+        x.D.Frame();
+        Assert.False(x.Hay(boton));
+    }
+}
