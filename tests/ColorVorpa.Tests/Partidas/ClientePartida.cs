@@ -3,8 +3,7 @@ using Engine;
 
 namespace ColorVorpa.Tests.Partidas;
 
-// Sibling test folders are namespaces with these names.
-using Cuenta = ColorVorpa.Cuenta;
+// A sibling test folder is a namespace of this name.
 using Mesa = ColorVorpa.Mesa;
 
 /// <summary>The whole client, headless at 1920×1080, talking to the test server: its own preferences,

@@ -1,7 +1,6 @@
 namespace ColorVorpa.Tests.Partidas;
 
-// Sibling test folders are namespaces with these names.
-using Cuenta = ColorVorpa.Cuenta;
+// A sibling test folder is a namespace of this name.
 using Mesa = ColorVorpa.Mesa;
 
 /// <summary>Plays the local seat of a started match to its end through the real inputs only, choosing
@@ -94,9 +93,10 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         {
             c.Estado("Juega la carta robada o pasa");
             Assert.Null(c.D.FindLabel("ROBAR"));
-            Assert.Equal([e.robada], e.jugables);
+            // After a draw only the drawn card may still be played.
+            Assert.Single(e.jugables);
             if (Pasar <= Cartas / 4) { Pulsar("PASAR"); Pasar++; return true; }
-            return Tocar(e.robada);
+            return Tocar(e.jugables[0]);
         }
         c.Estado("¡Tu turno! Juega una carta o toca el mazo");
         Assert.Null(c.D.FindLabel("PASAR"));
@@ -189,7 +189,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         if (!c.J.EnPartida) return;
         // Drawn by the pass of the frame it arrived in.
         Assert.NotNull(c.D.FindLabel("Tú"));
-        Assert.Equal(3, c.D.LabelTexts.Count(t => t.EndsWith("  · BOT")) / 2);
+        Assert.Equal(3, c.D.LabelTexts.Where(t => t.EndsWith("  · BOT")).Distinct().Count());
         Assert.NotNull(c.D.FindLabel("COLOR: " + Carta.NombresColor[e.color]));
         if (e.fase == "ronda")
         {

@@ -4,9 +4,6 @@ using Xunit.Abstractions;
 
 namespace ColorVorpa.Tests.Partidas;
 
-// Sibling test folders are namespaces with these names.
-using Cuenta = ColorVorpa.Cuenta;
-using Mesa = ColorVorpa.Mesa;
 
 /// <summary>A whole quick match against three bots, played through the buttons, the dialogs and touches on
 /// the 3D table. The server is this class's alone: with the fixed seed the deal depends on how many tables

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Engine;
 
 namespace ColorVorpa.Tests.Partidas;
 
-// Sibling test folders are namespaces with these names.
+// A sibling test folder is a namespace of this name.
 using Cuenta = ColorVorpa.Cuenta;
-using Mesa = ColorVorpa.Mesa;
 
 /// <summary>A first start and the private rooms, against a real game server in this process, pressing the
 /// real buttons and typing into the real fields. A second player in a room speaks the game protocol over
@@ -25,7 +23,9 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         var campo = new Rect(960 - 380, 1080 * 0.47f, 760, 100);
         Assert.Contains(campo, c.J.zonas);
         c.D.TouchGui(campo.center);
-        c.D.Type("  Ñandú Ríos!! ");
+        // One character per frame, as a person types: the field is cleaned at every pass.
+        foreach (var ch in "  Ñandú Ríos!! ") c.D.Type(ch.ToString());
+        // A pass draws what was typed in it; the cleaned text is drawn from the next one.
         c.D.Frame();
         Assert.Equal("ÑandúRíos", c.J.apodo);
         Assert.Equal(campo, c.Etiqueta("ÑandúRíos").Rect);

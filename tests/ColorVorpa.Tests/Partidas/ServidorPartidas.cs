@@ -5,9 +5,8 @@ using Servidor;
 
 namespace ColorVorpa.Tests.Partidas;
 
-// Sibling test folders are namespaces with these names.
+// A sibling test folder is a namespace of this name.
 using Cuenta = ColorVorpa.Cuenta;
-using Mesa = ColorVorpa.Mesa;
 
 /// <summary>One game server in this process for the tests of a class: its own database file,
 /// instant bots, a small target score and short timers, so a whole match lasts seconds and a
