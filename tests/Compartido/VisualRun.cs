@@ -25,7 +25,9 @@ public static class VisualRun
         return Path.Combine([root.FullName, projectDir, "bin", .. tail, assembly + ".dll"]);
     }
 
-    public static (int ExitCode, string Output) Dotnet(string dll, string workDir, string[] args, string? configHome = null)
+    /// <summary>Runs the program; with <paramref name="xdgHome"/> its config and data folders live under it,
+    /// so a run never touches the user's own preferences or game data.</summary>
+    public static (int ExitCode, string Output) Dotnet(string dll, string workDir, string[] args, string? xdgHome = null)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException("build the solution first", dll);
         if (!HasDisplay && XvfbRun == null)
@@ -37,7 +39,11 @@ public static class VisualRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (configHome != null) psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        if (xdgHome != null)
+        {
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(xdgHome, "config");
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(xdgHome, "data");
+        }
         if (HasDisplay) psi.FileName = "dotnet";
         else
         {

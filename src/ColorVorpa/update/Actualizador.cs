@@ -1,4 +1,8 @@
-// Version check against the manifest, package download, verification and install.
+// Version check against the manifest, package download through the download bridge, digest
+// check and install. Its state is static, one per process; only the poll timer is per instance.
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
 using Engine;
 
 namespace ColorVorpa;
@@ -7,10 +11,278 @@ public sealed class Actualizador : Component
 {
     public static Actualizador I = null!;
 
-    /// <summary>A newer package is available: the update screen blocks play.</summary>
+    public static string Aviso_ => Red.Servidor + "/ludomira/apk/colorvorpa.json";
+    public static string UrlOficial => Red.Servidor + "/ludomira/apk/ColorVorpa.apk";
+    public const string Titulo = "Color Vorpa";
+
+    public enum Estado { Nada = 0, Descargando = 1, Lista = 2, Error = 3 }
+
+    /// <summary>The download state.</summary>
+    public static Estado estado = Estado.Nada;
+    /// <summary>A newer package is available: the update screen blocks play. Never goes back to false.</summary>
     public static bool Disponible;
+    /// <summary>The newer version's name.</summary>
+    public static string NombreNueva = "";
+    /// <summary>Its release notes.</summary>
+    public static string? Novedades;
+    /// <summary>The package address.</summary>
+    public static string Url = UrlOficial;
+    /// <summary>The failure text of the update screen.</summary>
+    public static string? Detalle;
+    /// <summary>Download progress, 0 to 1.</summary>
+    public static float Progreso;
+    /// <summary>Expected SHA-256 digest of the package, lower-case hexadecimal.</summary>
+    internal static string sha = "";
+    /// <summary>Check the manifest at the next opportunity.</summary>
+    internal static bool buscarYa;
+    /// <summary>The install step was already opened by itself in this run.</summary>
+    internal static bool abrioSolo;
+
+    /// <summary>Seconds gathered since the last progress poll.</summary>
+    float reloj;
+
+    /// <summary>The download bridge; absent where packages cannot be downloaded.</summary>
+    internal static Descargas? Puente = new();
+    /// <summary>Time limit of the manifest request.</summary>
+    internal static TimeSpan Limite = TimeSpan.FromSeconds(10);
+    /// <summary>Where the browser fallback sends the package address.</summary>
+    internal static Action<string> Navegador = Abridor.Abrir;
+    internal static Action<string> Advertir = t => Console.Error.WriteLine(t);
+
+    static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
 
     public override void Awake() => I = this;
 
-    public static void BuscarAhora() { }
+    public override void Start() => StartRoutine(Calendario());
+
+    /// <summary>A download bridge is present, so the whole download flow runs.</summary>
+    public static bool EnAndroid => Puente != null;
+
+    static Preferences Prefs => I.Scene.Preferences;
+
+    /// <summary>The stored download id; missing or unreadable means none (-1).</summary>
+    static long Id() =>
+        long.TryParse(Prefs.GetString("desc_id", "-1"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : -1;
+
+    public static void BuscarAhora() => buscarYa = true;
+
+    #region Checking
+
+    // At start, 120 s after the end of each check, and within a second of BuscarAhora.
+    IEnumerator Calendario()
+    {
+        yield return Revisar();
+        while (true)
+        {
+            for (int t = 0; ;)
+            {
+                if (buscarYa) { buscarYa = false; break; }
+                yield return new WaitSeconds(1);
+                if (++t >= 120) { buscarYa = false; break; }
+            }
+            yield return Revisar();
+        }
+    }
+
+    internal IEnumerator Revisar()
+    {
+        // The changing query keeps caches from answering.
+        var pedido = Pedir(Aviso_ + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitUntil(() => pedido.IsCompleted);
+        var a = pedido.Result;
+        if (a == null || string.IsNullOrEmpty(a.url)) yield break;
+        if (a.versionCode > VersionJuego.Codigo)
+        {
+            NombreNueva = a.versionName ?? "";
+            Disponible = true;
+            Novedades = a.novedades;
+            Url = a.url;
+            sha = (a.sha256 ?? "").ToLowerInvariant();
+            if (!EnAndroid || estado != Estado.Nada) yield break;
+            // A download of this version from an earlier run is watched again, not restarted.
+            if (Prefs.GetString("desc_version") == NombreNueva && Id() >= 0) estado = Estado.Descargando;
+            else Descargar();
+        }
+        else
+        {
+            long id = Id();
+            if (id >= 0 && EnAndroid) Llamar("quitar", id);
+            Prefs.DeleteKey("desc_id");
+        }
+    }
+
+    // The manifest, or null on any failure: no answer, a refusal, a time-out, a body that is not one.
+    static async Task<Aviso?> Pedir(string direccion)
+    {
+        try
+        {
+            using var limite = new CancellationTokenSource(Limite);
+            using var resp = await http.GetAsync(direccion, limite.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) return null;
+            var texto = await resp.Content.ReadAsStringAsync(limite.Token).ConfigureAwait(false);
+            return JsonSerializer.Deserialize<Aviso>(texto, lectura);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    #endregion
+
+    #region Downloading
+
+    static void Descargar()
+    {
+        long id;
+        try
+        {
+            var d = Actividad();
+            long viejo = Id();
+            if (viejo >= 0) d.Quitar(viejo);
+            id = d.Iniciar(Url, Titulo + " " + NombreNueva, Descargas.NombreArchivo(Url));
+        }
+        catch (Exception ex)
+        {
+            Advertir("[Actualizador] " + ex.Message);
+            id = -1;
+        }
+        if (id < 0)
+        {
+            estado = Estado.Error;
+            Detalle = "No se pudo descargar: toca REINTENTAR";
+            return;
+        }
+        Prefs.SetString("desc_id", id.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString("desc_version", NombreNueva);
+        Guardar();
+        Detalle = null;
+        Progreso = 0;
+        estado = Estado.Descargando;
+    }
+
+    // A store that cannot be written loses only the resume after a restart: warn and go on.
+    static void Guardar()
+    {
+        try { Prefs.Save(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Advertir("[Actualizador] " + ex.Message); }
+    }
+
+    // Four times a second while a download runs or is being verified.
+    public override void Update()
+    {
+        if (!EnAndroid || estado != Estado.Descargando) return;
+        reloj += Time.UnscaledDelta;
+        if (reloj < 0.25f) return;
+        reloj = 0;
+        try
+        {
+            long id = Id();
+            var d = Actividad();
+            var r = d.Estado(id);
+            if (r == "listo")
+            {
+                Progreso = 1;
+                switch (d.Verificado())
+                {
+                    case "": d.Verificar(id, sha); break;
+                    case "ok": estado = Estado.Lista; AbrirDescargasUnaVez(); break;
+                    case "incompleta":
+                        d.Quitar(id);
+                        estado = Estado.Error;
+                        Detalle = "La descarga llegó incompleta: toca REINTENTAR";
+                        break;
+                }
+            }
+            else if (r.StartsWith("descargando:", StringComparison.Ordinal)) Progreso = LeerProgreso(r["descargando:".Length..]);
+            else if (r == "error")
+            {
+                estado = Estado.Error;
+                Detalle = "No se pudo descargar: revisa tu conexión y toca REINTENTAR";
+            }
+            else if (r == "nada") Descargar();
+        }
+        catch (Exception)
+        {
+            // The next poll comes a quarter of a second later.
+        }
+    }
+
+    /// <summary>A decimal fraction with a point; anything that is not a finite number reads as 0.</summary>
+    internal static float LeerProgreso(string t) =>
+        float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && float.IsFinite(p) ? p : 0;
+
+    static void AbrirDescargasUnaVez()
+    {
+        if (abrioSolo) return;
+        abrioSolo = true;
+        Instalar();
+    }
+
+    #endregion
+
+    #region Buttons
+
+    /// <summary>The main button: download again after a failure, or show the verified package.</summary>
+    public static void Instalar()
+    {
+        if (!EnAndroid) { EnNavegador(); return; }
+        switch (estado)
+        {
+            case Estado.Nada or Estado.Error: Descargar(); break;
+            case Estado.Lista: Llamar("abrirDescargas"); break;
+        }
+    }
+
+    /// <summary>Opens the package address in the browser; only web addresses are handed over.</summary>
+    public static void EnNavegador()
+    {
+        if (!Abridor.EsWeb(Url)) { Advertir("[Actualizador] dirección no válida: " + Url); return; }
+        try { Navegador(Url); }
+        catch (Exception ex) { Advertir("[Actualizador] " + ex.Message); }
+    }
+
+    #endregion
+
+    #region Bridge
+
+    static Descargas Actividad() =>
+        Puente ?? throw new InvalidOperationException("no download bridge on this platform");
+
+    // The bridge's calls without a result; a failure is logged and play goes on.
+    static void Llamar(string metodo, params object[] mas)
+    {
+        try
+        {
+            var d = Actividad();
+            switch (metodo)
+            {
+                case "quitar": d.Quitar((long)mas[0]); break;
+                case "abrirDescargas": d.AbrirDescargas(); break;
+                default: throw new ArgumentException("unknown bridge call " + metodo, nameof(metodo));
+            }
+        }
+        catch (Exception ex)
+        {
+            Advertir("[Actualizador] " + ex.Message);
+        }
+    }
+
+    /// <summary>Back to the state of a new run (tests and a second scene in one process).</summary>
+    internal static void Reiniciar()
+    {
+        estado = Estado.Nada;
+        Disponible = false;
+        NombreNueva = "";
+        Novedades = null;
+        Url = UrlOficial;
+        Detalle = null;
+        Progreso = 0;
+        sha = "";
+        buscarYa = false;
+        abrioSolo = false;
+    }
+
+    #endregion
 }

@@ -10,7 +10,7 @@ public class PantallasVisualTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "cv-capturas-" + Guid.NewGuid().ToString("N"));
         var (code, salida) = VisualRun.Dotnet(VisualRun.Output("tests/ColorVorpa.Capturas", "ColorVorpa.Capturas"),
-            Path.GetTempPath(), [dir, "1280x720"], configHome: dir);
+            Path.GetTempPath(), [dir, "1280x720"], xdgHome: dir);
         Assert.True(code == 0, salida);
         return dir;
     });
@@ -50,5 +50,20 @@ public class PantallasVisualTests
         var sala = Abrir("sala-anfitrion");
         Parecido((229, 41, 56), sala[(int)(640 - s * 610 + 12), (int)(hb + 20)]);
         Parecido((77, 77, 87), sala[(int)(640 + s * 30 + 12), (int)(hb + 20)]);
+    }
+
+    [VisualFact]
+    public void The_client_starts_its_own_server_and_captures_the_first_screen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cv-cliente-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var png = Path.Combine(dir, "cliente.png");
+        var (code, salida) = VisualRun.Dotnet(VisualRun.Output("src/ColorVorpa", "ColorVorpa"), dir,
+            ["--captura", png, "--captura-tras", "0.5"], xdgHome: dir);
+        Assert.True(code == 0, $"the client exited with {code}:\n{salida}");
+        var img = Png.Read(png);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        // A new profile starts on the nickname screen: its gold title.
+        Assert.True(img.Count(0, 200, 1280, 80, c => c.R > 200 && c.G > 150 && c.B < 80) > 500, "gold title drawn");
     }
 }

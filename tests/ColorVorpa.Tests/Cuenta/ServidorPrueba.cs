@@ -72,6 +72,8 @@ sealed class ServidorPrueba : IDisposable
             using var ms = new MemoryStream();
             await ctx.Request.InputStream.CopyToAsync(ms);
             var ruta = ctx.Request.Url!.AbsolutePath;
+            // The updater reads its manifest from the same host at start: not an account request.
+            if (ruta == "/ludomira/apk/colorvorpa.json") { ctx.Response.StatusCode = 404; ctx.Response.Close(); return; }
             if (ruta.StartsWith(Cuenta.Ruta, StringComparison.Ordinal)) ruta = ruta[Cuenta.Ruta.Length..];
             var p = new Peticion(ctx.Request.HttpMethod, ruta, ms.ToArray(), ctx.Request.ContentType);
             recibidas.Enqueue(p);

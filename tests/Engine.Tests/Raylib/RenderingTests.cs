@@ -105,19 +105,4 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
         Assert.True(text > 400, $"{text} bright pixels of typed text");
         Assert.Equal(0, rest);
     }
-
-    [VisualFact]
-    public void ClientCaptureWritesAPngAndExits()
-    {
-        var png = Path.Combine(renders.Folder, "client.png");
-        Directory.CreateDirectory(renders.Folder);
-        var config = Path.Combine(renders.Folder, "config");
-        // Its own config folder: the run must not touch the user's preferences.
-        var (code, output) = VisualRun.Dotnet(VisualRun.Output("src/ColorVorpa", "ColorVorpa"), renders.Folder,
-            ["--captura", png, "--captura-tras", "0.5"], configHome: config);
-        Assert.True(code == 0, $"the client exited with {code}:\n{output}");
-        var img = Png.Read(png);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        Assert.True(img.Count(0, 0, img.Width, img.Height, c => c.R + c.G + c.B > 300) > 1000, "the capture shows something");
-    }
 }
