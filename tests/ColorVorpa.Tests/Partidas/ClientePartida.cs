@@ -40,6 +40,22 @@ sealed class ClientePartida : IDisposable
         D.Frame();
     }
 
+    /// <summary>Presses and releases a button without the frame after it, so the test sees what the pass
+    /// of the release left before anything can arrive from the network.</summary>
+    public void Soltar(string texto)
+    {
+        var centro = Etiqueta(texto).Rect.center;
+        var punto = new Vector2(centro.X, App.Scene.Display.Height - centro.Y);
+        var input = App.Scene.Input;
+        input.PointerPosition = punto;
+        input.PointerPressed = input.PointerDown = true;
+        D.Frame();
+        input.PointerPosition = punto;
+        input.PointerReleased = true;
+        input.PointerDown = false;
+        D.Frame();
+    }
+
     public string Dibujado => string.Join(" | ", D.LabelTexts.Distinct());
 
     public LabelRecord Etiqueta(string texto) =>

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
 
 namespace ColorVorpa.Tests.Partidas;
-
 
 /// <summary>A whole quick match against three bots, played through the buttons, the dialogs and touches on
 /// the 3D table. The server is this class's alone: with the fixed seed the deal depends on how many tables
@@ -18,14 +16,8 @@ public class PartidaRapidaTests(ServidorPartidas servidor, ITestOutputHelper sal
         using var c = new ClientePartida(servidor.Base);
         c.Guardar(token, codigo, apodo);
 
-        var boton = c.Etiqueta("PARTIDA RÁPIDA");
-        c.D.App.Scene.Input.PointerPosition = new Vector2(boton.Rect.center.X, 1080 - boton.Rect.center.Y);
-        c.D.App.Scene.Input.PointerPressed = c.D.App.Scene.Input.PointerDown = true;
-        c.D.Frame();
-        c.D.App.Scene.Input.PointerReleased = true;
-        c.D.App.Scene.Input.PointerDown = false;
-        c.D.Frame();
-        // The press starts the connection in this very pass; the overlay shows until the first snapshot.
+        c.Soltar("PARTIDA RÁPIDA");
+        // The release starts the connection in its own pass; the overlay shows until the first snapshot.
         Assert.Equal(Pantalla.Conectando, c.J.pantalla);
         c.D.Frame();
         if (c.J.pantalla == Pantalla.Conectando) c.Etiqueta("Conectando…");
