@@ -86,30 +86,47 @@ sealed class ClientePartida : IDisposable
     public void ManoQuieta() => Esperar(() => Mesa.I.mano.All(c => Vector3.Distance(c.Node.Position, c.Destino) < 0.002f),
         "the hand to settle", 3);
 
-    /// <summary>A screen point (pixels, origin bottom left) where this hand card is the one picked and no GUI
-    /// panel covers it: the projection of the card's centre, or of a point further left on its face when the
-    /// next card of the fan covers the centre.</summary>
-    public Vector2 PuntoDeCarta(Carta c)
+    /// <summary>A screen point (pixels, origin bottom left) where this hand card is the nearest thing along the
+    /// camera's ray and no GUI panel covers it: the projection of the card's centre, or of a point further
+    /// left on its face when the next card of the fan covers the centre. With <paramref name="solapado"/> a
+    /// point where the previous card of the fan lies behind it comes first, so the touch needs the table to
+    /// pick the nearer of two cards. The ray is cast here, not asked of the table, so a picking fault of the
+    /// table shows as a wrong or refused play.</summary>
+    public Vector2 PuntoDeCarta(Carta c, bool solapado = false)
     {
+        Vector2? libre = null;
         foreach (var dx in (float[])[0f, -0.2f, -0.32f, -0.4f, 0.2f])
         foreach (var dz in (float[])[0f, 0.35f, -0.35f])
         {
             var p = Pantalla(c.Node.TransformPoint(new Vector3(dx, 0, dz)));
-            if (Mesa.I.CartaDeMano(p) == c && Libre(p)) return p;
+            if (Primero(p) != c.Node || !Libre(p)) continue;
+            if (!solapado || impactos.Count(h => h.Collider.Node != c.Node && Mesa.I.mano.Any(m => m.Node == h.Collider.Node)) > 0) return p;
+            libre ??= p;
         }
-        throw new Xunit.Sdk.XunitException($"No visible point of hand card {c.Codigo}");
+        return libre ?? throw new Xunit.Sdk.XunitException($"No visible point of hand card {c.Codigo}");
     }
 
     public Vector2 PuntoDelMazo()
     {
-        var mazo = Mesa.I.cartaMazo;
+        var mazo = Mesa.I.cartaMazo.Node;
         foreach (var dx in (float[])[0f, -0.3f, 0.3f])
         foreach (var dz in (float[])[0f, 0.4f, -0.4f])
         {
-            var p = Pantalla(mazo.Node.TransformPoint(new Vector3(dx, 0, dz)));
-            if (Mesa.I.TocaMazo(p) && Mesa.I.CartaDeMano(p) == null && Libre(p)) return p;
+            var p = Pantalla(mazo.TransformPoint(new Vector3(dx, 0, dz)));
+            if (Primero(p) == mazo && Libre(p)) return p;
         }
         throw new Xunit.Sdk.XunitException("No visible point of the deck");
+    }
+
+    readonly List<RaycastHit> impactos = new();
+
+    Node? Primero(Vector2 p)
+    {
+        App.Scene.Raycast(Mesa.I.Cam.ScreenPointToRay(p), 40, impactos);
+        RaycastHit? cerca = null;
+        foreach (var h in impactos)
+            if (cerca == null || h.Distance < cerca.Value.Distance) cerca = h;
+        return cerca?.Collider.Node;
     }
 
     static Vector2 Pantalla(Vector3 mundo)

@@ -12,6 +12,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
 
     Estado? visto;
     string accion = "";
+    Carta? tocada;
     bool vioFinDeRonda;
     readonly HashSet<int> rondas = new();
 
@@ -25,10 +26,10 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         _ => false,
     };
 
-    /// <summary>Runs frames until the condition holds, checking every new snapshot and every refusal on the way.</summary>
-    void Hasta(Func<bool> cond, string que, float seg)
+    /// <summary>Runs frames until the condition holds, checking every new snapshot on the way, and that no
+    /// refusal came since the counts given.</summary>
+    void Hasta(Func<bool> cond, string que, float seg, int rechazos, int toques)
     {
-        int rechazos = c.Rechazos, toques = c.ToquesRechazados;
         c.Esperar(() =>
         {
             if (c.Rechazos != rechazos) throw new Xunit.Sdk.XunitException($"The server refused a command: \"{c.J.aviso}\" (phase {c.E?.fase})");
@@ -44,10 +45,18 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         while (true)
         {
             Assert.True(reloj.Elapsed.TotalSeconds < maxSeg, $"The match did not end within {maxSeg} s");
-            Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E) || c.J.comodinPendiente >= 0, "my decision or the end", 15);
+            int rechazos = c.Rechazos, toques = c.ToquesRechazados;
+            Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E) || c.J.comodinPendiente >= 0, "my decision or the end", 15,
+                rechazos, toques);
             if (E.fase == "fin") return;
             var antes = E;
-            if (Actuar()) Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer to " + accion, 5);
+            // A wild card waiting for its colour is still the card to check once the colour is given.
+            if (c.J.comodinPendiente < 0) tocada = null;
+            if (!Actuar()) continue;
+            Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer to " + accion, 5, rechazos, toques);
+            // The touched card itself was played, not a neighbour (with two of a code either may fly).
+            if (tocada != null && antes.mano.Count(x => x == tocada.Codigo) == 1)
+                Assert.DoesNotContain(tocada, Mesa.I.mano);
         }
     }
 
@@ -134,9 +143,11 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
     {
         c.ManoQuieta();
         var carta = Mesa.I.mano.First(x => x.Codigo == codigo);
-        var p = c.PuntoDeCarta(carta);
+        // Every other touch lands where the card covers its neighbour.
+        var p = c.PuntoDeCarta(carta, solapado: (Cartas + Comodines) % 2 == 1);
         accion = $"a touch on hand card {codigo} at {p}";
         c.D.Touch(p);
+        tocada = carta;
         if (!Negra(codigo))
         {
             Cartas++;
