@@ -19,17 +19,18 @@ sealed class ClientePartida : IDisposable
     public Juego J => Juego.I;
     public Estado? E => Juego.I.e;
 
-    public ClientePartida(string servidor, Preferences? preferencias = null)
+    public ClientePartida(string servidor)
     {
         Red.Servidor = servidor;
         App = App.Headless(1920, 1080);
-        App.Scene.Preferences = preferencias ?? Preferences.InMemory();
+        App.Scene.Preferences = Preferences.InMemory();
         App.Scene.Audio = Audio;
         D = new HeadlessDriver(App);
         App.Scene.CreateNode("Juego").AddComponent<Juego>();
         D.Frame();
     }
 
+    /// <summary>Stores an account made over REST, as a finished first start would have.</summary>
     public void Guardar(string token, string codigo, string apodo)
     {
         var p = App.Scene.Preferences;

@@ -8,9 +8,9 @@ namespace ColorVorpa.Tests.Partidas;
 // A sibling test folder is a namespace of this name.
 using Cuenta = ColorVorpa.Cuenta;
 
-/// <summary>One game server in this process for the tests of a class: its own database file,
-/// instant bots, a small target score and short timers, so a whole match lasts seconds and a
-/// client that stops answering is played for by the server long before a test gives up.</summary>
+/// <summary>One game server in this process for the tests of a class: its own database file, instant bots,
+/// a fixed seed, a target reached in a few rounds, and decision times short enough that a stuck test ends
+/// soon yet longer than a test waits for an answer, so the server never plays for the client unnoticed.</summary>
 public sealed class ServidorPartidas : IAsyncLifetime
 {
     public const int Meta = 300;
