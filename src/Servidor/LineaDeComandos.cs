@@ -41,7 +41,7 @@ internal static class LineaDeComandos
         Opcion("--bot-max", "retraso máximo de un bot, en segundos", d.BotMax, (o, v) => o.BotMax = v);
         Opcion<int?>("--semilla", "semilla fija de barajas y bots (pruebas)", d.Semilla, (o, v) => o.Semilla = v);
         Opcion("--max-mensaje", "tamaño máximo de un mensaje o cuerpo, en bytes", d.MaxMensaje, (o, v) => o.MaxMensaje = v);
-        Opcion("--comandos-por-segundo", "comandos por segundo y asiento; el resto se descarta", d.ComandosPorSegundo, (o, v) => o.ComandosPorSegundo = v);
+        Opcion("--comandos-por-segundo", "comandos por segundo y asiento; el resto se descarta con un aviso (uno por segundo como mucho)", d.ComandosPorSegundo, (o, v) => o.ComandosPorSegundo = v);
         Opcion("--cola-envio", "mensajes pendientes de envío antes de soltar a un cliente que no lee", d.ColaEnvio, (o, v) => o.ColaEnvio = v);
 
         raiz.SetAction((r, ct) =>

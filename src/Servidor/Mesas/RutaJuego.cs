@@ -82,6 +82,7 @@ internal static class RutaJuego
                 var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
                 if (comando is null) Rechazar(conexion, log, error!);
                 else if (limite.Permitir()) mesa.Ordenar(conexion, comando.Value);
+                else if (limite.Avisar()) Rechazar(conexion, log, "Demasiadas órdenes seguidas: espera un momento");
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)

@@ -53,4 +53,16 @@ public class ConexionTests
         reloj.Ahora = 1500;
         Assert.Equal(19, Enumerable.Range(0, 30).Count(_ => limite.Permitir()));
     }
+
+    [Fact]
+    public void Un_exceso_se_avisa_como_mucho_una_vez_por_segundo()
+    {
+        var reloj = new RelojManual();
+        var limite = new Limite(20, reloj);
+        Assert.Equal(1, Enumerable.Range(0, 30).Count(_ => limite.Avisar()));
+        reloj.Ahora = 999;
+        Assert.False(limite.Avisar());
+        reloj.Ahora = 1000;
+        Assert.True(limite.Avisar());
+    }
 }
