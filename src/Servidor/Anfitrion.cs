@@ -47,6 +47,8 @@ internal static class Anfitrion
     static void Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
     {
         web.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // The slim builder leaves https:// addresses out unless asked for.
+        web.UseKestrelHttpsConfiguration();
         web.ConfigureKestrel(k =>
         {
             if (!string.IsNullOrEmpty(op.Certificado))
