@@ -29,7 +29,38 @@ public static class Program
         ["sala-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] })),
         ["sala-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 })),
         ["partida"] = new(true, j => Llega(j, Juego.Demo())),
+        ["amigos"] = new(true, j => Amigos(j)),
+        ["amigos-invitar"] = new(true, j =>
+        {
+            Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] });
+            Amigos(j);
+        }),
+        ["noticias"] = new(true, _ =>
+        {
+            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+            Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        }),
     };
+
+    static void Amigos(Juego j)
+    {
+        var c = Cuenta.I;
+        c.Solicitudes = [new() { codigo = "QWE123", apodo = "Rayo" }, new() { codigo = "ASD456", apodo = "Chispa" }];
+        c.Amigos =
+        [
+            new() { codigo = "ZXC789", apodo = "Nova", enLinea = 1 },
+            new() { codigo = "RTY321", apodo = "Brasa", enLinea = 1, jugando = 1 },
+            new() { codigo = "FGH654", apodo = "Lince" },
+            new() { codigo = "VBN987", apodo = "Ñandú", enLinea = 1 },
+            new() { codigo = "UIO147", apodo = "Sombra" },
+        ];
+        c.Encontrados = Enumerable.Range(1, 12)
+            .Select(i => new Cuenta.Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
+            .ToArray();
+        j.desplazar = new System.Numerics.Vector2(0, 120);
+        j.panelAmigos = true;
+    }
 
     static void Llega(Juego j, Estado e)
     {
