@@ -29,6 +29,12 @@ public static class Program
         ["sala-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] })),
         ["sala-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 })),
         ["partida"] = new(true, j => Llega(j, Juego.Demo())),
+        ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
+        ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
+        ["partida-reto"] = new(true, j => Llega(j, Variante(e => { e.fase = "reto"; e.arriba = 78; e.jugables = []; }))),
+        ["partida-atrapar"] = new(true, j => Llega(j, Variante(e => { e.turno = 1; e.jugables = []; e.avisos = [0, 0, 0, 0]; e.vulnerable = 2; }))),
+        ["partida-ronda"] = new(true, j => Llega(j, Variante(e => { e.fase = "ronda"; e.ganador = 0; e.ganados = 87; e.cartas = [0, 5, 2, 9]; e.jugables = []; }))),
+        ["partida-fin"] = new(true, j => Llega(j, Variante(e => { e.fase = "fin"; e.ganador = 3; e.campeon = 3; e.ganados = 120; e.puntos = [420, 85, 210, 520]; e.jugables = []; }))),
         ["amigos"] = new(true, j => Amigos(j)),
         ["amigos-invitar"] = new(true, j =>
         {
@@ -42,6 +48,13 @@ public static class Program
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
     };
+
+    static Estado Variante(Action<Estado> cambio)
+    {
+        var e = Juego.Demo();
+        cambio(e);
+        return e;
+    }
 
     static void Amigos(Juego j)
     {
