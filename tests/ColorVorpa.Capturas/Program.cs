@@ -109,8 +109,8 @@ public static class Program
             }
             app.Scene.CreateNode("Juego").AddComponent<Juego>();
             p.Preparar(Juego.I);
-            // Fixed frame times: the cards settle and the pictures repeat from run to run.
-            for (int i = 0; i < 120; i++)
+            // Snapshots are laid out instantly; fixed frame times make the pictures repeat from run to run.
+            for (int i = 0; i < 30; i++)
             {
                 _ = ventana.BeginFrame(app.Scene.Input, app.Scene.Display);
                 app.Frame(1f / 60f);
