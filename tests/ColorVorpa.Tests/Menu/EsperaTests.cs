@@ -15,7 +15,7 @@ public class EsperaTests
     [Fact]
     public void Host_alone_can_start_only_with_bots()
     {
-        using var c = EnSala(1, 1, ["Orlek"]);
+        var c = EnSala(1, 1, ["Orlek"]);
         c.Etiqueta("SALA PRIVADA · comparte el código");
         Assert.Equal(Juego.Oro, c.Etiqueta("K7QX").Color);
         c.Etiqueta("▶ Orlek (tú)");
@@ -27,7 +27,7 @@ public class EsperaTests
     [Fact]
     public void Guest_sees_the_waiting_text_and_no_start_buttons()
     {
-        using var c = EnSala(1, 0, ["Orlek", "Rayo"], yo: 1);
+        var c = EnSala(1, 0, ["Orlek", "Rayo"], yo: 1);
         c.Etiqueta("Esperando a que el anfitrión empiece…");
         c.Etiqueta("▶ Rayo (tú)");
         c.Etiqueta("Orlek");
@@ -41,7 +41,7 @@ public class EsperaTests
     [InlineData(-3, "Empezando…")]
     public void Public_room_shows_the_countdown_as_sent(int espera, string texto)
     {
-        using var c = EnSala(0, 0, ["Orlek"], espera);
+        var c = EnSala(0, 0, ["Orlek"], espera);
         c.Etiqueta("Buscando rivales…");
         c.Etiqueta(texto);
         Assert.Null(c.D.FindLabel("INVITAR AMIGOS"));

@@ -8,7 +8,7 @@ public class MenuTests
     [Fact]
     public void Logo_colours_skip_the_space()
     {
-        using var c = new Cliente();
+        var c = new Cliente();
         // The front letters are drawn after their shadows, left to right.
         var letras = c.App.Scene.Gui.DrawList.Labels
             .Where(l => l.Text.Length == 1 && l.FontSize == 120 && l.Color.a == 1 && l.Color.r + l.Color.g + l.Color.b > 0)
@@ -25,7 +25,7 @@ public class MenuTests
     [Fact]
     public void Room_code_is_upper_cased_limited_to_four_and_enables_join()
     {
-        using var c = new Cliente();
+        var c = new Cliente();
         var campo = new System.Numerics.Vector2(1920 * 0.5f - 380 + 760 * 0.52f + 50, 1080 * 0.33f + 320 + 50);
         c.D.TouchGui(campo);
         c.D.Type("ab1");
@@ -43,8 +43,8 @@ public class MenuTests
     [Fact]
     public void Greeting_version_and_buttons_are_drawn()
     {
-        using var c = new Cliente();
-        c.Etiqueta("Hola, Orlek  ·  tu código " + Cuenta.I.CodigoBonito);
+        var c = new Cliente();
+        c.Etiqueta("Hola, Orlek  ·  tu código ABC-123");
         Assert.Equal(0.5f, c.Etiqueta("Versión " + VersionJuego.Nombre).Color.a, 3);
         foreach (var b in new[] { "CAMBIAR APODO", "AMIGOS", "PARTIDA RÁPIDA", "CREAR SALA", "UNIRSE", "REGLAS" }) c.Etiqueta(b);
         Assert.Equal(0.5f, c.Etiqueta("UNIRSE").Color.a, 3);
@@ -53,7 +53,7 @@ public class MenuTests
     [Fact]
     public void Rules_and_nickname_change_open_and_close()
     {
-        using var c = new Cliente();
+        var c = new Cliente();
         c.D.Press("REGLAS");
         Assert.True(c.J.reglas);
         c.D.Frame();

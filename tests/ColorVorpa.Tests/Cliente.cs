@@ -1,8 +1,8 @@
-// A headless client scene for the flow tests: Juego with its components, a recording audio
-// device and, unless told otherwise, a stored account.
+// A headless client scene (1920×1080, s = 1): Juego with its components, a recording audio device
+// and, unless told otherwise, a stored account.
 using Engine;
 
-namespace ColorVorpa.Tests.Flujo;
+namespace ColorVorpa.Tests;
 
 sealed class Cliente
 {
@@ -11,7 +11,7 @@ sealed class Cliente
     public Juego J { get; }
     public RecordingAudioDevice Audio { get; } = new();
 
-    public Cliente(bool cuenta = true, string apodo = "Orlek", string token = "tk-1")
+    public Cliente(bool cuenta = true, string apodo = "Orlek", string token = "tk-1", string codigo = "ABC123")
     {
         App = App.Headless(1920, 1080);
         D = new HeadlessDriver(App);
@@ -20,10 +20,15 @@ sealed class Cliente
         {
             App.Scene.Preferences.SetString("token", token);
             App.Scene.Preferences.SetString("apodo_cuenta", apodo);
+            App.Scene.Preferences.SetString("codigo", codigo);
         }
         J = App.Scene.CreateNode("Juego").AddComponent<Juego>();
         D.Frame();
     }
+
+    /// <summary>The front (unshadowed) label with this text drawn by the last pass.</summary>
+    public LabelRecord Etiqueta(string texto) => D.FindLabel(texto) ?? throw new Xunit.Sdk.XunitException(
+        $"\"{texto}\" not drawn; drawn: {string.Join(" | ", D.LabelTexts.Distinct())}");
 
     /// <summary>Names of the clips played since the last call, with their volumes.</summary>
     public List<string> Sonidos()
