@@ -1,7 +1,5 @@
 // Which game server the client talks to: --servidor, else COLORVORPA_SERVIDOR, else the embedded one.
 // Only https:// is accepted, or http:// for a loopback host (the embedded server).
-using System.Net;
-
 namespace ColorVorpa;
 
 public static class DireccionServidor
@@ -29,17 +27,15 @@ public static class DireccionServidor
             error = $"La dirección del servidor \"{texto}\" debe ser solo esquema, host y puerto (https://servidor[:puerto]).";
             return null;
         }
-        if (uri.Scheme == Uri.UriSchemeHttps) return uri.GetLeftPart(UriPartial.Authority);
-        if (uri.Scheme == Uri.UriSchemeHttp && EsLocal(uri)) return uri.GetLeftPart(UriPartial.Authority);
+        if (Segura(uri)) return uri.GetLeftPart(UriPartial.Authority);
         error = uri.Scheme == Uri.UriSchemeHttp
             ? $"La dirección del servidor \"{texto}\" usa http:// sin cifrar: solo se admite en este equipo (localhost, 127.0.0.0/8, ::1). Usa https://."
             : $"La dirección del servidor \"{texto}\" debe empezar por https://.";
         return null;
     }
 
-    static bool EsLocal(Uri uri)
-    {
-        if (uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns) return uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
-        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
-    }
+    /// <summary>Whether the account token may travel to this address: https, or http to this machine
+    /// (localhost, 127.0.0.0/8, ::1).</summary>
+    public static bool Segura(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
 }

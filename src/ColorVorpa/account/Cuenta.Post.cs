@@ -32,7 +32,7 @@ public sealed partial class Cuenta
     public static Uri? Direccion(string ruta)
     {
         if (Uri.TryCreate(Red.Servidor.TrimEnd('/') + Ruta + ruta, UriKind.Absolute, out var u)
-            && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp && u.IsLoopback))
+            && DireccionServidor.Segura(u))
             return u;
         Console.Error.WriteLine("[Cuenta] dirección del servidor no válida: " + Red.Servidor);
         return null;

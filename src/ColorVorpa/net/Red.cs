@@ -88,11 +88,10 @@ public sealed class Red : Component
     /// parameters always present. Plain "http" is taken only for a loopback host.</summary>
     internal static Uri Direccion(string servidor, string apodo, string mesa, string token)
     {
-        string wsBase;
-        if (servidor.StartsWith("https://", StringComparison.Ordinal)) wsBase = "wss://" + servidor["https://".Length..];
-        else if (servidor.StartsWith("http://", StringComparison.Ordinal) && new Uri(servidor).IsLoopback)
-            wsBase = "ws://" + servidor["http://".Length..];
-        else throw new ArgumentException("la dirección del servidor debe empezar por https:// (http:// solo en este equipo): " + servidor);
+        if (!Uri.TryCreate(servidor, UriKind.Absolute, out var u) || !DireccionServidor.Segura(u))
+            throw new ArgumentException("la dirección del servidor debe empezar por https:// (http:// solo en este equipo): " + servidor);
+        // https → wss, and the loopback http → ws.
+        string wsBase = "ws" + servidor["http".Length..];
         return new Uri(wsBase.TrimEnd('/') + Ruta + "/ws?apodo=" + Uri.EscapeDataString(apodo ?? "")
             + "&v=" + VersionJuego.Codigo
             + "&mesa=" + Uri.EscapeDataString(mesa ?? "")

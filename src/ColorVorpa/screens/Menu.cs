@@ -44,7 +44,7 @@ public sealed partial class Juego
             cambiandoApodo = true;
         }
 
-        int nuevas = cuenta.Solicitudes.Count();
+        int nuevas = cuenta.Solicitudes.Length;
         var amigos = nuevas > 0 ? string.Format("AMIGOS ({0} nuevas)", nuevas) : "AMIGOS";
         if (Boton(new Rect(x0 + bw * 0.52f, y0 + s * 70, bw * 0.48f, s * 80), amigos, nuevas > 0 ? Naranja : Azul, true))
         {
