@@ -2,7 +2,6 @@
 // refuse, stall, hold the package half-way or drop it, so the updater meets real network answers.
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 
 namespace ColorVorpa.Tests.Actualizaciones;
@@ -11,7 +10,7 @@ public sealed class ServidorPrueba : IDisposable
 {
     public const string RutaManifiesto = "/ludomira/apk/colorvorpa.json";
 
-    readonly HttpListener oyente = new();
+    readonly HttpListener oyente;
     readonly CancellationTokenSource fin = new();
 
     public string Base { get; }
@@ -33,21 +32,8 @@ public sealed class ServidorPrueba : IDisposable
 
     public ServidorPrueba()
     {
-        for (int intento = 0; ; intento++)
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int puerto = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            try
-            {
-                oyente.Prefixes.Add($"http://127.0.0.1:{puerto}/");
-                oyente.Start();
-                Base = $"http://127.0.0.1:{puerto}";
-                break;
-            }
-            catch (HttpListenerException) when (intento < 5) { oyente.Prefixes.Clear(); }
-        }
+        oyente = EscuchaLocal.Abrir(out var b);
+        Base = b;
         _ = Task.Run(Atender);
     }
 

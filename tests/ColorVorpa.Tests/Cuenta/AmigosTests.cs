@@ -20,7 +20,7 @@ public class AmigosTests
     {
         using var x = new EscenaCuenta();
         x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
-        if (estado == 0) Red.Servidor = "http://127.0.0.1:" + ServidorPrueba.PuertoLibre();
+        if (estado == 0) Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
         var c = x.C;
         c.proxima = 50;
         var fines = new List<string?>();

@@ -159,7 +159,7 @@ public class CuentaTests
         var nunca = new TaskCompletionSource<(int, string)>();
         x.Srv.Responder = _ => nunca.Task;
         Cuenta.Limite = 0.3f;
-        if (caso == "rechazada") Red.Servidor = "http://127.0.0.1:" + ServidorPrueba.PuertoLibre();
+        if (caso == "rechazada") Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
         if (caso == "externa") Red.Servidor = "http://example.com";
         long codigo = -1;
         x.C.StartRoutine(Cuenta.Post("/cuenta", "{}", (c, _) => codigo = c));

@@ -1,7 +1,6 @@
 // A small HTTP server on a free loopback port: records every request and answers as a test scripts it.
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace ColorVorpa.Tests;
@@ -26,28 +25,9 @@ sealed class ServidorPrueba : IDisposable
 
     public ServidorPrueba()
     {
-        for (int intento = 0; ; intento++)
-        {
-            int puerto = PuertoLibre();
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://127.0.0.1:{puerto}/");
-            try { l.Start(); }
-            catch (HttpListenerException) when (intento < 5) { continue; }
-            escucha = l;
-            Base = $"http://127.0.0.1:{puerto}";
-            break;
-        }
+        escucha = EscuchaLocal.Abrir(out var b);
+        Base = b;
         _ = Task.Run(Bucle);
-    }
-
-    /// <summary>A loopback port with nobody listening on it.</summary>
-    public static int PuertoLibre()
-    {
-        var t = new TcpListener(IPAddress.Loopback, 0);
-        t.Start();
-        int p = ((IPEndPoint)t.LocalEndpoint).Port;
-        t.Stop();
-        return p;
     }
 
     public Peticion[] Recibidas => recibidas.ToArray();

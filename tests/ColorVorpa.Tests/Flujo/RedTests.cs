@@ -236,7 +236,7 @@ public sealed class RedTests : IDisposable
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Matches(@"^No se pudo conectar al servidor \(\w+\)\. Revisa tu internet\.$", c.J.aviso);
 
-            Red.Servidor = "http://127.0.0.1:" + PuertoLibre();
+            Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
             c.J.Conectar("");
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Equal("No se pudo conectar al servidor (WebSocketException). Revisa tu internet.", c.J.aviso);
@@ -245,15 +245,6 @@ public sealed class RedTests : IDisposable
         {
             Red.LimiteApertura = antes;
         }
-    }
-
-    static int PuertoLibre()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
     }
 
     /// <summary>Accepts TCP connections and never answers the handshake.</summary>
