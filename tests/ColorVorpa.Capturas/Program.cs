@@ -35,6 +35,14 @@ public static class Program
         ["partida-atrapar"] = new(true, j => Llega(j, Variante(e => { e.turno = 1; e.jugables = []; e.avisos = [0, 0, 0, 0]; e.vulnerable = 2; }))),
         ["partida-ronda"] = new(true, j => Llega(j, Variante(e => { e.fase = "ronda"; e.ganador = 0; e.ganados = 87; e.cartas = [0, 5, 2, 9]; e.jugables = []; }))),
         ["partida-fin"] = new(true, j => Llega(j, Variante(e => { e.fase = "fin"; e.ganador = 3; e.campeon = 3; e.ganados = 120; e.puntos = [420, 85, 210, 520]; e.jugables = []; }))),
+        // No download runs here, so the progress poll settles on the failed state.
+        ["actualizacion-error"] = new(true, _ =>
+        {
+            Actualizador.Disponible = true;
+            Actualizador.NombreNueva = "1.4";
+            Actualizador.Novedades = "Cartas más rápidas y un mazo nuevo";
+            Actualizador.estado = Actualizador.Estado.Error;
+        }),
         ["amigos"] = new(true, j => Amigos(j)),
         ["amigos-invitar"] = new(true, j =>
         {
@@ -100,6 +108,9 @@ public static class Program
         foreach (var nombre in nombres)
         {
             var p = Todas[nombre];
+            // The updater keeps its state in statics for the run: every screen starts without an update.
+            Actualizador.Disponible = false;
+            Actualizador.estado = Actualizador.Estado.Nada;
             var app = new App(ventana, w, h);
             if (p.ConCuenta)
             {

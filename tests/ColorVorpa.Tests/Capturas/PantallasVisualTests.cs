@@ -26,7 +26,7 @@ public class PantallasVisualTests
     {
         foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "reglas", "conectando",
                      "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-robada", "partida-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
-                     "amigos", "amigos-invitar", "noticias" })
+                     "actualizacion-error", "amigos", "amigos-invitar", "noticias" })
         {
             var png = Abrir(n);
             Assert.Equal((1280, 720), (png.Width, png.Height));
