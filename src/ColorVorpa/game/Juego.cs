@@ -60,6 +60,7 @@ public sealed partial class Juego : Component
         e = null;
         panelAmigos = false;
         pantalla = Pantalla.Conectando;
+        OlvidarTurno();
         Mesa.I.Limpiar();
         Red.I.Conectar(Cuenta.I.Apodo, mesa);
     }
@@ -80,9 +81,18 @@ public sealed partial class Juego : Component
     {
         if (pantalla == Pantalla.Menu) return;
         pantalla = Pantalla.Menu;
+        OlvidarTurno();
         Mesa.I.Limpiar();
         if (e == null || e.campeon < 0) Avisar(motivo, 5f);
         e = null;
+    }
+
+    // A wild card waiting for its colour and the last turn seen belong to one table: carried to the
+    // next, the first would open the colour choice there and the second could silence its first chime.
+    void OlvidarTurno()
+    {
+        comodinPendiente = -1;
+        turnoAnterior = -1;
     }
 
     #endregion
@@ -104,7 +114,12 @@ public sealed partial class Juego : Component
                 Avisar(m.m, 4f);
                 Sonidos.Sonar(Sonidos.Error, 0.6f);
                 if (m.salir == 1) Salir();
-                if (m.cuenta == 1) Cuenta.I.Olvidar();
+                if (m.cuenta == 1)
+                {
+                    Cuenta.I.Olvidar();
+                    // The nickname screen that follows covers the notice line, so it says why itself.
+                    errorApodo = m.m;
+                }
                 break;
             case "estado":
                 Recibir(m);

@@ -6,7 +6,8 @@ namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    public void ElegirColor(float w, float h)
+    /// <summary>Draws the colour dialog; returns its panel.</summary>
+    public Rect ElegirColor(float w, float h)
     {
         var p = new Rect(w * 0.5f - s * 560, h * 0.3f, s * 1120, s * 360);
         zonas.Add(p);
@@ -27,9 +28,11 @@ public sealed partial class Juego
         if (comodinPendiente >= 0
             && Boton(new Rect(p.x + s * 1120 - s * 70, p.y + s * 10, s * 60, s * 60), "X", Gris, true))
             comodinPendiente = -1;
+        return p;
     }
 
-    public void Reto(float w, float h)
+    /// <summary>Draws the challenge dialog; returns its panel.</summary>
+    public Rect Reto(float w, float h)
     {
         var p = new Rect(w * 0.5f - s * 620, h * 0.28f, s * 1240, s * 400);
         zonas.Add(p);
@@ -41,5 +44,6 @@ public sealed partial class Juego
             Enviar("{\"t\":\"retar\"}");
         if (Boton(new Rect(p.x + s * 1240 - s * 580, p.y + s * 400 - s * 140, s * 500, s * 110), "ROBAR 4", Azul, true))
             Enviar("{\"t\":\"aceptar\"}");
+        return p;
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class Juego
     {
         var e = this.e!;
         bool fin = e.fase == "fin";
-        var p = new Rect(w * 0.5f - s * 640, h * 0.14f, s * 1280, h * 0.72f);
+        var p = PanelFinRonda(w, h);
         zonas.Add(p);
         Caja(p, new Engine.Color(0.02f, 0.03f, 0.08f, 0.9f));
 
@@ -24,7 +24,7 @@ public sealed partial class Juego
             : rotTitulo.Con(Nombre(e.ganador), final, static (n, f) => "¡" + n.ToUpperInvariant() + " GANÓ" + f);
         Texto(new Rect(p.x, p.y + s * 20, s * 1280, s * 90), titulo, grande, Oro);
         Texto(new Rect(p.x, p.y + s * 110, s * 1280, s * 60),
-            rotGanados.Con("+{0} puntos por las cartas de los demás", e.ganados, 0), normal);
+            rotGanados.Con(e.ganados == 1 ? "+{0} punto por las cartas de los demás" : "+{0} puntos por las cartas de los demás", e.ganados, 0), normal);
 
         int n = Clasificar(e);
         var izq = Alineado(normal, TextAnchor.MiddleLeft);
@@ -46,6 +46,8 @@ public sealed partial class Juego
         else
             Texto(new Rect(p.x, p.y + p.height - s * 100, s * 1280, s * 60), "La siguiente ronda empieza en unos segundos…", pequeno);
     }
+
+    Rect PanelFinRonda(float w, float h) => new(w * 0.5f - s * 640, h * 0.14f, s * 1280, h * 0.72f);
 
     // Seats by points, highest first, into clasificacion; a seat the snapshot gives no points
     // goes last. Returns the number of seats.

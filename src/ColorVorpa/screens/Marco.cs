@@ -19,10 +19,16 @@ public sealed partial class Juego
 
     Gui G => Scene.Gui;
 
+    /// <summary>The match screen's elements drawn by the last pass, with their rectangles.</summary>
+    internal readonly List<(Elemento Que, int Asiento, Rect Donde)> dibujados = new();
+
+    void Dibujado(Elemento que, int asiento, Rect r) => dibujados.Add((que, asiento, r));
+
     public override void OnGui()
     {
         Estilos();
         zonas.Clear();
+        dibujados.Clear();
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
         if (Actualizador.Disponible) { Actualizacion(w, h); return; }
@@ -74,6 +80,7 @@ public sealed partial class Juego
         if (s == escalaEstilos) return;
         escalaEstilos = s;
         alineados.Clear();
+        reducidos.Clear();
         titulo = Estilo(120, TextAnchor.MiddleCenter);
         grande = Estilo(64, TextAnchor.MiddleCenter);
         normal = Estilo(40, TextAnchor.MiddleCenter);
@@ -97,6 +104,29 @@ public sealed partial class Juego
             alineados[(st, a)] = copia = new GuiStyle(st) { Alignment = a };
         return copia;
     }
+
+    readonly Dictionary<(GuiStyle, int), GuiStyle> reducidos = new();
+
+    /// <summary>st, or a copy of it at the largest smaller size at which t fits on one line in
+    /// <paramref name="ancho"/>: a label never spills out of its box, whatever the window.</summary>
+    public GuiStyle Cabe(GuiStyle st, string? t, float ancho)
+    {
+        if (string.IsNullOrEmpty(t)) return st;
+        float visto = G.CalcSize(t, st).X;
+        if (visto <= ancho) return st;
+        var copia = st;
+        // Glyph widths do not scale exactly with the size, so the estimate is checked.
+        for (int tam = Math.Min(st.FontSize - 1, (int)(st.FontSize * ancho / visto)); tam > 1; tam--)
+        {
+            if (!reducidos.TryGetValue((st, tam), out copia))
+                reducidos[(st, tam)] = copia = new GuiStyle(st) { FontSize = tam };
+            if (G.CalcSize(t, copia).X <= ancho) break;
+        }
+        return copia;
+    }
+
+    /// <summary>Texto on one line that fits the width of its rectangle.</summary>
+    public void Linea(Rect r, string? t, GuiStyle st, Engine.Color? color = null) => Texto(r, t, Cabe(st, t, r.width), color);
 
     GuiStyle Estilo(int tam, TextAnchor alineado) => new()
     {
@@ -137,7 +167,8 @@ public sealed partial class Juego
         Caja(r.Offset(0, s * 6), new Engine.Color(0, 0, 0, 0.35f));
         Caja(r, activo ? fondo : new Engine.Color(0.3f, 0.3f, 0.34f, 0.85f));
         Caja(new Rect(r.x, r.y, r.width, s * 5), new Engine.Color(1, 1, 1, activo ? 0.35f : 0.1f));
-        Texto(r, t, boton, new Engine.Color(1, 1, 1, activo ? 1 : 0.5f));
+        // A little inside the button's sides, so a long label does not touch its edges.
+        Texto(r, t, Cabe(boton, t, r.width - s * 16), new Engine.Color(1, 1, 1, activo ? 1 : 0.5f));
         // The click area is placed also when inactive, so the buttons after it keep their place
         // in the pass and a press that is under way is not handed to another one.
         bool clic = G.Button(r);

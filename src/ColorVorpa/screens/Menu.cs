@@ -7,6 +7,7 @@ public sealed partial class Juego
 {
     const string TituloJuego = "COLOR VORPA";
     static readonly Engine.Color Naranja = new(0.85f, 0.55f, 0.05f, 1);
+    readonly Rotulo rotAmigos = new();
 
     /// <summary>The title centred in the band from y to y + s×150, letters in the card colours.</summary>
     public void Logo(float w, float y)
@@ -45,7 +46,12 @@ public sealed partial class Juego
         }
 
         int nuevas = cuenta.Solicitudes.Length;
-        var amigos = nuevas > 0 ? string.Format("AMIGOS ({0} nuevas)", nuevas) : "AMIGOS";
+        var amigos = nuevas switch
+        {
+            0 => "AMIGOS",
+            1 => "AMIGOS (1 nueva)",
+            _ => rotAmigos.Con("AMIGOS ({0} nuevas)", nuevas, 0),
+        };
         if (Boton(new Rect(x0 + bw * 0.52f, y0 + s * 70, bw * 0.48f, s * 80), amigos, nuevas > 0 ? Naranja : Azul, true))
         {
             panelAmigos = true;

@@ -1,6 +1,7 @@
 // The heads-up display over the table while a match runs: seat panels, round line, exit, status
 // line with its countdown, colour in play, the call, draw and pass buttons, and the dialogs.
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace ColorVorpa;
@@ -15,6 +16,10 @@ public sealed partial class Juego
     /// <summary>Entry i of a per-seat array, or null when the snapshot has none for that seat.</summary>
     static int? DeAsiento(int[] a, int i) => i >= 0 && i < a.Length ? a[i] : null;
 
+    readonly DisposicionPartida disposicion = new();
+    Vector2[] anclas = [];
+    static readonly Engine.Color Neutro = new(1, 1, 1, 0.8f);
+
     public void Partida(float w, float h)
     {
         var e = this.e!;
@@ -23,33 +28,50 @@ public sealed partial class Juego
         bool miTurno = e.fase == "turno" && e.turno == yo;
         int actua = e.fase == "color" ? e.elige : e.turno;
 
-        for (int i = 0; i < e.nombres.Length; i++)
+        // No colour is in force until the first card's colour is chosen.
+        bool hayColor = Carta.EsColor(e.color);
+        var color = hayColor ? rotColor.Unir("COLOR: ", Carta.NombresColor[e.color]) : "COLOR: —";
+        int n = e.nombres.Length;
+        if (anclas.Length != n) anclas = new Vector2[n];
+        for (int i = 0; i < n; i++) anclas[i] = i == yo ? default : Mesa.I.EnPantalla(i);
+        var d = disposicion;
+        d.Calcular(w, h, s, yo, anclas, G.CalcSize(color, pequeno).X);
+
+        for (int i = 0; i < n; i++)
         {
-            var a = i == yo ? new System.Numerics.Vector2(w * 0.12f, h * 0.62f) : Mesa.I.EnPantalla(i);
-            var p = new Rect(a.X - s * 170, a.Y - s * 120, s * 340, s * 104);
+            var p = d.Paneles[i];
             Caja(p, enJuego && i == actua ? new Engine.Color(0.55f, 0.4f, 0.02f, 0.85f) : new Engine.Color(0, 0, 0, 0.55f));
+            Dibujado(Elemento.Panel, i, p);
 
             var nombre = Nombre(i);
             if (i != yo && DeAsiento(e.bots, i) == 1) nombre = Rotulo.De(ref rotNombre, i).Unir(nombre, "  · BOT");
-            Texto(new Rect(p.x, p.y + s * 4, s * 340, s * 50), nombre, pequeno);
+            Linea(new Rect(p.x, p.y + s * 4, s * 340, s * 50), nombre, pequeno);
 
             int? cartas = DeAsiento(e.cartas, i), puntos = DeAsiento(e.puntos, i);
             if (cartas != null && puntos != null)
-                Texto(new Rect(p.x, p.y + s * 50, s * 340, s * 50), Rotulo.De(ref rotCuenta, i).Con("{0} cartas · {1} pts", cartas.Value, puntos.Value),
+                Linea(new Rect(p.x, p.y + s * 50, s * 340, s * 50),
+                    Rotulo.De(ref rotCuenta, i).Con(cartas == 1 ? "{0} carta · {1} pts" : "{0} cartas · {1} pts", cartas.Value, puntos.Value),
                     pequeno, new Engine.Color(1, 1, 1, 0.8f));
 
             if (DeAsiento(e.avisos, i) == 1 && cartas == 1)
-                Texto(new Rect(p.x, p.y - s * 52, s * 340, s * 50), "¡VORPA!", normal, Oro);
+            {
+                Texto(d.Vorpas[i], "¡VORPA!", normal, Oro);
+                Dibujado(Elemento.Vorpa, i, d.Vorpas[i]);
+            }
 
-            if (e.vulnerable == i && i != yo
-                && Boton(new Rect(p.x + s * 20, p.y + s * 112, s * 300, s * 80), "¡ATRAPAR!", Rojo, true))
-                Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"atrapar\",\"j\":{i}}}"));
+            if (e.vulnerable == i && i != yo)
+            {
+                Dibujado(Elemento.Atrapar, i, d.Atrapar[i]);
+                if (Boton(d.Atrapar[i], "¡ATRAPAR!", Rojo, true))
+                    Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"atrapar\",\"j\":{i}}}"));
+            }
         }
 
-        Texto(new Rect(s * 30, s * 20, s * 600, s * 50), rotRonda.Con("Ronda {0} · gana quien llegue a {1}", e.ronda, e.meta),
-            Alineado(pequeno, TextAnchor.MiddleLeft));
+        Linea(d.Ronda, rotRonda.Con("Ronda {0} · gana quien llegue a {1}", e.ronda, e.meta), Alineado(pequeno, TextAnchor.MiddleLeft));
+        Dibujado(Elemento.Ronda, 0, d.Ronda);
 
-        if (Boton(new Rect(w - s * 230, s * 20, s * 200, s * 80), "SALIR", Gris, true))
+        Dibujado(Elemento.Salir, 0, d.Salir);
+        if (Boton(d.Salir, "SALIR", Gris, true))
         {
             Salir();
             return;
@@ -60,40 +82,51 @@ public sealed partial class Juego
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
-            Texto(new Rect(w * 0.2f, h * 0.15f, w * 0.6f, s * 60), estado, normal, miTurno ? Oro : null);
+            Linea(d.Estado, estado, normal, miTurno ? Oro : null);
+            Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
-        int c = Math.Clamp(e.color, 0, 3);
-        Texto(new Rect(0, h * 0.38f, w * 0.38f, s * 50), rotColor.Unir("COLOR: ", Carta.NombresColor[c]), pequeno, Carta.Colores[c]);
+        Linea(d.Color, color, pequeno, hayColor ? Carta.Colores[e.color] : Neutro);
+        Dibujado(Elemento.Color, 0, d.Color);
 
         if (enJuego && DeAsiento(e.cartas, yo) <= 2 && DeAsiento(e.avisos, yo) == 0)
         {
             bool expuesto = e.vulnerable == yo;
             var etiqueta = expuesto && Ahora % 0.5f < 0.25f ? "¡¡VORPA!!" : "¡VORPA!";
-            if (Boton(new Rect(w - s * 330, h * 0.42f, s * 300, s * 130), etiqueta, expuesto ? Rojo : Oro, true))
+            Dibujado(Elemento.Canto, 0, d.Canto);
+            if (Boton(d.Canto, etiqueta, expuesto ? Rojo : Oro, true))
                 Enviar("{\"t\":\"vorpa\"}");
         }
 
         if (miTurno)
         {
-            var r = new Rect(w - s * 330, h * 0.42f + s * 160, s * 300, s * 100);
+            Dibujado(Elemento.Robar, 0, d.Robar);
             if (e.robada < 0)
             {
-                if (Boton(r, "ROBAR", Azul, true)) Enviar("{\"t\":\"robar\"}");
+                if (Boton(d.Robar, "ROBAR", Azul, true)) Enviar("{\"t\":\"robar\"}");
             }
-            else if (Boton(r, "PASAR", Gris, true)) Enviar("{\"t\":\"pasar\"}");
+            else if (Boton(d.Robar, "PASAR", Gris, true)) Enviar("{\"t\":\"pasar\"}");
         }
 
-        if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) ElegirColor(w, h);
-        if (e.fase == "reto" && e.turno == yo) Reto(w, h);
+        // The dialogs stay on top; the banner keeps clear of the title of the one that is open.
+        Rect? dialogo = null;
+        if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);
+        if (e.fase == "reto" && e.turno == yo) dialogo = Reto(w, h);
+        bool fin = e.fase is "ronda" or "fin";
+        if (fin) dialogo = PanelFinRonda(w, h);
 
         if (Ahora < avisoGrandeHasta)
         {
-            Caja(new Rect(w * 0.15f, h * 0.24f, w * 0.7f, s * 110), new Engine.Color(0, 0, 0, 0.55f));
-            Texto(new Rect(0, h * 0.24f, w, s * 110), avisoGrande, grande, Oro);
+            float y = h * 0.24f, alto = s * 110;
+            // Above the dialog's panel, or under it when there is no room above.
+            if (dialogo is Rect pd && y + alto > pd.y) y = pd.y - alto >= 0 ? pd.y - alto : pd.yMax;
+            // Narrowed in narrow windows so that it does not reach the exit button either.
+            float ancho = MathF.Min(w * 0.7f, 2 * (d.Salir.x - s * 8 - w / 2));
+            Caja(new Rect(w / 2 - ancho / 2, y, ancho, alto), new Engine.Color(0, 0, 0, 0.55f));
+            Texto(new Rect(0, y, w, alto), avisoGrande, grande, Oro);
         }
 
-        if (e.fase is "ronda" or "fin") FinRonda(w, h);
+        if (fin) FinRonda(w, h);
     }
 
     string TextoDeFase(Estado e, int yo, bool miTurno) => e.fase switch

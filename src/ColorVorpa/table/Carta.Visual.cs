@@ -9,6 +9,9 @@ public sealed partial class Carta
 {
     static readonly Engine.Color Blanco = new(1, 1, 1, 1);
     static readonly Engine.Color Marino = new(0.08f, 0.1f, 0.22f, 1);
+    // The glow border's colour: lit by the table's lights and with its emission it adds up to about
+    // (1, 0.88, 0.45), bright but short of the clipping that would turn it plain white.
+    internal static readonly Engine.Color Calido = new(0.48f, 0.41f, 0.21f, 1);
 
     /// <summary>One primitive piece under <paramref name="padre"/>, without a collider.</summary>
     public static Node Pieza(PrimitiveType t, Node padre, Vector3 pos, Vector3 escala, Engine.Color c, float liso)
@@ -121,7 +124,7 @@ public sealed partial class Carta
         var glow = Pieza(PrimitiveType.Cube, cara, new(0, -0.004f, 0), new(1, 0.001f, 1.45f), Blanco, 0.55f);
         glow.Name = "brillo";
         brillo = glow.GetComponent<MeshRenderer>()!;
-        brillo.Material = Mat(new(1, 0.95f, 0.5f, 1), 0.5f, 1.6f);
+        brillo.Material = Mat(Calido, 0.5f, 1.1f);
         brillo.Visible = false;
     }
 

@@ -19,6 +19,10 @@ public sealed partial class Carta : Component
 
     public static readonly string[] NombresColor = ["ROJO", "AMARILLO", "VERDE", "AZUL"];
 
+    /// <summary>Whether a colour sent by the server is one of the four; any other value (−1 while the
+    /// first card's colour is being chosen) means no colour is in force yet.</summary>
+    public static bool EsColor(int c) => c is >= 0 and <= 3;
+
     /// <summary>Colour index; the quotient is truncated, so a negative code gives 0.</summary>
     public static int ColorDe(int c) => c / 16;
 

@@ -10,8 +10,16 @@ public sealed partial class Mesa
     static readonly Vector3 Vertical = Vector3.UnitY;
     static readonly Quaternion BocaAbajo = Rot.Euler(0, 0, 180);
 
+    static readonly Engine.Color Neutro = new(0.78f, 0.78f, 0.8f, 1);
+    // The felt's top lies at 0.02: the marker disc (0.004 thick) rests just above it.
+    internal const float AlturaMarca = 0.024f;
+    // Room kept between the outer hand cards and the window's sides, in world units at the hand.
+    const float MargenMano = 0.03f;
+
     readonly List<Carta> viejas = new();
     readonly HashSet<int> jugablesAhora = new();
+    bool miTurnoMano;
+    float aspectoMano = float.NaN;
 
     /// <summary>Applies snapshot <paramref name="e"/>; with <paramref name="instantaneo"/> every card is
     /// put on its target at once. A malformed snapshot stops at the step that needs the missing
@@ -65,11 +73,12 @@ public sealed partial class Mesa
         }
 
         PonerMazo(e.mazo);
-        anillo.Material = Carta.Mat(Carta.Colores[Math.Clamp(e.color, 0, 3)], 0.5f, 1.4f);
+        // Before the first card's colour is chosen no colour is in force: the ring glows neutral.
+        anillo.Material = Carta.EsColor(e.color) ? Carta.Mat(Carta.Colores[e.color], 0.5f, 1.4f) : Carta.Mat(Neutro, 0.5f, 0.6f);
 
         int d = e.fase == "color" ? e.elige : e.turno;
         marcaR.Visible = d >= 0 && e.fase is "turno" or "color" or "reto";
-        if (d >= 0) marca.Position = Asiento(d) + Vertical * 0.015f;
+        if (d >= 0) marca.Position = Asiento(d) + Vertical * AlturaMarca;
 
         if (!instantaneo) return;
         foreach (var c in mano) c.Fijar();
@@ -154,13 +163,17 @@ public sealed partial class Mesa
         return -1;
     }
 
-    /// <summary>Fans the hand on a shallow arc in front of the camera, playable cards lifted and glowing.</summary>
+    /// <summary>Fans the hand on a shallow arc in front of the camera, playable cards lifted and glowing.
+    /// In a narrow window the cards close up (and the arc flattens with them) until the outer ones
+    /// lie inside the view.</summary>
     public void PonerMano(bool miTurno, IReadOnlySet<int> jugables)
     {
+        miTurnoMano = miTurno;
+        aspectoMano = Aspecto;
         var cam = Cam.Node;
         Vector3 P = cam.Position, F = cam.Forward, U = cam.Up, R = cam.Right;
         int k = mano.Count;
-        float paso = MathF.Min(7.6f / Math.Max(k, 1), 0.72f);
+        float paso = PasoMano(k);
         var base0 = P + F * 5.6f - U * 1.8f;
         // Length up the screen, face towards the camera.
         var q = Rot.Look(U, -F);
@@ -177,6 +190,40 @@ public sealed partial class Mesa
             c.Brilla = jugable;
             c.Velocidad = 11;
         }
+    }
+
+    float Aspecto => Scene.Display.Width / MathF.Max(Scene.Display.Height, 1);
+
+    /// <summary>Spacing of a hand of k cards: 7.6 / k, at most 0.72, and narrower still when the outer
+    /// cards would leave the view. The hand lies square to the camera 5.6 ahead, so the view's half
+    /// width there is the limit for the outer card's centre plus its turned half width.</summary>
+    float PasoMano(int k)
+    {
+        float paso = MathF.Min(7.6f / Math.Max(k, 1), 0.72f);
+        if (k < 2) return paso;
+        // The last card is the nearest, so the narrowest part of the view it must fit in.
+        float profundidad = 5.6f - 0.012f * (k - 1);
+        float limite = profundidad * MathF.Tan(Cam.FieldOfView * MathF.PI / 360f) * Aspecto - MargenMano;
+        float Borde(float p)
+        {
+            float x = p * (k - 1) / 2f, giro = 3.2f * x * MathF.PI / 180f;
+            return x + Carta.Ancho / 2 * MathF.Cos(giro) + Carta.Alto / 2 * MathF.Abs(MathF.Sin(giro));
+        }
+        if (Borde(paso) <= limite) return paso;
+        // The outer edge grows with the spacing, so halving the interval finds the widest that fits.
+        float bajo = 0, alto = paso;
+        for (int n = 0; n < 24; n++)
+        {
+            float medio = (bajo + alto) / 2;
+            if (Borde(medio) <= limite) bajo = medio; else alto = medio;
+        }
+        return bajo;
+    }
+
+    /// <summary>Lays the hand out again when the window's shape changed since it was laid out.</summary>
+    void SeguirVentana()
+    {
+        if (mano.Count > 0 && Aspecto != aspectoMano) PonerMano(miTurnoMano, jugablesAhora);
     }
 
     /// <summary>Lays a rival's cards side by side in front of seat <paramref name="i"/>, pointing at the

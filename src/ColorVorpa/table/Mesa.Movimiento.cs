@@ -9,6 +9,7 @@ public sealed partial class Mesa
 {
     public override void Update()
     {
+        SeguirVentana();
         if (flechas != null)
             flechas.Rotation = Rot.Mul(Rot.Euler(0, Time.Delta * (-dir * 22), 0), flechas.Rotation);
         if (marca != null && marcaR.Visible)

@@ -15,6 +15,9 @@ public sealed partial class Mesa : Component
 
     static readonly Engine.Color Blanco = new(1, 1, 1, 1);
     static readonly Engine.Color Fieltro = new(0.04f, 0.36f, 0.22f, 1);
+    // Face down and turned half round, so the back's label reads upright from the player's seat
+    // like the rivals' backs do.
+    internal static readonly Quaternion DorsoDerecho = Rot.Euler(0, 180, 180);
 
     public static Mesa I = null!;
 
@@ -92,7 +95,7 @@ public sealed partial class Mesa : Component
         Flechas();
 
         grosorMazo = Bloque(PrimitiveType.Cube, PosMazo, new(0.9f, 0.3f, 1.35f), new(0.92f, 0.92f, 0.9f, 1), 0.3f);
-        cartaMazo = Carta.Crear(-1, raiz, PosMazo, Rot.Euler(0, 0, 180));
+        cartaMazo = Carta.Crear(-1, raiz, PosMazo, DorsoDerecho);
 
         marca = Bloque(PrimitiveType.Cylinder, Vector3.Zero, new(1.6f, 0.002f, 1.6f), Blanco, 0.4f);
         marcaR = marca.GetComponent<MeshRenderer>()!;
@@ -142,7 +145,7 @@ public sealed partial class Mesa : Component
         grosorMazo.LocalScale = new Vector3(0.882f, h, 1.323f);
         grosorMazo.Position = PosMazo + new Vector3(0, h / 2, 0);
         cartaMazo.Destino = PosMazo + new Vector3(0, h + 0.012f, 0);
-        cartaMazo.Giro = Rot.Euler(0, 0, 180);
+        cartaMazo.Giro = DorsoDerecho;
         cartaMazo.Fijar();
         cartaMazo.Node.Active = cuantas > 0;
     }

@@ -70,6 +70,41 @@ public class JuegoTests
         Assert.Equal(sigueEnMesa, c.J.e != null);
     }
 
+    // A wild card tapped at one table and the turn seen there do not follow the player to the next.
+    [Theory]
+    [InlineData("conectar")]
+    [InlineData("desconectado")]
+    public void The_next_table_starts_without_a_pending_wild_and_chimes_its_first_turn(string salida)
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida());
+        c.J.TocarCarta(77);
+        Assert.Equal((77, 0), (c.J.comodinPendiente, c.J.turnoAnterior));
+        if (salida == "desconectado") c.J.Desconectado("Se perdió la conexión con el servidor.");
+        // Opened as a frame would, so the attempt's ending comes back on the main thread.
+        var antes = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(c.App.Context);
+        try { c.J.Conectar(""); }
+        finally { SynchronizationContext.SetSynchronizationContext(antes); }
+        Assert.Equal((-1, -1), (c.J.comodinPendiente, c.J.turnoAnterior));
+        c.Sonidos();
+        c.J.Recibir(Cliente.Partida());
+        Assert.Equal(["turno@0.5"], c.Sonidos());
+        Assert.Equal(-1, c.J.comodinPendiente);
+        c.J.Salir();
+    }
+
+    [Fact]
+    public void A_refused_account_says_why_on_the_nickname_screen()
+    {
+        var c = new Cliente();
+        c.J.Recibir(Cliente.Partida());
+        c.J.Mensaje("""{"t":"error","m":"Tu cuenta ya no existe","salir":1,"cuenta":1}""");
+        c.D.Frame();
+        Assert.True(c.D.FindLabel("ELIGE TU APODO PARA JUGAR") != null);
+        Assert.Equal(new Engine.Color(1, 0.5f, 0.45f, 1), c.Etiqueta("Tu cuenta ya no existe").Color);
+    }
+
     [Fact]
     public void Actualiza_leaves_the_table_with_its_notice_and_other_kinds_are_ignored()
     {
@@ -173,9 +208,8 @@ public class JuegoTests
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida(e => e.campeon = campeon));
-        c.J.comodinPendiente = 64;
         c.J.Desconectado("Se perdió la conexión con el servidor.");
-        Assert.Equal((Pantalla.Menu, (Estado?)null, 64), (c.J.pantalla, c.J.e, c.J.comodinPendiente));
+        Assert.Equal((Pantalla.Menu, (Estado?)null), (c.J.pantalla, c.J.e));
         Assert.Equal(aviso ? "Se perdió la conexión con el servidor." : null, c.J.aviso);
         c.J.aviso = null;
         c.J.Desconectado("otra");

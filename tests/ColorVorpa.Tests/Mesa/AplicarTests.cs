@@ -31,7 +31,7 @@ public class AplicarTests
         Assert.Equal(ColorVorpa.Mesa.PosMazo + new Vector3(0, 0.4f, 0), arriba.Node.Position, Casi);
         Assert.Equal(0.0045f * 61, M.grosorMazo.LocalScale.Y, 5);
         Assert.True(M.marcaR.Visible);
-        Assert.Equal(new Vector3(0, 0.015f, -3.1f), M.marca.Position, Casi);
+        Assert.Equal(new Vector3(0, ColorVorpa.Mesa.AlturaMarca, -3.1f), M.marca.Position, Casi);
         Assert.Equal(CartasListadas(), CartasVivas());
     }
 
@@ -226,19 +226,23 @@ public class AplicarTests
         Assert.Equal([[], []], ColorVorpa.Mesa.Separar([-3])!);
     }
 
+    // Outside the four no colour is in force yet: the ring glows in none of them.
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
-    [InlineData(7, 3)]
-    [InlineData(-1, 0)]
-    [InlineData(int.MinValue, 0)]
-    public void ElAnilloBrillaDelColorEnJuegoAcotado(int color, int k)
+    [InlineData(3, 3)]
+    [InlineData(7, -1)]
+    [InlineData(-1, -1)]
+    [InlineData(int.MinValue, -1)]
+    public void ElAnilloBrillaDelColorEnJuegoONeutro(int color, int k)
     {
         var e = Estado();
         e.color = color;
         M.Aplicar(e, false);
-        Assert.Same(Carta.Mat(Carta.Colores[k], 0.5f, 1.4f), M.anillo.Material);
-        Assert.True(M.anillo.Material!.EmissionEnabled);
+        var m = M.anillo.Material!;
+        Assert.True(m.EmissionEnabled);
+        if (k >= 0) Assert.Same(Carta.Mat(Carta.Colores[k], 0.5f, 1.4f), m);
+        else Assert.True(m.Color.r == m.Color.g && MathF.Abs(m.Color.b - m.Color.r) < 0.05f, $"neutral, not {m.Color}");
     }
 
     [Fact]
@@ -270,7 +274,18 @@ public class AplicarTests
         (e.fase, e.turno, e.elige) = (fase, turno, elige);
         M.Aplicar(e, false);
         Assert.Equal(visible, M.marcaR.Visible);
-        if (asiento >= 0) Assert.Equal(M.Asiento(asiento) + new Vector3(0, 0.015f, 0), M.marca.Position, Casi);
+        if (asiento >= 0) Assert.Equal(M.Asiento(asiento) + new Vector3(0, ColorVorpa.Mesa.AlturaMarca, 0), M.marca.Position, Casi);
+    }
+
+    [Fact]
+    public void LaMarcaQuedaSobreElFieltro()
+    {
+        var fieltro = M.raiz.Children.Single(n => n.LocalScale == new Vector3(13.8f, 0.06f, 8.5f));
+        // A cylinder of height 2 along y: its top lies one scale unit above its centre.
+        float arribaFieltro = fieltro.Position.Y + fieltro.LocalScale.Y;
+        float bajoMarca = ColorVorpa.Mesa.AlturaMarca - M.marca.LocalScale.Y;
+        Assert.True(bajoMarca > arribaFieltro, $"marker bottom {bajoMarca} under the felt's top {arribaFieltro}");
+        Assert.True(bajoMarca - arribaFieltro < 0.01f, "the marker lies on the felt, not floating");
     }
 
     Vector3 Base()
@@ -300,13 +315,22 @@ public class AplicarTests
         Assert.All(M.mano, c => Assert.False(c.brillo!.Visible));
     }
 
-    [Fact]
-    public void ManoDeDiecinueveSeCierra()
+    // 19 cards sit 0.4 apart where the window has room; at 16:9 they close up further, evenly, and
+    // re-close when the window changes shape.
+    [Theory]
+    [InlineData(2560, 1080, 0.4f)]
+    [InlineData(1920, 1080, 0.35f)]
+    public void ManoDeDiecinueveSeCierra(int w, int h, float pasoMaximo)
     {
         M.Aplicar(Estado(mano: Enumerable.Range(0, 19).Select(i => i % 13).ToArray()), true);
+        t.App.Scene.Display.Resize(w, h);
+        t.D.Frame();
         var xs = M.mano.Select(c => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right)).ToList();
-        Assert.Equal(0.4f, xs[1] - xs[0], 4);
-        Assert.Equal(-3.6f, xs[0], 3);
+        float paso = xs[1] - xs[0];
+        Assert.True(paso <= pasoMaximo + 1e-4f && paso > 0.2f, $"spacing {paso}");
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(paso, p.Second - p.First, 4));
+        Assert.Equal(-xs[0], xs[18], 4);
+        if (w == 2560) Assert.Equal(-3.6f, xs[0], 3);
     }
 
     [Fact]

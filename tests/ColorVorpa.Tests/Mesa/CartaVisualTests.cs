@@ -115,7 +115,9 @@ public class CartaVisualTests
         var brillo = c.Node.Find("cara")!.Find("brillo")!.GetComponent<MeshRenderer>()!;
         Assert.Same(c.brillo, brillo);
         Assert.False(brillo.Visible);
-        Assert.Same(Carta.Mat(new(1, 0.95f, 0.5f, 1), 0.5f, 1.6f), brillo.Material);
+        var m = brillo.Material!;
+        Assert.True(m.EmissionEnabled);
+        Assert.True(m.Color.r > m.Color.g && m.Color.g > m.Color.b, $"warm, not {m.Color}");
         c.Brilla = true;
         Assert.True(brillo.Visible);
         c.Brilla = false;

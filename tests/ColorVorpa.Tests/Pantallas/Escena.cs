@@ -46,13 +46,11 @@ sealed class Escena
         MathF.Abs(a.x - b.x) < 0.01f && MathF.Abs(a.y - b.y) < 0.01f
         && MathF.Abs(a.width - b.width) < 0.01f && MathF.Abs(a.height - b.height) < 0.01f;
 
-    /// <summary>The panel of seat i as the match screen places it.</summary>
-    public Rect Panel(int i)
-    {
-        float w = App.Scene.Display.Width, h = App.Scene.Display.Height, s = S;
-        var a = i == J.e!.yo ? new System.Numerics.Vector2(w * 0.12f, h * 0.62f) : ColorVorpa.Mesa.I.EnPantalla(i);
-        return new Rect(a.X - s * 170, a.Y - s * 120, s * 340, s * 104);
-    }
+    /// <summary>Where the last pass drew an element of the match screen (seat i for the seats' own).</summary>
+    public Rect Donde(Elemento que, int i = 0) => J.dibujados.Single(d => d.Que == que && d.Asiento == i).Donde;
+
+    /// <summary>The panel of seat i as the last pass drew it.</summary>
+    public Rect Panel(int i) => Donde(Elemento.Panel, i);
 
     /// <summary>Four seats, own seat 0 in turn, second round: the sample snapshot of the protocol.</summary>
     public static Estado Instantanea() => new()

@@ -23,7 +23,7 @@ public sealed class PartidaTests
         e.seg = seg;
         x.Mostrar(e, hace);
         var l = x.Etiqueta(MiTurno + cola)!.Value;
-        Assert.Equal(new Rect(1920 * 0.2f, 1080 * 0.15f, 1920 * 0.6f, 60), l.Rect);
+        Assert.Equal(x.Donde(Elemento.Estado), l.Rect);
         Assert.Equal(Juego.Oro, l.Color);
     }
 
@@ -87,10 +87,11 @@ public sealed class PartidaTests
     {
         var x = new Escena(1280, 720);
         var e = Escena.Instantanea();
-        e.bots = [1, 1, 0, 1];
+        (e.bots, e.cartas[2]) = ([1, 1, 0, 1], 1);
         x.Mostrar(e);
         float s = x.S;
 
+        // The own panel keeps its place where nothing is in the way.
         var propio = x.Panel(0);
         Assert.Equal(new Rect(1280 * 0.12f - s * 170, 720 * 0.62f - s * 120, s * 340, s * 104), propio);
         var cuenta = x.Etiqueta("8 cartas · 120 pts")!.Value;
@@ -101,7 +102,8 @@ public sealed class PartidaTests
         var lineas = Enumerable.Range(0, 4).Select(i => x.Panel(i)).Select(p => new Rect(p.x, p.y + s * 4, s * 340, s * 50)).ToList();
         var nombres = x.Etiquetas.Where(l => l.Color == Engine.Color.White && lineas.Contains(l.Rect)).Select(l => l.Text);
         Assert.Equal([x.J.Nombre(0), x.J.Nombre(1) + "  · BOT", x.J.Nombre(2), x.J.Nombre(3) + "  · BOT"], nombres);
-        Assert.True(x.Hay("2 cartas · 210 pts"));
+        // One card is "carta".
+        Assert.True(x.Hay("1 carta · 210 pts"));
         Assert.Equal(new Rect(x.Panel(3).x, x.Panel(3).y + s * 50, s * 340, s * 50), x.Etiqueta("9 cartas · 40 pts")!.Value.Rect);
     }
 
@@ -147,24 +149,28 @@ public sealed class PartidaTests
         Assert.Equal([Juego.Gris], x.Relleno(new Rect(1920 - 230, 20, 200, 80)));
     }
 
+    // Outside the four (−1 while the first card's colour is being chosen) no colour is in force.
     [Theory]
-    [InlineData(-5, "ROJO", 0)]
     [InlineData(0, "ROJO", 0)]
     [InlineData(1, "AMARILLO", 1)]
     [InlineData(2, "VERDE", 2)]
     [InlineData(3, "AZUL", 3)]
-    [InlineData(9, "AZUL", 3)]
-    public void El_color_en_juego_se_acota_a_los_cuatro(int color, string nombre, int indice)
+    [InlineData(-1, "—", -1)]
+    [InlineData(4, "—", -1)]
+    [InlineData(int.MinValue, "—", -1)]
+    public void El_color_en_juego_o_ninguno(int color, string nombre, int indice)
     {
         var x = new Escena();
         var e = Escena.Instantanea();
         e.color = color;
         x.Mostrar(e);
         var l = x.Etiqueta("COLOR: " + nombre)!.Value;
-        Assert.Equal(Carta.Colores[indice], l.Color);
-        Assert.Equal(new Rect(0, 1080 * 0.38f, 1920 * 0.38f, 50), l.Rect);
+        Assert.Equal(indice < 0 ? new Engine.Color(1, 1, 1, 0.8f) : Carta.Colores[indice], l.Color);
+        Assert.Equal(x.Donde(Elemento.Color), l.Rect);
+        Assert.DoesNotContain(x.Etiquetas, o => o.Text.StartsWith("COLOR: ") && o.Text != l.Text);
     }
 
+    // The call button and the draw or pass button under it keep their column at 16:9.
     static readonly Rect Canto = new(1920 - 330, 1080 * 0.42f, 300, 130), Robar = new(1920 - 330, 1080 * 0.42f + 160, 300, 100);
 
     [Theory]
