@@ -1,0 +1,100 @@
+// The match screen at every window shape: what the GUI pass drew never overlaps, stays inside the
+// window and keeps its labels inside their boxes, and the hand stays in view and pickable.
+using System.Numerics;
+using Engine;
+
+namespace ColorVorpa.Tests.Pantallas;
+
+[Collection(ColeccionCliente.Nombre)]
+public sealed class DisposicionTests
+{
+    static readonly (int W, int H)[] Tamanos =
+        [(800, 600), (1024, 768), (1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (3840, 2160), (1280, 1024)];
+
+    public static TheoryData<int, int, int, int> Casos()
+    {
+        var d = new TheoryData<int, int, int, int>();
+        foreach (var (w, h) in Tamanos)
+            foreach (int asientos in new[] { 2, 3, 4 })
+                foreach (int mano in new[] { 1, 8, 20 })
+                    d.Add(w, h, asientos, mano);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Casos))]
+    public void Nada_se_solapa_ni_sale_de_la_ventana(int w, int h, int asientos, int enMano)
+    {
+        var x = new Escena(w, h);
+        var e = Mesa(asientos, enMano);
+        ColorVorpa.Mesa.I.Aplicar(e, true);
+        x.Mostrar(e);
+
+        // Each rival in turn can be caught; the others have called with one card.
+        for (int v = 1; v < asientos; v++)
+        {
+            for (int i = 1; i < asientos; i++) (e.cartas[i], e.avisos[i]) = i == v ? (3, 0) : (1, 1);
+            e.vulnerable = v;
+            x.D.Frame();
+            var vistos = x.J.dibujados;
+            Assert.Contains(vistos, d => d.Que == Elemento.Atrapar && d.Asiento == v);
+            Assert.Contains(vistos, d => d.Que == Elemento.Canto);
+            Assert.Contains(vistos, d => d.Que == Elemento.Robar);
+            Assert.Equal(asientos, vistos.Count(d => d.Que == Elemento.Panel));
+
+            var ventana = new Rect(0, 0, w, h);
+            foreach (var (que, i, r) in vistos)
+                Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h, $"{que} {i} {r} outside {ventana}");
+            for (int a = 0; a < vistos.Count; a++)
+                for (int b = a + 1; b < vistos.Count; b++)
+                    Assert.False(vistos[a].Donde.Overlaps(vistos[b].Donde), $"{vistos[a]} overlaps {vistos[b]}");
+
+            var medida = x.App.Scene.Gui.Measurer;
+            foreach (var l in x.Etiquetas)
+                Assert.True(medida.Measure(Carta.Fuente, l.Text, l.FontSize).X <= l.Rect.width + 0.01f,
+                    $"\"{l.Text}\" at {l.FontSize} px wider than its box {l.Rect}");
+        }
+
+        ManoEnVentana(x, w, h);
+    }
+
+    // Every card's face lies inside the window across, and a touch on the part of it that shows
+    // reaches the table and picks that very card.
+    static void ManoEnVentana(Escena x, int w, int h)
+    {
+        var m = ColorVorpa.Mesa.I;
+        var cam = m.Cam;
+        for (int i = 0; i < m.mano.Count; i++)
+        {
+            var c = m.mano[i].Node;
+            foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            {
+                var esquina = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(sx * Carta.Ancho / 2, 0, sz * Carta.Alto / 2), c.WorldMatrix));
+                Assert.InRange(esquina.X, 0, w);
+            }
+
+            // Halfway across the strip the next card leaves uncovered, a little above the middle.
+            float visible = i + 1 < m.mano.Count
+                ? MathF.Min(Vector3.Distance(m.mano[i + 1].Node.Position, c.Position), Carta.Ancho)
+                : Carta.Ancho;
+            var punto = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-Carta.Ancho / 2 + visible / 2, 0, 0.3f), c.WorldMatrix));
+            var p = new Vector2(punto.X, punto.Y);
+            Assert.True(x.J.TocaMesa(p), $"card {i} under a GUI element at {p}");
+            Assert.Same(m.mano[i], m.CartaDeMano(p));
+        }
+    }
+
+    // Own turn with two cards not yet called (the call and draw buttons show); the hand holds as many
+    // cards as asked, none playable, so none is lifted. The counts only decide what is shown.
+    static Estado Mesa(int asientos, int enMano) => new()
+    {
+        t = "estado", fase = "turno", empezada = 1, yo = 0, turno = 0, elige = -1, robada = -1, vulnerable = -1,
+        nombres = new[] { "Orlek", "Rayo", "Chispa", "Nova" }[..asientos],
+        bots = Enumerable.Repeat(1, asientos).ToArray(),
+        cartas = [2, .. Enumerable.Repeat(3, asientos - 1)],
+        puntos = Enumerable.Repeat(120, asientos).ToArray(),
+        avisos = new int[asientos],
+        mano = Enumerable.Range(0, enMano).Select(i => i % 4 * 16 + i % 10).ToArray(),
+        jugables = [], arriba = 9, color = 0, dir = 1, mazo = 61, ronda = 2, meta = 500, ganador = -1, campeon = -1, seg = 20,
+    };
+}
