@@ -1,6 +1,5 @@
-// Where each element of the match screen goes for a window's size and its seats. Every element keeps
-// its usual place unless that leaves the window or overlaps one placed before it; then it moves the
-// shortest distance that clears it. The order of placing is the order of priority.
+// Where each element of the match screen goes for a window's size and its seats, placed by the
+// screens' one placing rule (Colocador) in the order of their priority.
 using System.Numerics;
 using Engine;
 
@@ -16,7 +15,7 @@ public sealed class DisposicionPartida
     /// (the own seat has none, its rectangle is empty).</summary>
     public Rect[] Paneles = [], Vorpas = [], Atrapar = [];
 
-    readonly List<Rect> puestos = new();
+    readonly Colocador lugar = new();
     float w, h, s;
 
     float Hueco => s * 8;
@@ -29,14 +28,14 @@ public sealed class DisposicionPartida
         (this.w, this.h, this.s) = (w, h, s);
         int n = anclas.Length;
         if (Paneles.Length != n) (Paneles, Vorpas, Atrapar) = (new Rect[n], new Rect[n], new Rect[n]);
-        puestos.Clear();
+        lugar.Empezar(w, h, s * 8, Hueco);
 
-        Ronda = Poner(new Rect(s * 30, s * 20, s * 600, s * 50));
-        Salir = Poner(new Rect(w - s * 230, s * 20, s * 200, s * 80));
+        Ronda = lugar.Ocupar(new Rect(s * 30, s * 20, s * 600, s * 50));
+        Salir = lugar.Ocupar(new Rect(w - s * 230, s * 20, s * 200, s * 80));
         // The call button and the draw/pass button under it are the player's quickest reach: they
         // keep their column, and the panels make way for them.
-        Canto = Poner(new Rect(w - s * 330, h * 0.42f, s * 300, s * 130));
-        Robar = Poner(new Rect(w - s * 330, h * 0.42f + s * 160, s * 300, s * 100));
+        Canto = lugar.Ocupar(new Rect(w - s * 330, h * 0.42f, s * 300, s * 130));
+        Robar = lugar.Ocupar(new Rect(w - s * 330, h * 0.42f + s * 160, s * 300, s * 100));
 
         for (int r = 0; r < n; r++)
         {
@@ -47,18 +46,16 @@ public sealed class DisposicionPartida
 
         Estado = LineaDeEstado(yo, n);
         // The colour line keeps the centre of its usual box, at the width of its text.
-        float cx = w * 0.19f, ancho = MathF.Min(anchoColor + s * 20, w - 2 * Margen);
-        Color = Poner(Despejar(new Rect(cx - ancho / 2, h * 0.38f, ancho, s * 50)));
+        float cx = w * 0.19f, ancho = MathF.Min(anchoColor + s * 20, w - s * 16);
+        Color = lugar.Poner(new Rect(cx - ancho / 2, h * 0.38f, ancho, s * 50));
     }
-
-    float Margen => s * 8;
 
     // A seat's block reaches from the "¡VORPA!" line above the panel to the "¡ATRAPAR!" button below
     // it, kept free whether they show or not, so nothing jumps when one appears.
     void Asiento(int i, Vector2 a, bool propio)
     {
         float arriba = s * 52, abajo = propio ? s * 104 : s * 192;
-        var bloque = Poner(Despejar(new Rect(a.X - s * 170, a.Y - s * 120 - arriba, s * 340, arriba + abajo)));
+        var bloque = lugar.Poner(new Rect(a.X - s * 170, a.Y - s * 120 - arriba, s * 340, arriba + abajo));
         var p = new Rect(bloque.x, bloque.y + arriba, s * 340, s * 104);
         Paneles[i] = p;
         Vorpas[i] = new Rect(p.x, p.y - s * 52, s * 340, s * 50);
@@ -79,7 +76,7 @@ public sealed class DisposicionPartida
             if (b.Overlaps(usual) && b.x < w / 2 && b.xMax > w / 2) y = MathF.Max(y, b.yMax + Hueco);
         }
         float izq = usual.x, der = usual.xMax;
-        foreach (var o in puestos)
+        foreach (var o in lugar.Puestos)
         {
             if (o.y >= y + alto || o.yMax <= y) continue;
             if (o.center.X < w / 2) izq = MathF.Max(izq, o.xMax + Hueco);
@@ -87,49 +84,6 @@ public sealed class DisposicionPartida
         }
         // Equal room on both sides, so the text stays centred on the screen.
         float medio = MathF.Min(w / 2 - izq, der - w / 2);
-        return Poner(new Rect(w / 2 - medio, y, 2 * medio, alto));
-    }
-
-    Rect Poner(Rect r)
-    {
-        puestos.Add(r);
-        return r;
-    }
-
-    bool Dentro(Rect r) => r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h;
-
-    bool Libre(Rect r)
-    {
-        foreach (var o in puestos)
-            if (o.Overlaps(r)) return false;
-        return true;
-    }
-
-    /// <summary>r moved into the window, then, if it lies on a placed element, moved along one axis
-    /// the shortest distance that clears every placed element; as it was when nothing clears it.</summary>
-    Rect Despejar(Rect r)
-    {
-        r = new Rect(Math.Clamp(r.x, Margen, MathF.Max(Margen, w - Margen - r.width)),
-            Math.Clamp(r.y, Margen, MathF.Max(Margen, h - Margen - r.height)), r.width, r.height);
-        if (Libre(r)) return r;
-        var mejor = r;
-        float distancia = float.PositiveInfinity;
-        foreach (var o in puestos)
-        {
-            Probar(0, o.y - Hueco - r.yMax);
-            Probar(0, o.yMax + Hueco - r.y);
-            Probar(o.x - Hueco - r.xMax, 0);
-            Probar(o.xMax + Hueco - r.x, 0);
-        }
-        return mejor;
-
-        void Probar(float dx, float dy)
-        {
-            float d = MathF.Abs(dx) + MathF.Abs(dy);
-            if (d >= distancia) return;
-            var c = r.Offset(dx, dy);
-            if (!Dentro(c) || !Libre(c)) return;
-            (mejor, distancia) = (c, d);
-        }
+        return lugar.Ocupar(new Rect(w / 2 - medio, y, 2 * medio, alto));
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class Juego
         var p = new Rect(w * 0.5f - s * 560, h * 0.3f, s * 1120, s * 360);
         zonas.Add(p);
         Caja(p, new Engine.Color(0, 0, 0, 0.75f));
-        Texto(new Rect(p.x, p.y + s * 16, s * 1120, s * 70), "ELIGE EL COLOR", grande);
+        Reservar(Titulo(new Rect(p.x, p.y + s * 16, s * 1120, s * 70), "ELIGE EL COLOR", null));
 
         for (int c = 0; c < 4; c++)
         {
@@ -37,7 +37,7 @@ public sealed partial class Juego
         var p = new Rect(w * 0.5f - s * 620, h * 0.28f, s * 1240, s * 400);
         zonas.Add(p);
         Caja(p, new Engine.Color(0, 0, 0, 0.8f));
-        Texto(new Rect(p.x, p.y + s * 16, s * 1240, s * 70), "¡TE TIRARON UN +4!", grande, Oro);
+        Reservar(Titulo(new Rect(p.x, p.y + s * 16, s * 1240, s * 70), "¡TE TIRARON UN +4!", Oro));
         Texto(new Rect(p.x + s * 40, p.y + s * 100, s * 1240 - s * 80, s * 120),
             "Si crees que tenía una carta del color anterior, RÉTALO: si es así, él roba 4. Si no la tenía, tú robas 6.", pequeno);
         if (Boton(new Rect(p.x + s * 80, p.y + s * 400 - s * 140, s * 500, s * 110), "RETAR", Rojo, true))

@@ -15,11 +15,13 @@ public sealed partial class Juego
         {
             Texto(new Rect(0, y0, w, s * 60), "SALA PRIVADA · comparte el código", normal);
             Texto(new Rect(0, y0 + s * 60, w, s * 160), e.mesa, titulo, Oro);
+            Reservar(new Rect(0, y0, w, s * 220));
             lista = s * 240;
         }
         else
         {
             Texto(new Rect(0, y0, w, s * 90), "Buscando rivales…", grande);
+            Reservar(new Rect(0, y0, w, s * 90));
             var cuando = e.espera > 0
                 ? string.Format("La partida empieza en {0} s (si faltan jugadores, completan bots)", e.espera)
                 : "Empezando…";

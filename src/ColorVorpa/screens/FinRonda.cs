@@ -22,7 +22,7 @@ public sealed partial class Juego
         var titulo = e.ganador == e.yo
             ? (fin ? "¡GANASTE LA PARTIDA!" : "¡GANASTE LA RONDA!")
             : rotTitulo.Con(Nombre(e.ganador), final, static (n, f) => "¡" + n.ToUpperInvariant() + " GANÓ" + f);
-        Texto(new Rect(p.x, p.y + s * 20, s * 1280, s * 90), titulo, grande, Oro);
+        Reservar(Titulo(new Rect(p.x, p.y + s * 20, s * 1280, s * 90), titulo, Oro));
         Texto(new Rect(p.x, p.y + s * 110, s * 1280, s * 60),
             rotGanados.Con(e.ganados == 1 ? "+{0} punto por las cartas de los demás" : "+{0} puntos por las cartas de los demás", e.ganados, 0), normal);
 

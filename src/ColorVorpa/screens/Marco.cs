@@ -24,11 +24,25 @@ public sealed partial class Juego
 
     void Dibujado(Elemento que, int asiento, Rect r) => dibujados.Add((que, asiento, r));
 
+    /// <summary>Titles, buttons and text fields the screen drew in this pass: the notice line and the
+    /// news cards, drawn over the screen, keep clear of them.</summary>
+    internal readonly List<Rect> reservados = new();
+    readonly Colocador encima = new();
+
+    public void Reservar(Rect r) => reservados.Add(r);
+
+    void EncimaEmpezar(float w, float h)
+    {
+        encima.Empezar(w, h, s * 8, s * 8);
+        foreach (var r in reservados) encima.Ocupar(r);
+    }
+
     public override void OnGui()
     {
         Estilos();
         zonas.Clear();
         dibujados.Clear();
+        reservados.Clear();
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
         if (Actualizador.Disponible) { Actualizacion(w, h); return; }
@@ -38,6 +52,7 @@ public sealed partial class Juego
         if (panelAmigos)
         {
             PanelAmigos(w, h);
+            EncimaEmpezar(w, h);
         }
         else
         {
@@ -55,11 +70,12 @@ public sealed partial class Juego
                     Menu(w, h);
                     break;
             }
+            EncimaEmpezar(w, h);
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
-                var r = new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74);
+                var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);
                 Caja(r, new Engine.Color(0, 0, 0, 0.6f));
-                Texto(r, aviso, normal);
+                Linea(r, aviso, normal);
             }
         }
         Noticias(w, h);
@@ -125,6 +141,13 @@ public sealed partial class Juego
         return copia;
     }
 
+    /// <summary>A dialog's title in <c>grande</c>, on one line; returns its rectangle.</summary>
+    Rect Titulo(Rect r, string t, Engine.Color? color)
+    {
+        Linea(r, t, grande, color);
+        return r;
+    }
+
     /// <summary>Texto on one line that fits the width of its rectangle.</summary>
     public void Linea(Rect r, string? t, GuiStyle st, Engine.Color? color = null) => Texto(r, t, Cabe(st, t, r.width), color);
 
@@ -164,6 +187,7 @@ public sealed partial class Juego
     public bool Boton(Rect r, string t, Engine.Color fondo, bool activo)
     {
         zonas.Add(r);
+        reservados.Add(r);
         Caja(r.Offset(0, s * 6), new Engine.Color(0, 0, 0, 0.35f));
         Caja(r, activo ? fondo : new Engine.Color(0.3f, 0.3f, 0.34f, 0.85f));
         Caja(new Rect(r.x, r.y, r.width, s * 5), new Engine.Color(1, 1, 1, activo ? 0.35f : 0.1f));

@@ -16,6 +16,7 @@ public sealed partial class Juego
         float suma = 0;
         foreach (var ch in TituloJuego) suma += G.CalcSize(ch.ToString(), titulo).X;
         float x = w * 0.5f - suma * 0.5f;
+        Reservar(new Rect(x, y, suma, s * 150));
         int k = 0;
         foreach (var ch in TituloJuego)
         {
@@ -65,6 +66,7 @@ public sealed partial class Juego
 
         var campoSala = new Rect(x0 + bw * 0.52f, y1, bw * 0.24f, s * 100);
         zonas.Add(campoSala);
+        Reservar(campoSala);
         codigoSala = G.TextField(campoSala, codigoSala ?? "", 4, campo).ToUpperInvariant();
 
         var codigo = codigoSala.Trim();

@@ -23,8 +23,9 @@ public sealed partial class Juego
         for (int i = 0; i < noticiasPase.Count; i++)
         {
             var n = noticiasPase[i];
-            float Y = s * 130 + s * 108 * i;
-            var tarjeta = new Rect(X, Y, s * 760, s * 96);
+            // Stacked at the top right, each moved down or up past the titles and buttons under it.
+            var tarjeta = encima.Poner(new Rect(X, s * 130 + s * 108 * i, s * 760, s * 96), soloVertical: true);
+            float Y = tarjeta.y;
             bool conAccion = !string.IsNullOrEmpty(n.accion);
             zonas.Add(tarjeta);
             Caja(tarjeta, new Engine.Color(0.08f, 0.12f, 0.3f, 0.95f));

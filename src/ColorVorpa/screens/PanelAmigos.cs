@@ -18,6 +18,8 @@ public sealed partial class Juego
         Caja(pantallaEntera, new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
         zonas.Add(pantallaEntera);
         Texto(new Rect(0, s * 24, w, s * 80), "AMIGOS", grande, Oro);
+        // The header: the title and the own code under it.
+        Reservar(new Rect(0, s * 24, w, s * 126));
         Texto(new Rect(0, s * 100, w, s * 50), "Tu código: " + c.CodigoBonito + "  ·  compártelo para que te agreguen", normal);
 
         #region Adding by code and search
@@ -25,6 +27,7 @@ public sealed partial class Juego
         Texto(new Rect(L, s * 180, C, s * 50), "Agregar por código", etiqueta);
         var campoCodigo = new Rect(L, s * 230, 0.6f * C, s * 90);
         zonas.Add(campoCodigo);
+        Reservar(campoCodigo);
         var codigo = G.TextField(campoCodigo, codigoAmigo, 7, campo);
         if (codigo != codigoAmigo) codigoAmigo = codigo.ToUpperInvariant();
         if (Boton(new Rect(L + 0.63f * C, s * 230, 0.37f * C, s * 90), "AGREGAR", Verde, codigoAmigo.Replace("-", "").Length == 6))
@@ -36,6 +39,7 @@ public sealed partial class Juego
         Texto(new Rect(L, s * 350, C, s * 50), "Buscar jugadores por apodo", etiqueta);
         var campoBuscar = new Rect(L, s * 400, 0.6f * C, s * 90);
         zonas.Add(campoBuscar);
+        Reservar(campoBuscar);
         var texto = G.TextField(campoBuscar, buscar, 16, campo);
         if (texto != buscar) buscar = Limpio(texto);
         if (Boton(new Rect(L + 0.63f * C, s * 400, 0.37f * C, s * 90), c.Buscando ? "…" : "BUSCAR", Azul, true))

@@ -19,6 +19,7 @@ public sealed partial class Juego
         float fw = s * 760, fx = w * 0.5f - fw * 0.5f, fy = h * 0.47f;
         var campoApodo = new Rect(fx, fy, fw, s * 100);
         zonas.Add(campoApodo);
+        Reservar(campoApodo);
         apodo = Limpio(G.TextField(campoApodo, apodo ?? "", 16, campo));
 
         if (!string.IsNullOrEmpty(errorApodo))

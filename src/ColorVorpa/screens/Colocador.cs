@@ -1,0 +1,70 @@
+// The one placing rule of the screens: an element keeps its usual place unless that leaves the
+// window or lies on one already placed; then it moves, along one axis, the shortest distance that
+// clears them all.
+using Engine;
+
+namespace ColorVorpa;
+
+public sealed class Colocador
+{
+    readonly List<Rect> puestos = new();
+    float w, h, margen, hueco;
+
+    /// <summary>Starts placing in a w × h window, keeping <paramref name="margen"/> from its edges and
+    /// <paramref name="hueco"/> between an element that had to move and what it moved away from.</summary>
+    public void Empezar(float w, float h, float margen, float hueco)
+    {
+        (this.w, this.h, this.margen, this.hueco) = (w, h, margen, hueco);
+        puestos.Clear();
+    }
+
+    public IReadOnlyList<Rect> Puestos => puestos;
+
+    /// <summary>Takes r as placed, where it is.</summary>
+    public Rect Ocupar(Rect r)
+    {
+        puestos.Add(r);
+        return r;
+    }
+
+    /// <summary>Places r at the nearest free spot (see the class) and takes it.</summary>
+    public Rect Poner(Rect r, bool soloVertical = false) => Ocupar(Despejar(r, soloVertical));
+
+    public bool Libre(Rect r)
+    {
+        foreach (var o in puestos)
+            if (o.Overlaps(r)) return false;
+        return true;
+    }
+
+    bool Dentro(Rect r) => r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h;
+
+    /// <summary>r moved into the window and then clear of every placed element; as it was (inside the
+    /// window) when no single move along one axis clears it.</summary>
+    public Rect Despejar(Rect r, bool soloVertical = false)
+    {
+        r = new Rect(Math.Clamp(r.x, margen, MathF.Max(margen, w - margen - r.width)),
+            Math.Clamp(r.y, margen, MathF.Max(margen, h - margen - r.height)), r.width, r.height);
+        if (Libre(r)) return r;
+        var mejor = r;
+        float distancia = float.PositiveInfinity;
+        foreach (var o in puestos)
+        {
+            Probar(0, o.y - hueco - r.yMax);
+            Probar(0, o.yMax + hueco - r.y);
+            if (soloVertical) continue;
+            Probar(o.x - hueco - r.xMax, 0);
+            Probar(o.xMax + hueco - r.x, 0);
+        }
+        return mejor;
+
+        void Probar(float dx, float dy)
+        {
+            float d = MathF.Abs(dx) + MathF.Abs(dy);
+            if (d >= distancia) return;
+            var c = r.Offset(dx, dy);
+            if (!Dentro(c) || !Libre(c)) return;
+            (mejor, distancia) = (c, d);
+        }
+    }
+}
