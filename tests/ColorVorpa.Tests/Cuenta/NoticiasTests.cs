@@ -14,10 +14,16 @@ public class NoticiasTests
         x.C.Noticiar("tres", null, null, 10);
         x.D.Frame();
         var textos = new[] { "uno", "dos", "tres" }.Select(t => x.D.FindLabel(t)!.Value.Rect).ToArray();
-        Assert.Equal([130f, 238f, 346f], textos.Select(r => r.y));
         Assert.All(textos, r => Assert.Equal(1920 - 760 - 24 + 24, r.x));
         Assert.Equal([670f, 460f, 670f], textos.Select(r => r.width));
-        Assert.Contains(new Rect(1136, 238, 760, 96), x.J.zonas);
+        // The cards keep to the right, clear of one another and of the menu's logo and buttons.
+        var tarjetas = textos.Select(r => new Rect(1136, r.y, 760, 96)).ToArray();
+        Assert.All(tarjetas, t => Assert.Contains(t, x.J.zonas));
+        // (A card's own buttons lie inside it.)
+        Assert.All(tarjetas, t => Assert.DoesNotContain(x.J.reservados,
+            r => r.Overlaps(t) && !(r.x >= t.x && r.y >= t.y && r.xMax <= t.xMax && r.yMax <= t.yMax)));
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++) Assert.False(tarjetas[a].Overlaps(tarjetas[b]));
         Assert.Equal(6, x.D.LabelTexts.Count(t => t == "X"));
     }
 

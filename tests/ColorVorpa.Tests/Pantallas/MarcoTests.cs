@@ -110,11 +110,20 @@ public sealed class MarcoTests
     public void El_aviso_se_ve_hasta_su_hora_y_nunca_vacio()
     {
         var x = new Escena();
+        x.Mostrar(Escena.Instantanea());
         x.J.Avisar("Espera tu turno", 1f);
         x.D.Frame();
         var l = x.Etiqueta("Espera tu turno")!.Value;
         Assert.Equal(new Rect(1920 * 0.25f, 1080 * 0.06f, 960, 74), l.Rect);
         Assert.Equal([new Engine.Color(0, 0, 0, 0.6f)], x.Relleno(l.Rect));
+
+        // On the menu its usual place lies on the logo: it moves clear of the titles and buttons.
+        x.J.pantalla = Pantalla.Menu;
+        x.D.Frame();
+        var enMenu = x.Etiqueta("Espera tu turno")!.Value.Rect;
+        Assert.True(enMenu.y > l.Rect.y, $"moved down, at {enMenu}");
+        Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(enMenu));
+        x.J.pantalla = Pantalla.Mesa;
 
         x.D.Advance(1f);
         Assert.False(x.Hay("Espera tu turno"));
