@@ -39,6 +39,15 @@ public sealed class Colocador
 
     bool Dentro(Rect r) => r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h;
 
+    /// <summary>Places r at the nearest free spot and takes it; false, taking nothing, when there is none.</summary>
+    public bool ProbarPoner(Rect r, bool soloVertical, out Rect puesto)
+    {
+        puesto = Despejar(r, soloVertical);
+        if (!Libre(puesto)) return false;
+        Ocupar(puesto);
+        return true;
+    }
+
     /// <summary>r moved into the window and then clear of every placed element; as it was (inside the
     /// window) when no single move along one axis clears it.</summary>
     public Rect Despejar(Rect r, bool soloVertical = false)

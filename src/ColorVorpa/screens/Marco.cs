@@ -28,6 +28,8 @@ public sealed partial class Juego
     /// news cards, drawn over the screen, keep clear of them.</summary>
     internal readonly List<Rect> reservados = new();
     readonly Colocador encima = new();
+    /// <summary>Where the last pass drew the notice line, if it did.</summary>
+    internal Rect? avisoDonde;
 
     public void Reservar(Rect r) => reservados.Add(r);
 
@@ -43,6 +45,7 @@ public sealed partial class Juego
         zonas.Clear();
         dibujados.Clear();
         reservados.Clear();
+        avisoDonde = null;
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
         if (Actualizador.Disponible) { Actualizacion(w, h); return; }
@@ -74,6 +77,7 @@ public sealed partial class Juego
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
                 var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);
+                avisoDonde = r;
                 Caja(r, new Engine.Color(0, 0, 0, 0.6f));
                 Linea(r, aviso, normal);
             }

@@ -8,6 +8,8 @@ public sealed partial class Juego
 {
     // The items drawn in this pass, so a button may remove its item while the stack is drawn.
     readonly List<Noticia> noticiasPase = new();
+    /// <summary>Where the last pass drew the news cards.</summary>
+    internal readonly List<Rect> noticiasDonde = new();
 
     public void Noticias(float w, float h)
     {
@@ -15,6 +17,7 @@ public sealed partial class Juego
         for (int i = c.Noticias.Count - 1; i >= 0; i--)
             if (c.Noticias[i].hasta < Ahora) c.Noticias.RemoveAt(i);
         noticiasPase.Clear();
+        noticiasDonde.Clear();
         noticiasPase.AddRange(c.Noticias);
         if (noticiasPase.Count == 0) return;
 
@@ -23,8 +26,14 @@ public sealed partial class Juego
         for (int i = 0; i < noticiasPase.Count; i++)
         {
             var n = noticiasPase[i];
-            // Stacked at the top right, each moved down or up past the titles and buttons under it.
-            var tarjeta = encima.Poner(new Rect(X, s * 130 + s * 108 * i, s * 760, s * 96), soloVertical: true);
+            // Stacked at the top right, each moved down or up past the titles and buttons under it. A
+            // card with no free place left waits, its time standing still, until one frees.
+            if (!encima.ProbarPoner(new Rect(X, s * 130 + s * 108 * i, s * 760, s * 96), true, out var tarjeta))
+            {
+                n.hasta += Time.Delta;
+                continue;
+            }
+            noticiasDonde.Add(tarjeta);
             float Y = tarjeta.y;
             bool conAccion = !string.IsNullOrEmpty(n.accion);
             zonas.Add(tarjeta);

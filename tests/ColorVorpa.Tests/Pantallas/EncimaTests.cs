@@ -1,0 +1,94 @@
+// What is drawn over every screen: the notice line and the news cards never lie on a title, a
+// button or a text field, and the big banner never on the title of the match's dialog.
+using Engine;
+
+namespace ColorVorpa.Tests.Pantallas;
+
+[Collection(ColeccionCliente.Nombre)]
+public sealed class EncimaTests
+{
+    [Theory]
+    [InlineData("menu", 800, 600)]
+    [InlineData("menu", 1920, 1080)]
+    [InlineData("espera", 800, 600)]
+    [InlineData("sala", 1280, 1024)]
+    [InlineData("amigos", 800, 600)]
+    [InlineData("amigos", 2560, 1080)]
+    [InlineData("color", 800, 600)]
+    [InlineData("fin", 1024, 768)]
+    [InlineData("conectando", 1280, 720)]
+    public void El_aviso_y_las_noticias_no_tapan_titulos_ni_botones(string pantalla, int w, int h)
+    {
+        var x = new Escena(w, h);
+        switch (pantalla)
+        {
+            case "espera": x.Mostrar(new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"] }); break;
+            case "sala": x.Mostrar(new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek", "Rayo"] }); break;
+            case "amigos": x.J.panelAmigos = true; break;
+            case "color": x.Mostrar(Variante(e => (e.fase, e.elige) = ("color", 0))); break;
+            case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
+            case "conectando": x.J.pantalla = Pantalla.Conectando; break;
+        }
+        x.J.Avisar("Esa carta no combina", 5);
+        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        x.D.Frame();
+
+        var encima = x.J.noticiasDonde.ToList();
+        if (pantalla != "amigos") encima.Add(x.J.avisoDonde!.Value);
+        foreach (var o in encima)
+        {
+            Assert.True(o.x >= 0 && o.y >= 0 && o.xMax <= w && o.yMax <= h, $"{o} outside");
+            // A card's own buttons lie inside it.
+            Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(o) && !Dentro(r, o));
+            Assert.DoesNotContain(encima, otro => otro != o && otro.Overlaps(o));
+        }
+    }
+
+    // On the menu of a 4:3 window a notice and two cards take the free room: the third card waits,
+    // its time standing still, and shows once the others are gone.
+    [Fact]
+    public void La_noticia_sin_sitio_espera_sin_caducar()
+    {
+        var x = new Escena(800, 600);
+        x.J.Avisar("Esa carta no combina", 10);
+        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 1);
+        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 1);
+        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 1);
+        x.D.Frame();
+        Assert.Equal(2, x.J.noticiasDonde.Count);
+        Assert.False(x.Hay("Nova aceptó tu solicitud"));
+        x.D.Advance(1.25f);
+        Assert.Equal(["Nova aceptó tu solicitud"], Cuenta.I.Noticias.Select(n => n.texto));
+        Assert.True(x.Hay("Nova aceptó tu solicitud"));
+    }
+
+    [Theory]
+    [InlineData("color", 800, 600)]
+    [InlineData("color", 1920, 1080)]
+    [InlineData("reto", 1024, 768)]
+    [InlineData("ronda", 800, 600)]
+    [InlineData("ronda", 2560, 1080)]
+    public void El_cartel_grande_no_tapa_el_titulo_del_dialogo(string fase, int w, int h)
+    {
+        var x = new Escena(w, h);
+        x.Mostrar(Variante(e => (e.fase, e.elige, e.ganador) = (fase, 0, 1)));
+        x.J.Grande("¡REVERSA!");
+        x.D.Frame();
+        var cartel = x.Etiqueta("¡REVERSA!")!.Value.Rect;
+        var titulo = x.Etiquetas.Single(l => l.Text is "ELIGE EL COLOR" or "¡TE TIRARON UN +4!" or "¡RAYO GANÓ LA RONDA!"
+            && l.Color != new Engine.Color(0, 0, 0, 0.75f)).Rect;
+        Assert.False(cartel.Overlaps(titulo), $"banner {cartel} on the title {titulo}");
+        Assert.True(cartel.y >= 0 && cartel.yMax <= h);
+    }
+
+    static bool Dentro(Rect a, Rect b) => a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
+
+    static Estado Variante(Action<Estado> cambio)
+    {
+        var e = Escena.Instantanea();
+        cambio(e);
+        return e;
+    }
+}
