@@ -53,6 +53,16 @@ public class PantallasVisualTests
         Parecido((77, 77, 87), sala[(int)(640 + s * 30 + 12), (int)(hb + 20)]);
     }
 
+    // The playable cards' glow border keeps its warm white: bright, red and green over blue, where
+    // a saturated one shows as plain white.
+    [VisualFact]
+    public void The_playable_cards_glow_warm()
+    {
+        var partida = Abrir("partida");
+        int calidos = partida.Count(0, 430, 1280, 290, c => c.R > 235 && c.G > 200 && c.B is > 80 and < 190);
+        Assert.True(calidos > 1000, $"{calidos} warm white pixels along the hand");
+    }
+
     [VisualFact]
     public void The_client_starts_its_own_server_and_captures_the_first_screen()
     {

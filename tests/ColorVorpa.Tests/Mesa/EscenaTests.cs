@@ -93,4 +93,23 @@ public class EscenaTests
         Assert.False(t.M.marcaR.Visible);
         Assert.Equal(0.135f, t.M.grosorMazo.LocalScale.Y, 5);
     }
+
+    // The backs' "CV" reads upright from the player's seat on the deck as on a far rival's cards:
+    // the label's right runs right on the screen and its top runs up.
+    [Fact]
+    public void ElDorsoDelMazoSeLeeDerechoComoElDeLosRivales()
+    {
+        var e = MesaPrueba.Estado();
+        t.M.Aplicar(e, true);
+        t.D.Frame();
+        foreach (var carta in new[] { t.M.cartaMazo, t.M.rivales[2][0] })
+        {
+            var texto = carta.Node.Children.Single(n => n.GetComponent<TextMesh>() is { Text: "CV" });
+            var cam = t.M.Cam;
+            var o = cam.WorldToScreenPoint(texto.Position);
+            var derecha = cam.WorldToScreenPoint(texto.Position + Rot.Apply(texto.Rotation, Vector3.UnitX) * 0.1f) - o;
+            var arriba = cam.WorldToScreenPoint(texto.Position + Rot.Apply(texto.Rotation, Vector3.UnitY) * 0.1f) - o;
+            Assert.True(derecha.X > 0 && arriba.Y > 0, $"{carta.Node.Name}: right {derecha}, up {arriba}");
+        }
+    }
 }
