@@ -50,6 +50,22 @@ public class MenuTests
         Assert.Equal(0.5f, c.Etiqueta("UNIRSE").Color.a, 3);
     }
 
+    // One request is "nueva"; the label fits inside its button however many there are.
+    [Theory]
+    [InlineData(0, "AMIGOS")]
+    [InlineData(1, "AMIGOS (1 nueva)")]
+    [InlineData(3, "AMIGOS (3 nuevas)")]
+    [InlineData(12, "AMIGOS (12 nuevas)")]
+    public void The_friends_button_counts_new_requests(int nuevas, string etiqueta)
+    {
+        var c = new Cliente();
+        c.App.Scene.Display.Resize(1280, 720);
+        Cuenta.I.Solicitudes = Enumerable.Range(0, nuevas).Select(i => new Cuenta.Solicitud { codigo = "SOL" + i, apodo = "J" + i }).ToArray();
+        c.D.Frame();
+        var l = c.Etiqueta(etiqueta);
+        Assert.True(c.App.Scene.Gui.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize).X <= l.Rect.width, $"{l.FontSize} px in {l.Rect}");
+    }
+
     [Fact]
     public void Rules_and_nickname_change_open_and_close()
     {
