@@ -31,6 +31,8 @@ public static class Program
         ["partida"] = new(true, j => Llega(j, Juego.Demo())),
         ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
         ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
+        // A rival chooses the first card's colour: none is in force yet.
+        ["partida-sin-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 1; e.turno = 1; e.color = -1; e.arriba = 77; e.jugables = []; }))),
         ["partida-reto"] = new(true, j => Llega(j, Variante(e => { e.fase = "reto"; e.arriba = 78; e.jugables = []; }))),
         ["partida-atrapar"] = new(true, j => Llega(j, Variante(e => { e.turno = 1; e.jugables = []; e.avisos = [0, 0, 0, 0]; e.vulnerable = 2; }))),
         ["partida-ronda"] = new(true, j => Llega(j, Variante(e => { e.fase = "ronda"; e.ganador = 0; e.ganados = 87; e.cartas = [0, 5, 2, 9]; e.jugables = []; }))),
