@@ -123,7 +123,7 @@ public sealed partial class Juego
             // Narrowed in narrow windows so that it does not reach the exit button either.
             float ancho = MathF.Min(w * 0.7f, 2 * (d.Salir.x - s * 8 - w / 2));
             Caja(new Rect(w / 2 - ancho / 2, y, ancho, alto), new Engine.Color(0, 0, 0, 0.55f));
-            Texto(new Rect(0, y, w, alto), avisoGrande, grande, Oro);
+            Texto(new Rect(0, y, w, alto), avisoGrande, Cabe(grande, avisoGrande, ancho), Oro);
         }
 
         if (fin) FinRonda(w, h);
