@@ -18,7 +18,8 @@ public sealed class Colocador
         puestos.Clear();
     }
 
-    public IReadOnlyList<Rect> Puestos => puestos;
+    // A list, not an interface, so walking it allocates nothing.
+    public List<Rect> Puestos => puestos;
 
     /// <summary>Takes r as placed, where it is.</summary>
     public Rect Ocupar(Rect r)
