@@ -18,6 +18,9 @@ public sealed partial class Mesa : Component
     // Face down and turned half round, so the back's label reads upright from the player's seat
     // like the rivals' backs do.
     internal static readonly Quaternion DorsoDerecho = Rot.Euler(0, 180, 180);
+    // The turn marker's gold: lit from above and with its emission it adds up to about (1, 0.82, 0.3)
+    // on the felt, glowing but short of the clipping that would bleach it to pale yellow.
+    internal static readonly Engine.Color Dorado = new(0.4f, 0.33f, 0.12f, 1);
 
     public static Mesa I = null!;
 
@@ -99,7 +102,7 @@ public sealed partial class Mesa : Component
 
         marca = Bloque(PrimitiveType.Cylinder, Vector3.Zero, new(1.6f, 0.002f, 1.6f), Blanco, 0.4f);
         marcaR = marca.GetComponent<MeshRenderer>()!;
-        marcaR.Material = Carta.Mat(new(1, 0.85f, 0.3f, 1), 0.4f, 1.2f);
+        marcaR.Material = Carta.Mat(Dorado, 0.4f, 1.2f);
         marcaR.Visible = false;
 
         PonerMazo(108);

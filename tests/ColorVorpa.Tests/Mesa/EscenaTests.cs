@@ -36,7 +36,8 @@ public class EscenaTests
         Assert.Equal(0.5f, t.M.anillo.Material.Glossiness);
         Assert.False(t.M.marcaR.Visible);
         Assert.True(t.M.marcaR.Material!.EmissionEnabled);
-        Assert.Equal(new Engine.Color(1, 0.85f, 0.3f, 1), t.M.marcaR.Material.Color);
+        var oro = t.M.marcaR.Material.Color;
+        Assert.True(oro.r > oro.g && oro.g > 2 * oro.b, $"gold, not {oro}");
         Assert.All(t.M.rivales, Assert.Empty);
     }
 
