@@ -67,15 +67,17 @@ public sealed class Instalacion
             var paquete = Path.Combine(temporal, Carpeta);
             var version = LeerPuntero(paquete);
             var nueva = Path.Combine(Raiz, version);
+            var exe = Path.Combine(nueva, Ejecutable(rid));
             if (!File.Exists(Path.Combine(paquete, version, Ejecutable(rid))))
                 throw new InvalidDataException("el paquete no trae " + version + "/" + Ejecutable(rid));
-            if (Mismo(nueva, AppContext.BaseDirectory) || Mismo(nueva, Path.Combine(Raiz, Apuntada() ?? "")))
-                throw new InvalidDataException("la versión " + version + " ya está instalada");
+            if (Mismo(nueva, AppContext.BaseDirectory)) throw new InvalidDataException("la versión " + version + " es la que está en marcha");
+            // Another window of the same install (another profile) got there first: start that one.
+            if (Mismo(nueva, Path.Combine(Raiz, Apuntada() ?? "")) && File.Exists(exe)) return exe;
             // A folder of that name left by an earlier, interrupted install is replaced.
             if (Directory.Exists(nueva)) Directory.Delete(nueva, true);
             Directory.Move(Path.Combine(paquete, version), nueva);
             Apuntar(version);
-            return Path.Combine(nueva, Ejecutable(rid));
+            return exe;
         }
         finally
         {

@@ -64,7 +64,6 @@ public sealed class InstalacionTests : IDisposable
             d.Add("versión que sube", zip, [new("ColorVorpa/actual", "..\n"), new("ColorVorpa/ColorVorpa", "x")]);
             d.Add("sin ejecutable", zip, [new("ColorVorpa/actual", "1.4\n"), new("ColorVorpa/1.4/ColorVorpa.dll", "x")]);
             d.Add("sin puntero", zip, [new("ColorVorpa/1.4/" + Instalacion.Ejecutable(Instalacion.Rid), "x")]);
-            d.Add("la versión en marcha", zip, Paquetes.Instalacion("1.3"));
         }
         d.Add("enlace duro", false, [.. Paquetes.Instalacion("1.4"), new("ColorVorpa/1.4/h", Enlace: "/etc/passwd", Duro: true)]);
         d.Add("entrada repetida", false, [.. Paquetes.Instalacion("1.4"), new("ColorVorpa/1.4/ColorVorpa.dll", "otra")]);
@@ -79,6 +78,14 @@ public sealed class InstalacionTests : IDisposable
         Assert.False(string.IsNullOrEmpty(ex.Message), caso);
         SinCambios();
         foreach (var e in entradas.Where(e => Path.IsPathRooted(e.Nombre))) Assert.False(File.Exists(e.Nombre), caso);
+    }
+
+    [Fact]
+    public void La_version_que_otra_ventana_ya_instalo_se_arranca_sin_desempaquetar_otra_vez()
+    {
+        var exe = Path.Combine(raiz, "1.3", "ColorVorpa");
+        Assert.Equal(exe, inst.Instalar(Archivo(false, Paquetes.Instalacion("1.3")), "linux-x64"));
+        SinCambios();
     }
 
     [Fact]
