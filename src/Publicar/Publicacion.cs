@@ -168,7 +168,12 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             versionCode = codigo, versionName = version, novedades = novedades ?? "",
             url = principal.url, sha256 = principal.sha256, paquetes = todos,
         };
-        var texto = JsonSerializer.Serialize(aviso, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
+        var texto = JsonSerializer.Serialize(aviso, new JsonSerializerOptions
+        {
+            IncludeFields = true, WriteIndented = true,
+            // Release notes stay readable in the file; it is never embedded in a page.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
         var ruta = Path.Combine(destino, Manifiesto);
         File.WriteAllText(ruta + ".tmp", texto, new UTF8Encoding(false));
         File.Move(ruta + ".tmp", ruta, overwrite: true);

@@ -48,8 +48,9 @@ sealed class FontCache : ITextMeasurer, IDisposable
         symbols = choice.Symbols;
         if (symbols != null) mainHas = SystemFonts.Coverage(file!);
         if (file == null) Console.Error.WriteLine(SystemFonts.NotFoundWarning);
+        // Named by code point: a Windows console cannot print the characters themselves.
         else if (choice.Missing.Count > 0)
-            Console.Error.WriteLine("Warning: " + Path.GetFileName(file) + " lacks " + string.Join(" ", choice.Missing.Select(char.ConvertFromUtf32))
+            Console.Error.WriteLine("Warning: " + Path.GetFileName(file) + " lacks " + string.Join(" ", choice.Missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)))
                 + "; they show as '?'.");
     }
 
