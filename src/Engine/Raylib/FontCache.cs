@@ -51,7 +51,7 @@ sealed class FontCache : ITextMeasurer, IDisposable
         // Named by code point: a Windows console cannot print the characters themselves.
         else if (choice.Missing.Count > 0)
             Console.Error.WriteLine("Warning: " + Path.GetFileName(file) + " lacks " + string.Join(" ", choice.Missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)))
-                + "; they show as '?'.");
+                + "; they are left blank.");
     }
 
     /// <summary>Raised after the atlas of a size was rebuilt with new characters.</summary>
