@@ -5,45 +5,46 @@ namespace Engine.Tests.Platform;
 public sealed class SystemFontsTests
 {
     // Files by name, each with the characters it has; a name not listed does not exist.
-    static readonly Dictionary<string, int[]> Archivos = new()
+    static readonly Dictionary<string, int[]> Files = new()
     {
         ["segoe"] = ['A', 'ñ', '→'],
         ["arial"] = ['A', 'ñ'],
-        ["simbolos"] = ['→', '↻'],
-        ["pocos"] = ['x'],
+        ["symbols"] = ['→', '↻'],
+        ["few"] = ['x'],
     };
 
-    static IReadOnlySet<int>? Cobertura(string f) => Archivos.TryGetValue(f, out var c) ? c.ToHashSet() : null;
+    static IReadOnlySet<int>? Coverage(string f) => Files.TryGetValue(f, out var c) ? c.ToHashSet() : null;
 
     [Theory]
-    [InlineData("segoe,arial", "simbolos", "A ñ", "segoe", null, "")]
-    [InlineData("falta,arial", "simbolos", "A ñ", "arial", null, "")]
-    [InlineData("segoe,arial", "pocos,simbolos", "A → ↻", "segoe", "simbolos", "")]
-    [InlineData("arial", "simbolos", "A ▶ ↻", "arial", "simbolos", "▶")]
-    [InlineData("arial", "pocos,falta", "A ↻", "arial", null, "↻")]
-    [InlineData("falta,otra", "simbolos", "A", null, null, "A")]
-    public void Elige_la_primera_fuente_que_existe_y_simbolos_solo_para_lo_que_le_falta(
-        string principales, string simbolos, string pedidos, string? principal, string? deSimbolos, string faltan)
+    [InlineData("segoe,arial", "symbols", "A ñ", "segoe", null, "")]
+    [InlineData("absent,arial", "symbols", "A ñ", "arial", null, "")]
+    [InlineData("segoe,arial", "few,symbols", "A → ↻", "segoe", "symbols", "")]
+    [InlineData("arial", "symbols", "A ▶ ↻", "arial", "symbols", "▶")]
+    [InlineData("arial", "few,absent", "A ↻", "arial", null, "↻")]
+    [InlineData("absent,other", "symbols", "A", null, null, "A")]
+    public void Takes_the_first_font_that_exists_and_a_symbol_font_only_for_what_it_lacks(
+        string mains, string symbols, string needed, string? main, string? symbolFont, string missing)
     {
-        var c = SystemFonts.Choose(principales.Split(','), simbolos.Split(','), Caracteres(pedidos), Cobertura);
-        Assert.Equal(principal, c.Main);
-        Assert.Equal(deSimbolos, c.Symbols);
-        Assert.Equal(Caracteres(faltan), c.Missing);
+        var c = SystemFonts.Choose(mains.Split(','), symbols.Split(','), Chars(needed), Coverage);
+        Assert.Equal(main, c.Main);
+        Assert.Equal(symbolFont, c.Symbols);
+        Assert.Equal(Chars(missing), c.Missing);
     }
 
-    static int[] Caracteres(string t) => t.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => char.ConvertToUtf32(s, 0)).ToArray();
+    static int[] Chars(string t) => t.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => char.ConvertToUtf32(s, 0)).ToArray();
 
     [Fact]
-    public void Lee_los_caracteres_de_una_fuente_real_y_rechaza_lo_que_no_es_una()
+    public void Reads_the_characters_of_a_real_font_and_refuses_what_is_not_one()
     {
         const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         if (!File.Exists(dejavu)) return;
-        var tiene = SystemFonts.Coverage(dejavu)!;
-        Assert.All("Aañ¡¿·…●○▶↔Ø↻↺×€".Select(c => (int)c), c => Assert.Contains(c, tiene));
+        var has = SystemFonts.Coverage(dejavu)!;
+        Assert.All("Aañ¡¿·…●○▶↔Ø↻↺×€".Select(c => (int)c), c => Assert.Contains(c, has));
         // A character no Latin font has.
-        Assert.DoesNotContain(0x4E00, tiene);
+        Assert.DoesNotContain(0x4E00, has);
+        // A font collection, a truncated file, a missing one.
         Assert.Null(SystemFonts.Coverage(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0 }));
         Assert.Null(SystemFonts.Coverage(new byte[] { 0, 1, 0, 0, 0, 9 }));
-        Assert.Null(SystemFonts.Coverage("/no/existe.ttf"));
+        Assert.Null(SystemFonts.Coverage("/no/such/font.ttf"));
     }
 }
