@@ -10,6 +10,9 @@ using Pruebas.Visual;
 
 namespace ColorVorpa.Tests.Publicaciones;
 
+// Apart from the client tests: a release build loads every core for a while, and their timings
+// (connection time limits, notices) should not meet it.
+[Collection(ColeccionCliente.Nombre)]
 public sealed class PublicarTests : IDisposable
 {
     readonly string carpeta = Directory.CreateTempSubdirectory("cv-publicar-prueba").FullName;
