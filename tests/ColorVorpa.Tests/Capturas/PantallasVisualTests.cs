@@ -25,7 +25,7 @@ public class PantallasVisualTests
     public void Every_screen_renders_at_the_window_size()
     {
         foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "reglas", "conectando",
-                     "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-robada", "partida-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
+                     "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-teclado", "partida-marcas", "partida-color-marcas", "ajustes", "partida-robada", "partida-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
                      "actualizacion-error", "amigos", "amigos-invitar", "noticias" })
         {
             var png = Abrir(n);
