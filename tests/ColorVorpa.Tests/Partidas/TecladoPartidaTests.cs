@@ -1,0 +1,39 @@
+using Engine;
+using Xunit.Abstractions;
+
+namespace ColorVorpa.Tests.Partidas;
+
+/// <summary>The same quick match as with the pointer, played from the menu to its end with keys alone:
+/// never a touch or a click.</summary>
+[Collection(ColeccionCliente.Nombre)]
+public class TecladoPartidaTests(ServidorPartidas servidor, ITestOutputHelper salida) : IClassFixture<ServidorPartidas>
+{
+    [Fact]
+    public async Task A_quick_match_is_played_to_its_end_with_the_keyboard_only()
+    {
+        var (token, codigo, apodo) = await servidor.NuevaCuenta("Orlek");
+        using var c = new ClientePartida(servidor.Base);
+        c.Guardar(token, codigo, apodo);
+
+        c.Etiqueta("Intro");
+        c.D.PressKey(Key.Enter);
+        Assert.Equal(Pantalla.Conectando, c.J.pantalla);
+        c.Esperar(() => c.J.EnPartida, "the match to start");
+
+        var jugador = new Jugador(c, "Orlek", ServidorPartidas.Meta, teclado: true);
+        jugador.Jugar();
+
+        var usos = jugador.ToString();
+        salida.WriteLine(usos);
+        Assert.Equal("fin", c.E!.fase);
+        Assert.Equal(0, c.Rechazos);
+        Assert.Equal(0, c.ToquesRechazados);
+        Assert.True(jugador.Digitos > 0 && jugador.Flechas > 1 && jugador.BotonRobar > 0 && jugador.Pasar > 0, usos);
+        Assert.True(jugador.Comodines > 0 && jugador.Colores > 1 && jugador.Vorpa > 0, usos);
+        Assert.True(jugador.Retar > 0 && jugador.Robar4 > 0 && jugador.Rondas > 1, usos);
+
+        c.Etiqueta("VOLVER AL MENÚ");
+        c.D.PressKey(Key.Enter);
+        Assert.Equal(Pantalla.Menu, c.J.pantalla);
+    }
+}
