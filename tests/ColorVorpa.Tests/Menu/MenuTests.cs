@@ -41,6 +41,24 @@ public class MenuTests
     }
 
     [Fact]
+    public void Keys_typed_in_the_room_code_field_are_text_only()
+    {
+        var c = new Cliente();
+        var campo = new System.Numerics.Vector2(1920 * 0.5f - 380 + 760 * 0.52f + 50, 1080 * 0.33f + 320 + 50);
+        c.D.TouchGui(campo);
+        c.D.Keystrokes("r1 v");
+        foreach (var k in (Key[])[Key.Enter, Key.Space, Key.F11]) c.D.PressKey(k);
+        Assert.Equal("R1 V", c.J.codigoSala);
+        Assert.Equal((Pantalla.Menu, false, false), (c.J.pantalla, c.J.reglas, c.App.Scene.Display.FullScreen));
+
+        // Out of the field the same Enter is the quick match's key.
+        c.D.TouchGui(new System.Numerics.Vector2(100, 100));
+        c.D.PressKey(Key.Enter);
+        Assert.Equal(Pantalla.Conectando, c.J.pantalla);
+        c.J.Salir();
+    }
+
+    [Fact]
     public void Greeting_version_and_buttons_are_drawn()
     {
         var c = new Cliente();
