@@ -37,7 +37,7 @@ public static class Program
         ["partida-marcas"] = new(true, j =>
         {
             Carta.Marcas = true;
-            Llega(j, Variante(e => e.color = 2));
+            Llega(j, Juego.Demo());
         }),
         ["partida-color-marcas"] = new(true, j =>
         {

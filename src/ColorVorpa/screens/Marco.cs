@@ -18,6 +18,7 @@ public sealed partial class Juego
     public GuiStyle titulo = new(), grande = new(), normal = new(), pequeno = new(), boton = new(), campo = new();
     /// <summary>The key hints beside button labels: small and faint.</summary>
     GuiStyle pista = new();
+    static readonly Engine.Color ColorPista = new(1, 1, 1, 0.7f);
     /// <summary>Keys of the buttons drawn now may act; off for the buttons under an open dialog.</summary>
     bool teclas = true;
 
@@ -87,7 +88,6 @@ public sealed partial class Juego
         pequeno = Estilo(30, TextAnchor.MiddleCenter);
         boton = Estilo(40, TextAnchor.MiddleCenter);
         pista = Estilo(24, TextAnchor.MiddleLeft);
-        pista.TextColor = new Engine.Color(1, 1, 1, 0.6f);
         campo = new GuiStyle(G.Skin.TextField)
         {
             Font = Carta.Fuente,
@@ -162,9 +162,10 @@ public sealed partial class Juego
     {
         float largo = G.CalcSize(etiqueta, boton).X, ancho = G.CalcSize(texto, pista).X;
         float libre = (r.width - largo) / 2;
+        // The shadow keeps the faint hint readable on the light buttons too.
         if (r.height < s * 180 && libre >= ancho + s * 24)
-            G.Label(new Rect(r.x + r.width - libre + s * 12, r.y, ancho + s * 4, r.height), texto, pista);
+            Texto(new Rect(r.x + r.width - libre + s * 12, r.y, ancho + s * 4, r.height), texto, pista, ColorPista);
         else
-            G.Label(new Rect(r.x, r.y + r.height - s * 40, r.width, s * 34), texto, Alineado(pista, TextAnchor.MiddleCenter));
+            Texto(new Rect(r.x, r.y + r.height - s * 40, r.width, s * 34), texto, Alineado(pista, TextAnchor.MiddleCenter), ColorPista);
     }
 }
