@@ -11,9 +11,7 @@ public class TecladoPartidaTests(ServidorPartidas servidor, ITestOutputHelper sa
     [Fact]
     public async Task A_quick_match_is_played_to_its_end_with_the_keyboard_only()
     {
-        var (token, codigo, apodo) = await servidor.NuevaCuenta("Orlek");
-        using var c = new ClientePartida(servidor.Base);
-        c.Guardar(token, codigo, apodo);
+        using var c = await servidor.ClienteConCuenta("Orlek");
 
         c.Etiqueta("Intro");
         c.D.PressKey(Key.Enter);
