@@ -17,8 +17,8 @@ public sealed partial class Juego
     void Teclado()
     {
         if (G.KeyPressed(Key.F11)) PantallaCompleta(!Scene.Display.FullScreen);
-        // The same table as a touch reaches, and only while nothing covers it.
-        if (!partidaDibujada || e == null || e.empezada != 1 || Dialogo) return;
+        // The table a touch reaches, and only while no dialog or end-of-round panel covers it.
+        if (!partidaDibujada || e == null || e.empezada != 1 || Dialogo || e.fase is "ronda" or "fin") return;
         var mesa = Mesa.I;
         int k = mesa.mano.Count;
         if (k == 0) return;

@@ -157,14 +157,15 @@ public sealed partial class Juego
         return activo && (clic || conTecla && tecla!.Pulsada(G));
     }
 
-    // Right of the label, or under it at the bottom edge of a tall button or one without room beside.
+    // At the button's right end beside the label (still when a blinking label changes its width), or
+    // under the label at the bottom edge of a tall button or one without room beside it.
     void Pista(Rect r, string etiqueta, string texto)
     {
         float largo = G.CalcSize(etiqueta, boton).X, ancho = G.CalcSize(texto, pista).X;
         float libre = (r.width - largo) / 2;
         // The shadow keeps the faint hint readable on the light buttons too.
         if (r.height < s * 180 && libre >= ancho + s * 24)
-            Texto(new Rect(r.x + r.width - libre + s * 12, r.y, ancho + s * 4, r.height), texto, pista, ColorPista);
+            Texto(new Rect(r.xMax - ancho - s * 14, r.y, ancho + s * 4, r.height), texto, pista, ColorPista);
         else
             Texto(new Rect(r.x, r.y + r.height - s * 40, r.width, s * 34), texto, Alineado(pista, TextAnchor.MiddleCenter), ColorPista);
     }

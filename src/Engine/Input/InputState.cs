@@ -8,7 +8,7 @@ namespace Engine;
 public enum Key
 {
     Backspace, Delete, Enter, Left, Right, Home, End, Paste, Copy, SelectAll,
-    Space, Up, Down, F11,
+    Space, F11,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
 }

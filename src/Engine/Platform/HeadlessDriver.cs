@@ -98,6 +98,7 @@ public sealed class HeadlessDriver
     public void PressKey(Key key)
     {
         Input.Pressed.Add(key);
+        // The editing keys and shortcuts come first in the enumeration.
         if (key <= Key.SelectAll) Input.Keys.Add(key);
         Frame();
     }

@@ -21,7 +21,7 @@ static class RaylibInput
         var keys = new List<(KeyboardKey, Key)>
         {
             (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
-            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.F11, Key.F11),
+            (KeyboardKey.F11, Key.F11),
         };
         for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++)

@@ -3,6 +3,9 @@ using Xunit.Abstractions;
 
 namespace ColorVorpa.Tests.Partidas;
 
+// A sibling test folder is a namespace of this name.
+using Mesa = ColorVorpa.Mesa;
+
 /// <summary>The same quick match as with the pointer, played from the menu to its end with keys alone:
 /// never a touch or a click.</summary>
 [Collection(ColeccionCliente.Nombre)]
@@ -30,8 +33,12 @@ public class TecladoPartidaTests(ServidorPartidas servidor, ITestOutputHelper sa
         Assert.True(jugador.Comodines > 0 && jugador.Colores > 1 && jugador.Vorpa > 0, usos);
         Assert.True(jugador.Retar > 0 && jugador.Robar4 > 0 && jugador.Rondas > 1, usos);
 
+        // Under the results the hand keys rest: Enter is the panel's alone.
         c.Etiqueta("VOLVER AL MENÚ");
+        c.D.PressKey(Key.Right);
         c.D.PressKey(Key.Enter);
         Assert.Equal(Pantalla.Menu, c.J.pantalla);
+        Assert.Equal(-1, Mesa.I.resaltada);
+        Assert.NotEqual("Espera tu turno", c.J.aviso);
     }
 }
