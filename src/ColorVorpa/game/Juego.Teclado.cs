@@ -27,7 +27,10 @@ public sealed partial class Juego
         else if (G.KeyPressed(Key.Left)) mesa.Resaltar(actual < 0 ? k - 1 : Math.Max(actual - 1, 0));
         else if (G.KeyPressed(Key.Enter) || G.KeyPressed(Key.Space))
         {
-            if (actual >= 0) TocarCarta(mesa.mano[actual].Codigo);
+            if (actual < 0) return;
+            Scene.Input.Use(Key.Enter);
+            Scene.Input.Use(Key.Space);
+            TocarCarta(mesa.mano[actual].Codigo);
         }
         else
         {
@@ -37,6 +40,8 @@ public sealed partial class Juego
                 if (!G.KeyPressed(Key.Digit0 + d)) continue;
                 int i = d == 0 ? 9 : d - 1;
                 if (i >= k) return;
+                // A wild opens the colour dialog in this frame's pass: the same key must not answer it.
+                Scene.Input.Use(Key.Digit0 + d);
                 mesa.Resaltar(i);
                 TocarCarta(mesa.mano[i].Codigo);
                 return;

@@ -55,6 +55,9 @@ public sealed class InputState
         Pressed.Clear();
     }
 
+    /// <summary>Takes a key press out of this frame, so what runs after the one that used it does not act on it too.</summary>
+    public void Use(Key key) => Pressed.Remove(key);
+
     /// <summary>Anything of the keyboard this frame: a key went down or a character was typed.</summary>
     public bool AnyKey => Pressed.Count > 0 || Keys.Count > 0 || Typed.Count > 0 || BackPressed;
 }

@@ -93,6 +93,20 @@ public sealed class ComandosTests : IDisposable
     }
 
     [Fact]
+    public void El_digito_que_abre_el_dialogo_de_color_no_lo_contesta()
+    {
+        var e = Escena.Instantanea();
+        e.mano = [77, 3, 11];
+        ColorVorpa.Mesa.I.Aplicar(e, true);
+        x.Mostrar(e);
+        x.D.PressKey(Key.Digit1);
+        Assert.Equal(77, x.J.comodinPendiente);
+        Assert.Empty(Recibido());
+        x.D.PressKey(Key.Digit1);
+        Assert.Equal(["{\"t\":\"jugar\",\"c\":77,\"color\":0}"], Recibido());
+    }
+
+    [Fact]
     public void Escape_devuelve_el_comodin_a_la_mano_sin_dejar_la_mesa()
     {
         var e = Escena.Instantanea();
