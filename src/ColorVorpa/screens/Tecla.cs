@@ -6,13 +6,16 @@ namespace ColorVorpa;
 /// <summary>The keys that press a button, and how the hint names them.</summary>
 public sealed class Tecla(string pista, params Key[] teclas)
 {
-    public string Pista { get; } = pista;
-    public IReadOnlyList<Key> Teclas { get; } = teclas;
+    readonly Key[] teclas = teclas;
 
+    public string Pista { get; } = pista;
+
+    /// <summary>One of the keys went down this frame and no text field has the focus.</summary>
     public bool Pulsada(Gui g)
     {
-        foreach (var k in Teclas)
-            if (g.KeyPressed(k)) return true;
+        // Indexed: asked of every keyed button in every pass.
+        for (int i = 0; i < teclas.Length; i++)
+            if (g.KeyPressed(teclas[i])) return true;
         return false;
     }
 
