@@ -199,10 +199,13 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
             Digitos++;
             return;
         }
-        // From no highlight → starts at the first card, ← at the last.
-        while (Mesa.I.resaltada != i)
+        // From no highlight → starts at the first card, ← at the last; each press moves it by one.
+        for (int pasos = 0; Mesa.I.resaltada != i; pasos++)
+        {
+            Assert.True(pasos <= mano.Count, $"the arrows did not bring the highlight to place {i + 1}");
             c.D.PressKey(Mesa.I.resaltada < 0 ? (i < mano.Count / 2 ? Key.Right : Key.Left)
                 : Mesa.I.resaltada < i ? Key.Right : Key.Left);
+        }
         Assert.True(carta.brillo!.Visible, "the highlighted card glows");
         accion = $"hand card {carta.Codigo} highlighted at place {i + 1}";
         c.D.PressKey(Flechas % 2 == 0 ? Key.Enter : Key.Space);
