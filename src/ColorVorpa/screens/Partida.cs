@@ -22,6 +22,9 @@ public sealed partial class Juego
         bool enJuego = e.fase is "turno" or "color" or "reto";
         bool miTurno = e.fase == "turno" && e.turno == yo;
         int actua = e.fase == "color" ? e.elige : e.turno;
+        partidaDibujada = true;
+        // An open dialog takes the keys: the buttons under it keep only the pointer.
+        teclas = !Dialogo;
 
         for (int i = 0; i < e.nombres.Length; i++)
         {
@@ -42,7 +45,7 @@ public sealed partial class Juego
                 Texto(new Rect(p.x, p.y - s * 52, s * 340, s * 50), "¡VORPA!", normal, Oro);
 
             if (e.vulnerable == i && i != yo
-                && Boton(new Rect(p.x + s * 20, p.y + s * 112, s * 300, s * 80), "¡ATRAPAR!", Rojo, true))
+                && Boton(new Rect(p.x + s * 20, p.y + s * 112, s * 300, s * 80), "¡ATRAPAR!", Rojo, true, Tecla.A))
                 Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"atrapar\",\"j\":{i}}}"));
         }
 
@@ -64,13 +67,13 @@ public sealed partial class Juego
         }
 
         int c = Math.Clamp(e.color, 0, 3);
-        Texto(new Rect(0, h * 0.38f, w * 0.38f, s * 50), rotColor.Unir("COLOR: ", Carta.NombresColor[c]), pequeno, Carta.Colores[c]);
+        Texto(new Rect(0, h * 0.38f, w * 0.38f, s * 50), rotColor.Unir("COLOR: ", NombreColor(c)), pequeno, Carta.Colores[c]);
 
         if (enJuego && DeAsiento(e.cartas, yo) <= 2 && DeAsiento(e.avisos, yo) == 0)
         {
             bool expuesto = e.vulnerable == yo;
             var etiqueta = expuesto && Ahora % 0.5f < 0.25f ? "¡¡VORPA!!" : "¡VORPA!";
-            if (Boton(new Rect(w - s * 330, h * 0.42f, s * 300, s * 130), etiqueta, expuesto ? Rojo : Oro, true))
+            if (Boton(new Rect(w - s * 330, h * 0.42f, s * 300, s * 130), etiqueta, expuesto ? Rojo : Oro, true, Tecla.V))
                 Enviar("{\"t\":\"vorpa\"}");
         }
 
@@ -79,11 +82,12 @@ public sealed partial class Juego
             var r = new Rect(w - s * 330, h * 0.42f + s * 160, s * 300, s * 100);
             if (e.robada < 0)
             {
-                if (Boton(r, "ROBAR", Azul, true)) Enviar("{\"t\":\"robar\"}");
+                if (Boton(r, "ROBAR", Azul, true, Tecla.R)) Enviar("{\"t\":\"robar\"}");
             }
-            else if (Boton(r, "PASAR", Gris, true)) Enviar("{\"t\":\"pasar\"}");
+            else if (Boton(r, "PASAR", Gris, true, Tecla.P)) Enviar("{\"t\":\"pasar\"}");
         }
 
+        teclas = true;
         if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) ElegirColor(w, h);
         if (e.fase == "reto" && e.turno == yo) Reto(w, h);
 

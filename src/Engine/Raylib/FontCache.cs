@@ -27,7 +27,7 @@ sealed class FontAtlas
 sealed class FontCache : ITextMeasurer, IDisposable
 {
     // Every glyph the texts of the system use, loaded up front: Latin-1 and the symbols.
-    static readonly string Symbols = "¡¿áéíóúñÁÉÍÓÚÑüÜ·…●○▶↔Ø↻↺←→↑↓✓✔✕×÷€";
+    static readonly string Symbols = "¡¿áéíóúñÁÉÍÓÚÑüÜ·…●○▲■◆▶↔Ø↻↺←→↑↓–−✓✔✕×÷€«»";
 
     readonly string? file;
     // Beside the main font: the symbol font and the characters the main one has.
