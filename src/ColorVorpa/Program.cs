@@ -57,6 +57,9 @@ public static partial class Program
             Captura, CapturaTras, Ventana, Perfil, Servidor, ConDemo,
         };
         raiz.SetAction(Ejecutar);
+        // --version names the game's own build, as stamped by the release script.
+        foreach (var v in raiz.Options.OfType<VersionOption>()) v.Action = new MostrarVersion();
+        Instalacion.Opciones = args;
         return raiz.Parse(args).Invoke();
     }
 
@@ -162,6 +165,15 @@ public static partial class Program
         j.pantalla = Pantalla.Mesa;
         j.recibido = j.Ahora;
         Mesa.I.Aplicar(j.e, true);
+    }
+
+    sealed class MostrarVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(System.CommandLine.ParseResult _)
+        {
+            Console.WriteLine(VersionJuego.Nombre + " (" + VersionJuego.Codigo.ToString(CultureInfo.InvariantCulture) + ")");
+            return 0;
+        }
     }
 
     public static bool TamanoVentana(string texto, out int ancho, out int alto)

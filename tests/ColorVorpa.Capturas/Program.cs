@@ -29,6 +29,22 @@ public static class Program
         ["sala-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] })),
         ["sala-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 })),
         ["partida"] = new(true, j => Llega(j, Juego.Demo())),
+        ["partida-teclado"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            Mesa.I.Resaltar(2);
+        }),
+        ["partida-marcas"] = new(true, j =>
+        {
+            Carta.Marcas = true;
+            Llega(j, Juego.Demo());
+        }),
+        ["partida-color-marcas"] = new(true, j =>
+        {
+            Carta.Marcas = true;
+            Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.color = 3; }));
+        }),
+        ["ajustes"] = new(true, j => j.ajustes = true),
         ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
         ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
         // A rival chooses the first card's colour: none is in force yet.

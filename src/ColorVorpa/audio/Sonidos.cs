@@ -10,6 +10,9 @@ public static class Sonidos
 
     static AudioSource? fuente;
 
+    /// <summary>Master volume from the settings, 0 to 1, applied to every sound.</summary>
+    public static float Volumen = 1;
+
     public static AudioClip? Carta, Robar, Turno, Vorpa, Atrapado, Ronda, Error, Baraja;
 
     /// <summary>Adds the audio source to <paramref name="g"/> and builds every clip.</summary>
@@ -78,10 +81,11 @@ public static class Sonidos
         return new AudioClip(nombre, m, Frec);
     }
 
-    /// <summary>Plays the clip once on top of whatever plays; nothing without a source or a clip.</summary>
+    /// <summary>Plays the clip once on top of whatever plays, at the master volume; nothing without a
+    /// source or a clip, or with the sound turned off.</summary>
     public static void Sonar(AudioClip? c, float vol)
     {
-        if (fuente != null && c != null) fuente.PlayOneShot(c, vol);
+        if (fuente != null && c != null && Volumen > 0) fuente.PlayOneShot(c, vol * Volumen);
     }
 
     // A small generator seeded from the clip name (FNV-1a), so a clip never depends on the run.

@@ -42,6 +42,7 @@ public sealed partial class Juego : Component
         Node.AddComponent<Cuenta>();
         Node.AddComponent<Mesa>().Construir();
         Sonidos.Iniciar(Node);
+        CargarAjustes();
     }
 
     public float Ahora => Time.Now;
@@ -153,14 +154,19 @@ public sealed partial class Juego : Component
         var input = Scene.Input;
         if (input.BackPressed) Atras();
         if (input.PointerPressed && TocaMesa(input.PointerPosition)) Tocar(input.PointerPosition);
+        Teclado();
     }
 
-    // The back key closes exactly one thing, the innermost first.
+    // The back key closes exactly one thing, the innermost first. A wild waiting for its colour goes
+    // back to the hand like with "X": a keyboard player reaches for Escape there, and leaving the
+    // table for it would lose the match.
     void Atras()
     {
         if (reglas) reglas = false;
+        else if (ajustes) ajustes = false;
         else if (panelAmigos) panelAmigos = false;
         else if (cambiandoApodo) cambiandoApodo = false;
+        else if (comodinPendiente >= 0 && pantalla == Pantalla.Mesa) comodinPendiente = -1;
         else if (pantalla != Pantalla.Menu) Salir();
         else Scene.Display.Quit();
     }
@@ -180,6 +186,8 @@ public sealed partial class Juego : Component
 
     void Tocar(Vector2 punto)
     {
+        // Pointing again ends keyboard play: the highlight goes.
+        if (Mesa.I.resaltada >= 0) Mesa.I.Resaltar(-1);
         var carta = Mesa.I.CartaDeMano(punto);
         if (carta != null) TocarCarta(carta.Codigo);
         else if (Mesa.I.TocaMazo(punto) && MiTurno && e!.robada < 0) Enviar("{\"t\":\"robar\"}");

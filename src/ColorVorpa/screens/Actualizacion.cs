@@ -23,7 +23,7 @@ public sealed partial class Juego
         var paso = Actualizador.estado;
         Texto(new Rect(w * 0.1f, h * 0.58f, w * 0.8f, s * 70), LineaDeEstado(paso, Actualizador.Progreso, Actualizador.Detalle), normal);
 
-        if (paso is Paso.Nada or Paso.Descargando)
+        if (paso is Paso.Nada or Paso.Descargando || Actualizador.instalando != null)
         {
             float ancho = w * 0.56f, x = w / 2 - w * 0.28f, y = h * 0.58f + s * 80;
             Caja(new Rect(x, y, ancho, s * 28), new Engine.Color(1, 1, 1, 0.2f));
@@ -42,6 +42,8 @@ public sealed partial class Juego
     internal static string LineaDeEstado(Paso paso, float progreso, string? detalle) => paso switch
     {
         Paso.Error => string.IsNullOrEmpty(detalle) ? "Algo falló" : detalle,
+        Paso.Lista when Actualizador.instalando != null => "Instalando la versión nueva…",
+        Paso.Lista when Actualizador.Instalada != null => "¡Lista! Toca INSTALAR para reiniciar con la versión nueva",
         Paso.Lista => "¡Lista! Toca INSTALAR y luego el archivo descargado (o la notificación «toca para instalar»).",
         // Halfway values go to the even percentage.
         Paso.Descargando => "Descargando…  " + ((int)MathF.Round(progreso * 100, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + " %",

@@ -41,7 +41,7 @@ public sealed partial class Juego
 
         if (fin)
         {
-            if (Boton(new Rect(w * 0.5f - s * 300, p.y + p.height - s * 140, s * 600, s * 110), "VOLVER AL MENÚ", Rojo, true)) Salir();
+            if (Boton(new Rect(w * 0.5f - s * 300, p.y + p.height - s * 140, s * 600, s * 110), "VOLVER AL MENÚ", Rojo, true, Tecla.Intro)) Salir();
         }
         else
             Texto(new Rect(p.x, p.y + p.height - s * 100, s * 1280, s * 60), "La siguiente ronda empieza en unos segundos…", pequeno);

@@ -16,6 +16,11 @@ public sealed partial class Juego
 
     public float s;
     public GuiStyle titulo = new(), grande = new(), normal = new(), pequeno = new(), boton = new(), campo = new();
+    /// <summary>The key hints beside button labels: small and faint.</summary>
+    GuiStyle pista = new();
+    static readonly Engine.Color ColorPista = new(1, 1, 1, 0.7f);
+    /// <summary>Keys of the buttons drawn now may act; off for the buttons under an open dialog.</summary>
+    bool teclas = true;
 
     Gui G => Scene.Gui;
 
@@ -46,10 +51,13 @@ public sealed partial class Juego
         dibujados.Clear();
         reservados.Clear();
         avisoDonde = null;
+        teclas = true;
+        partidaDibujada = false;
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
         if (Actualizador.Disponible) { Actualizacion(w, h); return; }
         if (reglas) { Reglas(w, h); return; }
+        if (ajustes) { Ajustes(w, h); return; }
         if (!Cuenta.I.Tiene || cambiandoApodo) { PantallaApodo(w, h); return; }
 
         if (panelAmigos)
@@ -106,6 +114,7 @@ public sealed partial class Juego
         normal = Estilo(40, TextAnchor.MiddleCenter);
         pequeno = Estilo(30, TextAnchor.MiddleCenter);
         boton = Estilo(40, TextAnchor.MiddleCenter);
+        pista = Estilo(24, TextAnchor.MiddleLeft);
         campo = new GuiStyle(G.Skin.TextField)
         {
             Font = Carta.Fuente,
@@ -188,7 +197,9 @@ public sealed partial class Juego
         st.TextColor = propio;
     }
 
-    public bool Boton(Rect r, string t, Engine.Color fondo, bool activo)
+    /// <summary>A flat button; with <paramref name="tecla"/> its keys press it too, while it is active and
+    /// no dialog covers it, and their hint shows beside the label.</summary>
+    public bool Boton(Rect r, string t, Engine.Color fondo, bool activo, Tecla? tecla = null)
     {
         zonas.Add(r);
         reservados.Add(r);
@@ -197,9 +208,24 @@ public sealed partial class Juego
         Caja(new Rect(r.x, r.y, r.width, s * 5), new Engine.Color(1, 1, 1, activo ? 0.35f : 0.1f));
         // A little inside the button's sides, so a long label does not touch its edges.
         Texto(r, t, Cabe(boton, t, r.width - s * 16), new Engine.Color(1, 1, 1, activo ? 1 : 0.5f));
+        bool conTecla = tecla != null && activo && teclas;
+        if (conTecla) Pista(r, t, tecla!.Pista);
         // The click area is placed also when inactive, so the buttons after it keep their place
         // in the pass and a press that is under way is not handed to another one.
         bool clic = G.Button(r);
-        return activo && clic;
+        return activo && (clic || conTecla && tecla!.Pulsada(G));
+    }
+
+    // At the button's right end beside the label (still when a blinking label changes its width), or
+    // under the label at the bottom edge of a tall button or one without room beside it.
+    void Pista(Rect r, string etiqueta, string texto)
+    {
+        float largo = G.CalcSize(etiqueta, boton).X, ancho = G.CalcSize(texto, pista).X;
+        float libre = (r.width - largo) / 2;
+        // The shadow keeps the faint hint readable on the light buttons too.
+        if (r.height < s * 180 && libre >= ancho + s * 24)
+            Texto(new Rect(r.xMax - ancho - s * 14, r.y, ancho + s * 4, r.height), texto, pista, ColorPista);
+        else
+            Texto(new Rect(r.x, r.y + r.height - s * 40, r.width, s * 34), texto, Alineado(pista, TextAnchor.MiddleCenter), ColorPista);
     }
 }

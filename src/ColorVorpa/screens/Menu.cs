@@ -59,7 +59,7 @@ public sealed partial class Juego
             cuenta.Buscar("");
         }
 
-        if (Boton(new Rect(x0, y0 + s * 180, bw, s * 110), "PARTIDA RÁPIDA", Rojo, true)) Conectar("");
+        if (Boton(new Rect(x0, y0 + s * 180, bw, s * 110), "PARTIDA RÁPIDA", Rojo, true, Tecla.Intro)) Conectar("");
 
         float y1 = y0 + s * 180 + s * 140;
         if (Boton(new Rect(x0, y1, bw * 0.48f, s * 100), "CREAR SALA", Azul, true)) Conectar("NUEVA");
@@ -75,5 +75,8 @@ public sealed partial class Juego
         if (Boton(new Rect(x0 + bw * 0.25f, y1 + s * 130, bw * 0.5f, s * 84), "REGLAS", Gris, true)) reglas = true;
 
         Texto(new Rect(0, h - s * 70, w, s * 50), "Versión " + VersionJuego.Nombre, pequeno, new Engine.Color(1, 1, 1, 0.5f));
+
+        // Small, in the free bottom-left corner: the news cards stack down the right side.
+        if (Boton(new Rect(s * 30, h - s * 110, s * 260, s * 76), "AJUSTES", Gris, true)) ajustes = true;
     }
 }

@@ -27,10 +27,13 @@ public sealed partial class Juego
         bool enJuego = e.fase is "turno" or "color" or "reto";
         bool miTurno = e.fase == "turno" && e.turno == yo;
         int actua = e.fase == "color" ? e.elige : e.turno;
+        partidaDibujada = true;
+        // An open dialog takes the keys: the buttons under it keep only the pointer.
+        teclas = !Dialogo;
 
         // No colour is in force until the first card's colour is chosen.
         bool hayColor = Carta.EsColor(e.color);
-        var color = hayColor ? rotColor.Unir("COLOR: ", Carta.NombresColor[e.color]) : "COLOR: —";
+        var color = hayColor ? rotColor.Unir("COLOR: ", NombreColor(e.color)) : "COLOR: —";
         int n = e.nombres.Length;
         if (anclas.Length != n) anclas = new Vector2[n];
         for (int i = 0; i < n; i++) anclas[i] = i == yo ? default : Mesa.I.EnPantalla(i);
@@ -62,7 +65,7 @@ public sealed partial class Juego
             if (e.vulnerable == i && i != yo)
             {
                 Dibujado(Elemento.Atrapar, i, d.Atrapar[i]);
-                if (Boton(d.Atrapar[i], "¡ATRAPAR!", Rojo, true))
+                if (Boton(d.Atrapar[i], "¡ATRAPAR!", Rojo, true, Tecla.A))
                     Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"atrapar\",\"j\":{i}}}"));
             }
         }
@@ -94,7 +97,7 @@ public sealed partial class Juego
             bool expuesto = e.vulnerable == yo;
             var etiqueta = expuesto && Ahora % 0.5f < 0.25f ? "¡¡VORPA!!" : "¡VORPA!";
             Dibujado(Elemento.Canto, 0, d.Canto);
-            if (Boton(d.Canto, etiqueta, expuesto ? Rojo : Oro, true))
+            if (Boton(d.Canto, etiqueta, expuesto ? Rojo : Oro, true, Tecla.V))
                 Enviar("{\"t\":\"vorpa\"}");
         }
 
@@ -103,11 +106,12 @@ public sealed partial class Juego
             Dibujado(Elemento.Robar, 0, d.Robar);
             if (e.robada < 0)
             {
-                if (Boton(d.Robar, "ROBAR", Azul, true)) Enviar("{\"t\":\"robar\"}");
+                if (Boton(d.Robar, "ROBAR", Azul, true, Tecla.R)) Enviar("{\"t\":\"robar\"}");
             }
-            else if (Boton(d.Robar, "PASAR", Gris, true)) Enviar("{\"t\":\"pasar\"}");
+            else if (Boton(d.Robar, "PASAR", Gris, true, Tecla.P)) Enviar("{\"t\":\"pasar\"}");
         }
 
+        teclas = true;
         // The dialogs stay on top; the banner keeps clear of the title of the one that is open.
         Rect? dialogo = null;
         if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);

@@ -16,12 +16,21 @@ public sealed partial class Juego
         "• Gana la ronda quien se queda sin cartas y suma los puntos de las cartas de los demás: números su valor, Salta/Reversa/+2 20, comodines 50.",
         "• Gana la partida el primero que llegue a 500 puntos.");
 
+    static readonly string TextoTeclas = string.Join("\n",
+        "TECLADO: ← → eligen carta · Intro o Espacio la juegan · 1…9 y 0 juegan la 1.ª…10.ª carta · R roba · P pasa · V ¡VORPA! · A atrapa · F11 pantalla completa · Esc vuelve.",
+        "Al elegir color: 1…4, o R rojo, A amarillo, V verde, Z azul · Ante un +4: R lo reta, Intro roba 4.",
+        "¿Te cuesta distinguir los colores? En AJUSTES (abajo a la derecha del menú) activa las marcas: ● rojo, ▲ amarillo, ■ verde, ◆ azul.");
+
     public void Reglas(float w, float h)
     {
         Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
         Texto(new Rect(0, h * 0.03f, w, s * 90), "REGLAS", grande, Oro);
-        G.Label(new Rect(w * 0.08f, h * 0.15f, w * 0.84f, h * 0.7f), TextoReglas, new GuiStyle(pequeno) { Alignment = TextAnchor.UpperLeft });
-        if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true)) reglas = false;
+        var estilo = Alineado(pequeno, TextAnchor.UpperLeft);
+        G.Label(new Rect(w * 0.08f, h * 0.15f, w * 0.84f, h * 0.7f), TextoReglas, estilo);
+        // The keys and the colour marks right under the rules, in gold so they read as a block apart.
+        float alto = G.CalcHeight(TextoReglas, estilo, w * 0.84f);
+        Texto(new Rect(w * 0.08f, h * 0.15f + alto + s * 30, w * 0.84f, G.CalcHeight(TextoTeclas, estilo, w * 0.84f)), TextoTeclas, estilo, Oro);
+        if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true, Tecla.Intro)) reglas = false;
     }
 
     /// <summary>A fixed snapshot of a running match, for showing the table without a server.</summary>

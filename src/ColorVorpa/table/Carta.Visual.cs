@@ -83,7 +83,7 @@ public sealed partial class Carta
     /// Codes of 80 and above have no colour and throw, leaving an empty face.</summary>
     public void Mostrar(int codigo)
     {
-        if (cara != null && codigo == Codigo) return;
+        if (cara != null && codigo == Codigo && marcada == Marcas) return;
         Codigo = codigo;
         if (cara != null)
         {
@@ -94,6 +94,7 @@ public sealed partial class Carta
         if (codigo < 0) return;
 
         cara = Scene.CreateNode("cara", Node);
+        marcada = Marcas;
         int k = ColorDe(codigo), v = ValorDe(codigo);
         if (k >= Colores.Length)
             throw new ArgumentOutOfRangeException(nameof(codigo), codigo, "No existe carta con ese código (máximo 79).");
@@ -120,6 +121,15 @@ public sealed partial class Carta
         Texto(cara, esquina, new(-0.295f, 0.016f, 0.5f), tamEsquina, letra, false, 0);
         Texto(cara, esquina, new(0.285f, 0.0155f, -0.49f), tamEsquina, sombra, false, 180);
         Texto(cara, esquina, new(0.295f, 0.016f, -0.5f), tamEsquina, letra, false, 180);
+        if (Marcas && k < Negro)
+        {
+            // Under each corner value, in its colours, clear of the white rhombus.
+            var marca = MarcasColor[k];
+            Texto(cara, marca, new(-0.285f, 0.0155f, 0.29f), TamMarca, sombra, false, 0);
+            Texto(cara, marca, new(-0.295f, 0.016f, 0.3f), TamMarca, letra, false, 0);
+            Texto(cara, marca, new(0.285f, 0.0155f, -0.29f), TamMarca, sombra, false, 180);
+            Texto(cara, marca, new(0.295f, 0.016f, -0.3f), TamMarca, letra, false, 180);
+        }
 
         var glow = Pieza(PrimitiveType.Cube, cara, new(0, -0.004f, 0), new(1, 0.001f, 1.45f), Blanco, 0.55f);
         glow.Name = "brillo";
@@ -146,6 +156,15 @@ public sealed partial class Carta
             var pos = Rot.Apply(giro, new Vector3(i % 2 == 0 ? -0.137f : 0.137f, 0, i < 2 ? 0.137f : -0.137f));
             Pieza(PrimitiveType.Cube, rombo, pos, new(0.27f, 0.002f, 0.27f), Colores[i], 0.7f).LocalRotation = giro;
         }
+    }
+
+    /// <summary>Character size of the colour marks in the corners.</summary>
+    public const float TamMarca = 0.019f;
+
+    /// <summary>Builds the face again when it was made with the colour marks set otherwise.</summary>
+    internal void Remarcar()
+    {
+        if (cara != null && marcada != Marcas) Mostrar(Codigo);
     }
 
     /// <summary>Shows or hides the glow border; a faceless card has none.</summary>

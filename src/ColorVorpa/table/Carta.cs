@@ -23,6 +23,12 @@ public sealed partial class Carta : Component
     /// first card's colour is being chosen) means no colour is in force yet.</summary>
     public static bool EsColor(int c) => c is >= 0 and <= 3;
 
+    /// <summary>The shape of each colour, for players who cannot tell the colours apart.</summary>
+    public static readonly string[] MarcasColor = ["●", "▲", "■", "◆"];
+
+    /// <summary>Faces, the colour line and the colour buttons show each colour's shape too; off by default.</summary>
+    public static bool Marcas;
+
     /// <summary>Colour index; the quotient is truncated, so a negative code gives 0.</summary>
     public static int ColorDe(int c) => c / 16;
 
@@ -56,4 +62,6 @@ public sealed partial class Carta : Component
     internal Node? cara;
     /// <summary>Renderer of the glow border under the face.</summary>
     internal MeshRenderer? brillo;
+    /// <summary>The face was built with the colour marks.</summary>
+    internal bool marcada;
 }

@@ -18,7 +18,6 @@ public sealed partial class Mesa
 
     readonly List<Carta> viejas = new();
     readonly HashSet<int> jugablesAhora = new();
-    bool miTurnoMano;
     float aspectoMano = float.NaN;
 
     /// <summary>Applies snapshot <paramref name="e"/>; with <paramref name="instantaneo"/> every card is
@@ -53,7 +52,8 @@ public sealed partial class Mesa
 
         jugablesAhora.Clear();
         if (e.jugables != null) jugablesAhora.UnionWith(e.jugables);
-        PonerMano(e.fase == "turno" && e.turno == yo, jugablesAhora);
+        turnoPropio = e.fase == "turno" && e.turno == yo;
+        PonerMano(turnoPropio, jugablesAhora);
 
         var grupos = Separar(e.reveladas);
         for (int s = 0; s < n; s++)
@@ -168,7 +168,7 @@ public sealed partial class Mesa
     /// lie inside the view.</summary>
     public void PonerMano(bool miTurno, IReadOnlySet<int> jugables)
     {
-        miTurnoMano = miTurno;
+        turnoPropio = miTurno;
         aspectoMano = Aspecto;
         var cam = Cam.Node;
         Vector3 P = cam.Position, F = cam.Forward, U = cam.Up, R = cam.Right;
@@ -177,17 +177,19 @@ public sealed partial class Mesa
         var base0 = P + F * 5.6f - U * 1.8f;
         // Length up the screen, face towards the camera.
         var q = Rot.Look(U, -F);
+        // A hand that shrank keeps the highlight on its last card.
+        if (resaltada >= k) resaltada = k - 1;
         for (int i = 0; i < k; i++)
         {
             var c = mano[i];
             bool jugable = miTurno && jugables.Contains(c.Codigo);
             float x = paso * (i - (k - 1) / 2f);
-            float y = (jugable ? 0.24f : 0) - 0.035f * x * x;
+            float y = (i == resaltada ? Realce : jugable ? 0.24f : 0) - 0.035f * x * x;
             // Each later card slightly nearer the camera, so it covers the one before.
             float fondo = 0.012f * i;
             c.Destino = base0 + R * x + U * y - F * fondo;
             c.Giro = Rot.Mul(q, Rot.Euler(0, 3.2f * x, 0));
-            c.Brilla = jugable;
+            c.Brilla = jugable || i == resaltada;
             c.Velocidad = 11;
         }
     }
@@ -223,7 +225,27 @@ public sealed partial class Mesa
     /// <summary>Lays the hand out again when the window's shape changed since it was laid out.</summary>
     void SeguirVentana()
     {
-        if (mano.Count > 0 && Aspecto != aspectoMano) PonerMano(miTurnoMano, jugablesAhora);
+        if (mano.Count > 0 && Aspecto != aspectoMano) PonerMano(turnoPropio, jugablesAhora);
+    }
+
+    /// <summary>Lift of the card the keyboard highlights: above the playable ones.</summary>
+    public const float Realce = 0.36f;
+
+    /// <summary>Highlights the hand card at index <paramref name="i"/> (-1 none) and lays the hand out again.</summary>
+    public void Resaltar(int i)
+    {
+        resaltada = i;
+        PonerMano(turnoPropio, jugablesAhora);
+    }
+
+    /// <summary>Builds every face again after the colour marks were turned on or off.</summary>
+    public void Remarcar()
+    {
+        foreach (var c in descarte) c.Remarcar();
+        foreach (var l in rivales)
+            foreach (var c in l) c.Remarcar();
+        foreach (var c in mano) c.Remarcar();
+        PonerMano(turnoPropio, jugablesAhora);
     }
 
     /// <summary>Lays a rival's cards side by side in front of seat <paramref name="i"/>, pointing at the

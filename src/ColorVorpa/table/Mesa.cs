@@ -45,6 +45,10 @@ public sealed partial class Mesa : Component
     internal int rondaAnterior = -1;
     internal int arribaAnterior = -1;
     internal int dir = 1;
+    /// <summary>Index in the hand of the card the keyboard highlights; -1 none.</summary>
+    internal int resaltada = -1;
+    /// <summary>Own turn in the last snapshot applied, so the hand can be laid out again between snapshots.</summary>
+    bool turnoPropio;
     /// <summary>Random yaw of discarded cards; tests replace it with a seeded one.</summary>
     internal Random azar = new();
 
@@ -167,6 +171,7 @@ public sealed partial class Mesa : Component
         mano.Clear();
         descarte.Clear();
         arribaAnterior = -1;
+        resaltada = -1;
         if (marcaR != null) marcaR.Visible = false;
     }
 }

@@ -48,6 +48,13 @@ public sealed class Actualizador : Component
     /// <summary>Where the browser fallback sends the package address.</summary>
     internal static Action<string> Navegador = Abridor.Abrir;
     internal static Action<string> Advertir = t => Console.Error.WriteLine(t);
+    /// <summary>The release install this build runs from; null when run from source, which only
+    /// shows the downloaded package.</summary>
+    internal static Instalacion? Instalada = Instalacion.Actual();
+    /// <summary>Starts the newly installed executable with this run's options.</summary>
+    internal static Action<string, string[]> Lanzar = Instalacion.Arrancar;
+    /// <summary>The unpacking of the verified package, while it runs on the worker pool.</summary>
+    internal static Task<string>? instalando;
 
     static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
@@ -91,14 +98,16 @@ public sealed class Actualizador : Component
         var pedido = Pedir(Aviso_ + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
         yield return new WaitUntil(() => pedido.IsCompleted);
         var a = pedido.Result;
-        if (a == null || string.IsNullOrEmpty(a.url)) yield break;
+        if (a == null) yield break;
+        var (url, digest) = a.Para(Instalacion.Rid);
+        if (string.IsNullOrEmpty(url)) yield break;
         if (a.versionCode > VersionJuego.Codigo)
         {
             NombreNueva = a.versionName ?? "";
             Disponible = true;
             Novedades = a.novedades;
-            Url = a.url;
-            sha = (a.sha256 ?? "").ToLowerInvariant();
+            Url = Resolver(url);
+            sha = (digest ?? "").ToLowerInvariant();
             if (!EnAndroid || estado != Estado.Nada) yield break;
             // A download of this version from an earlier run is watched again, not restarted.
             if (Prefs.GetString("desc_version") == NombreNueva && Id() >= 0) estado = Estado.Descargando;
@@ -111,6 +120,10 @@ public sealed class Actualizador : Component
             Prefs.DeleteKey("desc_id");
         }
     }
+
+    // A published folder names its packages beside the manifest, relative to its address.
+    static string Resolver(string url) =>
+        Uri.TryCreate(new Uri(Aviso_), url, out var u) ? u.ToString() : url;
 
     // The manifest, or null on any failure: no answer, a refusal, a time-out, a body that is not one.
     static async Task<Aviso?> Pedir(string direccion)
@@ -172,6 +185,7 @@ public sealed class Actualizador : Component
     // Four times a second while a download runs or is being verified.
     public override void Update()
     {
+        if (instalando is { IsCompleted: true } hecha) Instalado(hecha);
         if (!EnAndroid || estado != Estado.Descargando) return;
         reloj += Time.UnscaledDelta;
         if (reloj < 0.25f) return;
@@ -213,9 +227,10 @@ public sealed class Actualizador : Component
     internal static float LeerProgreso(string t) =>
         float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && float.IsFinite(p) ? p : 0;
 
+    // A release install restarts only when the player asks for it.
     static void AbrirDescargasUnaVez()
     {
-        if (abrioSolo) return;
+        if (abrioSolo || Instalada != null) return;
         abrioSolo = true;
         Instalar();
     }
@@ -231,8 +246,56 @@ public sealed class Actualizador : Component
         switch (estado)
         {
             case Estado.Nada or Estado.Error: Descargar(); break;
+            case Estado.Lista when Instalada != null: Desempaquetar(Instalada); break;
             case Estado.Lista: Llamar("abrirDescargas"); break;
         }
+    }
+
+    #endregion
+
+    #region Installing
+
+    // Unpacking a whole build takes seconds: it runs on the worker pool, the frame goes on.
+    static void Desempaquetar(Instalacion donde)
+    {
+        if (instalando != null) return;
+        var archivo = Puente?.Archivo(Id());
+        if (archivo == null) { Fallar("el paquete descargado ya no está"); return; }
+        var rid = Instalacion.Rid;
+        instalando = Task.Run(() => donde.Instalar(archivo, rid));
+    }
+
+    static void Instalado(Task<string> hecha)
+    {
+        instalando = null;
+        if (hecha.IsCompletedSuccessfully)
+        {
+            try
+            {
+                Lanzar(hecha.Result, Instalacion.Opciones);
+                I.Scene.Display.Quit();
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+            {
+                // The new version is installed already: the launcher starts it next time.
+                Advertir("[Actualizador] " + ex.Message);
+                estado = Estado.Error;
+                Detalle = "No se pudo abrir la versión nueva: vuelve a abrir el juego";
+            }
+            return;
+        }
+        Fallar(hecha.Exception?.GetBaseException().Message ?? "instalación cancelada");
+    }
+
+    // A package that cannot be unpacked is no better than a damaged one: deleted, and downloaded again on retry.
+    static void Fallar(string motivo)
+    {
+        Advertir("[Actualizador] " + motivo);
+        long id = Id();
+        if (id >= 0) Llamar("quitar", id);
+        Prefs.DeleteKey("desc_id");
+        estado = Estado.Error;
+        Detalle = "La descarga llegó incompleta: toca REINTENTAR";
     }
 
     /// <summary>Opens the package address in the browser; only web addresses are handed over.</summary>
@@ -282,6 +345,7 @@ public sealed class Actualizador : Component
         sha = "";
         buscarYa = false;
         abrioSolo = false;
+        instalando = null;
     }
 
     #endregion

@@ -16,6 +16,7 @@ public sealed class Descargas
     {
         public required long Id;
         public required string Url;
+        /// <summary>The file name; once finished, the free name the file really got.</summary>
         public required string Archivo;
         public volatile int fase;
         public double progreso;
@@ -144,6 +145,10 @@ public sealed class Descargas
         else _ = carpeta.ContinueWith(t => BorrarArchivos(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
+    /// <summary>The full path of the file a finished download wrote, or null.</summary>
+    public string? Archivo(long id) =>
+        vivas.TryGetValue(id, out var b) && b.fase == Terminada && File.Exists(Ruta(b)) ? Ruta(b) : null;
+
     /// <summary>Opens the downloads folder so that the user can install the package.</summary>
     public void AbrirDescargas()
     {
@@ -195,15 +200,36 @@ public sealed class Descargas
             // A body shorter than announced is a failed download, not a finished one.
             if (total != null && leidos != total) throw new IOException("incomplete body");
             token.ThrowIfCancellationRequested();
-            File.Move(Parcial(b, c), ruta, overwrite: true);
+            ruta = Colocar(Parcial(b, c), c, b.Archivo);
+            b.Archivo = Path.GetFileName(ruta);
             if (token.IsCancellationRequested) { Borrar(ruta); return; }
-            lock (cerrojo) Escribir(Leer().Select(x => x.id == b.Id ? x with { terminado = true } : x));
+            lock (cerrojo) Escribir(Leer().Select(x => x.id == b.Id ? x with { archivo = b.Archivo, terminado = true } : x));
             b.fase = Terminada;
         }
         catch (Exception)
         {
             if (c != null) Borrar(Parcial(b, c));
             b.fase = Fallida;
+        }
+    }
+
+    // Moves the finished file to the first free name: "ColorVorpa.tar.gz", then "ColorVorpa (1).tar.gz"…
+    // A file already there is the user's and stays untouched.
+    static string Colocar(string parcial, string carpeta, string archivo)
+    {
+        var ext = archivo.EndsWith(".tar.gz", StringComparison.OrdinalIgnoreCase) ? archivo[^7..] : Path.GetExtension(archivo);
+        var raiz = archivo[..^ext.Length];
+        for (int n = 0; ; n++)
+        {
+            var ruta = Path.Combine(carpeta, n == 0 ? archivo : raiz + " (" + n + ")" + ext);
+            if (File.Exists(ruta) || Directory.Exists(ruta)) continue;
+            try
+            {
+                File.Move(parcial, ruta, overwrite: false);
+                return ruta;
+            }
+            // Taken between the look and the move: try the next name.
+            catch (IOException) when (File.Exists(ruta) && n < 10_000) { }
         }
     }
 

@@ -47,6 +47,10 @@ public sealed class Gui
     /// <summary>True while a text field has keyboard focus.</summary>
     public bool HasFocus => focusId >= 0;
 
+    /// <summary>The key went down this frame and no text field has the focus: keys bound to actions never
+    /// act while the player types.</summary>
+    public bool KeyPressed(Key key) => focusId < 0 && Input.Pressed.Contains(key);
+
     InputState Input => scene.Input;
     Rect Screen => new(0, 0, scene.Display.Width, scene.Display.Height);
 

@@ -3,7 +3,15 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum Key { Backspace, Delete, Enter, Left, Right, Home, End, Paste, Copy, SelectAll }
+/// <summary>Keys by their use: the editing keys and shortcuts of text fields, and the keys a program
+/// binds to actions (letters and digits by their place on a US layout).</summary>
+public enum Key
+{
+    Backspace, Delete, Enter, Left, Right, Home, End, Paste, Copy, SelectAll,
+    Space, F11,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
 
 public sealed class InputState
 {
@@ -25,6 +33,9 @@ public sealed class InputState
     public List<char> Typed { get; } = new();
     /// <summary>Editing keys pressed this frame, key repeats included.</summary>
     public List<Key> Keys { get; } = new();
+    /// <summary>Keys that went down this frame, for actions bound to keys; a held arrow repeats.
+    /// Text fields read <see cref="Typed"/> and <see cref="Keys"/> instead.</summary>
+    public List<Key> Pressed { get; } = new();
     /// <summary>Reads the system clipboard; set by the backend.</summary>
     public Func<string> Clipboard { get; set; } = () => "";
 
@@ -41,5 +52,12 @@ public sealed class InputState
         QuitRequested = false;
         Typed.Clear();
         Keys.Clear();
+        Pressed.Clear();
     }
+
+    /// <summary>Takes a key press out of this frame, so what runs after the one that used it does not act on it too.</summary>
+    public void Use(Key key) => Pressed.Remove(key);
+
+    /// <summary>Anything of the keyboard this frame: a key went down or a character was typed.</summary>
+    public bool AnyKey => Pressed.Count > 0 || Keys.Count > 0 || Typed.Count > 0 || BackPressed;
 }

@@ -10,6 +10,8 @@ public sealed class Display
     public bool NeverSleep { get; set; }
     /// <summary>Landscape only; on the desktop the window is landscape already.</summary>
     public bool LandscapeOnly { get; set; }
+    /// <summary>Fill the whole screen without borders instead of a window; the backend follows it.</summary>
+    public bool FullScreen { get; set; }
     public bool QuitRequested { get; private set; }
     /// <summary>The app runs without a window (tests, tools): nothing is shown to a person.</summary>
     public bool Headless { get; internal set; }

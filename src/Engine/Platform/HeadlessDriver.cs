@@ -93,10 +93,34 @@ public sealed class HeadlessDriver
         Frame();
     }
 
+    /// <summary>Presses a key for one frame, as a keyboard does: it goes down for the actions bound to
+    /// keys and, when it is an editing key, reaches the focused text field.</summary>
     public void PressKey(Key key)
     {
-        Input.Keys.Add(key);
+        Input.Pressed.Add(key);
+        // The editing keys and shortcuts come first in the enumeration.
+        if (key <= Key.SelectAll) Input.Keys.Add(key);
         Frame();
+    }
+
+    /// <summary>Types text on the keyboard, one frame a character: each letter, digit or space presses
+    /// its key and types its character, like a real keystroke.</summary>
+    public void Keystrokes(string text)
+    {
+        foreach (char ch in text)
+        {
+            if (KeyOf(ch) is Key k) Input.Pressed.Add(k);
+            Input.Typed.Add(ch);
+            Frame();
+        }
+    }
+
+    static Key? KeyOf(char ch)
+    {
+        char u = char.ToUpperInvariant(ch);
+        if (u is >= 'A' and <= 'Z') return Key.A + (u - 'A');
+        if (ch is >= '0' and <= '9') return Key.Digit0 + (ch - '0');
+        return ch == ' ' ? Key.Space : null;
     }
 
     public void Back()

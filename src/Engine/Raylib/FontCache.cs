@@ -1,7 +1,7 @@
-// Glyph atlases per font and pixel size, rasterised on demand from the system's DejaVu Sans Bold
-// (raylib's built-in font when it is missing). A character met for the first time is added to
-// the font's set and the atlases are rebuilt, so every text renders whole.
-using System.Diagnostics;
+// Glyph atlases per font and pixel size, rasterised on demand from the system's bold sans font
+// (raylib's built-in font when there is none), with the characters it lacks taken from a symbol
+// font. A character met for the first time is added to the font's set and the atlases are
+// rebuilt, so every text renders whole.
 using System.Numerics;
 using Raylib_cs;
 using RFont = Raylib_cs.Font;
@@ -27,9 +27,12 @@ sealed class FontAtlas
 sealed class FontCache : ITextMeasurer, IDisposable
 {
     // Every glyph the texts of the system use, loaded up front: Latin-1 and the symbols.
-    static readonly string Symbols = "¡¿áéíóúñÁÉÍÓÚÑüÜ·…●○▶↔Ø↻↺←→↑↓✓✔✕×÷€";
+    static readonly string Symbols = "¡¿áéíóúñÁÉÍÓÚÑüÜ·…●○▲■◆▶↔Ø↻↺←→↑↓–−✓✔✕×÷€«»";
 
     readonly string? file;
+    // Beside the main font: the symbol font and the characters the main one has.
+    readonly string? symbols;
+    readonly IReadOnlySet<int>? mainHas;
     readonly SortedSet<int> codepoints = new();
     readonly Dictionary<int, FontAtlas> atlases = new();
     int setVersion;
@@ -40,44 +43,19 @@ sealed class FontCache : ITextMeasurer, IDisposable
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 256; c++) codepoints.Add(c);
         foreach (var c in Symbols) codepoints.Add(c);
-        file = FindDefaultFont();
-        if (file == null)
-            Console.Error.WriteLine("Warning: DejaVu Sans Bold not found (install fonts-dejavu-core); using raylib's built-in font.");
+        var choice = SystemFonts.Find(codepoints);
+        file = choice.Main;
+        symbols = choice.Symbols;
+        if (symbols != null) mainHas = SystemFonts.Coverage(file!);
+        if (file == null) Console.Error.WriteLine(SystemFonts.NotFoundWarning);
+        // Named by code point: a Windows console cannot print the characters themselves.
+        else if (choice.Missing.Count > 0)
+            Console.Error.WriteLine("Warning: " + Path.GetFileName(file) + " lacks " + string.Join(" ", choice.Missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)))
+                + "; they are left blank.");
     }
 
     /// <summary>Raised after the atlas of a size was rebuilt with new characters.</summary>
     public event Action<FontAtlas>? Rebuilt;
-
-    static string? FindDefaultFont()
-    {
-        string[] known =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-            "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
-        ];
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:bold"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p != null)
-            {
-                string found = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(2000);
-                // fontconfig substitutes another family when DejaVu is missing: accept only the real one.
-                if (found.Length > 0 && File.Exists(found) && Path.GetFileName(found).StartsWith("DejaVuSans-Bold", StringComparison.OrdinalIgnoreCase))
-                    return found;
-            }
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException) { }
-        return known.FirstOrDefault(File.Exists);
-    }
 
     /// <summary>The atlas of a pixel size, built on first use. Mipmapped atlases serve 3D text.</summary>
     public FontAtlas Get(int size, bool mipmapped = false)
@@ -126,7 +104,8 @@ sealed class FontCache : ITextMeasurer, IDisposable
         }
         if (a.BuiltWith >= 0) Raylib.UnloadFont(a.Font);
         var cps = codepoints.ToArray();
-        a.Font = Raylib.LoadFontEx(file, a.Size, cps, cps.Length);
+        a.Font = symbols == null || mainHas == null ? Raylib.LoadFontEx(file, a.Size, cps, cps.Length)
+            : LoadMerged(file, cps.Where(mainHas.Contains).ToArray(), symbols, cps.Where(c => !mainHas.Contains(c)).ToArray(), a.Size);
         if (a.Mipmapped)
         {
             var tex = a.Font.Texture;
@@ -140,6 +119,37 @@ sealed class FontCache : ITextMeasurer, IDisposable
         a.BuiltWith = setVersion;
         a.Generation++;
         Rebuilt?.Invoke(a);
+    }
+
+    // One atlas from two files, built the way LoadFontEx builds one from a single file (same
+    // padding and packing), so that UnloadFont frees it like any other.
+    static unsafe RFont LoadMerged(string main, int[] mainCps, string extra, int[] extraCps, int size)
+    {
+        int n = mainCps.Length + extraCps.Length;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        int at = 0;
+        foreach (var (path, cps) in new[] { (main, mainCps), (extra, extraCps) })
+        {
+            if (cps.Length == 0) continue;
+            var data = File.ReadAllBytes(path);
+            GlyphInfo* g;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                g = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            // The glyph images now belong to the merged array; only the first array itself is freed.
+            Buffer.MemoryCopy(g, all + at, (long)(n - at) * sizeof(GlyphInfo), (long)cps.Length * sizeof(GlyphInfo));
+            Raylib.MemFree(g);
+            at += cps.Length;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(all, &recs, n, size, 4, 0);
+        var font = new RFont
+        {
+            BaseSize = size, GlyphCount = n, GlyphPadding = 4,
+            Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = all,
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     static unsafe void Fill(FontAtlas a)

@@ -12,6 +12,7 @@ public sealed class RaylibBackend : IBackend
     readonly RaylibAudio? audio;
     readonly RenderQueue queue = new();
     int targetFps = -1;
+    bool fullScreen;
     Scene? last;
     bool disposed;
 
@@ -37,6 +38,13 @@ public sealed class RaylibBackend : IBackend
 
     public float BeginFrame(InputState input, Display display)
     {
+        // Borderless over the whole monitor rather than a video mode change: quick to enter and to leave,
+        // and the window comes back at its old size.
+        if (display.FullScreen != fullScreen)
+        {
+            fullScreen = display.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
         display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (display.TargetFrameRate != targetFps)
         {

@@ -13,6 +13,25 @@ static class RaylibInput
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
     ];
 
+    // Keys bound to actions; the keypad's digits and Enter count as the main ones.
+    static readonly (KeyboardKey From, Key To)[] Bindable = BuildBindable();
+
+    static (KeyboardKey, Key)[] BuildBindable()
+    {
+        var keys = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.F11, Key.F11),
+        };
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+            keys.Add((KeyboardKey.Kp0 + i, Key.Digit0 + i));
+        }
+        return keys.ToArray();
+    }
+
     static readonly Func<string> ReadClipboard = () => Raylib.GetClipboardText_() ?? "";
 
     public static void Read(InputState input, int screenHeight)
@@ -43,6 +62,14 @@ static class RaylibInput
         }
         foreach (var (from, to) in Editing)
             if (Raylib.IsKeyPressed(from) || Raylib.IsKeyPressedRepeat(from)) input.Keys.Add(to);
+        // A held arrow moves on like in a text field; every other bound key acts once per press.
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.Pressed.Add(Key.Left);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.Pressed.Add(Key.Right);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // With Ctrl or Alt a letter is a shortcut of the system or of a text field, not an action.
+        if (!ctrl && !alt)
+            foreach (var (from, to) in Bindable)
+                if (Raylib.IsKeyPressed(from)) input.Pressed.Add(to);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(Key.Paste);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) input.Keys.Add(Key.Copy);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) input.Keys.Add(Key.SelectAll);

@@ -134,6 +134,31 @@ public sealed class DescargasTests : IDisposable
         Assert.Equal("del usuario", File.ReadAllText(Paquete));
     }
 
+    [Theory]
+    [InlineData("ColorVorpa.apk", "ColorVorpa (1).apk")]
+    [InlineData("ColorVorpa-1.4-linux-x64.tar.gz", "ColorVorpa-1.4-linux-x64 (1).tar.gz")]
+    [InlineData("ColorVorpa", "ColorVorpa (1)")]
+    public void Una_descarga_nunca_pisa_un_archivo_del_mismo_nombre_y_quitar_solo_borra_la_suya(string nombre, string libre)
+    {
+        File.WriteAllText(Path.Combine(carpeta, nombre), "del usuario");
+        var d = Nuevo();
+        long id = d.Iniciar(servidor.UrlPaquete, "t", nombre);
+        Assert.Equal("listo", Fin(d, id));
+        Assert.Equal("del usuario", File.ReadAllText(Path.Combine(carpeta, nombre)));
+        Assert.Equal(servidor.Paquete, File.ReadAllBytes(Path.Combine(carpeta, libre)));
+        Assert.Equal(Path.Combine(carpeta, libre), d.Archivo(id));
+        d.Verificar(id, servidor.Sha);
+        Assert.Equal("ok", Esperar(d.Verificado, r => r != ""));
+
+        // After a restart the download is still the file it wrote.
+        var despues = Nuevo();
+        Assert.Equal("listo", despues.Estado(id));
+        despues.Quitar(id);
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists(Path.Combine(carpeta, libre)), 5000));
+        Assert.Equal([nombre], Archivos);
+        Assert.Equal("del usuario", File.ReadAllText(Path.Combine(carpeta, nombre)));
+    }
+
     [Fact]
     public void Tras_reiniciar_una_descarga_terminada_sigue_lista_y_una_a_medias_vuelve_a_empezar()
     {

@@ -11,6 +11,8 @@ public sealed class Escenario : IDisposable
     readonly Action<string> navegadorAntes = Actualizador.Navegador;
     readonly Action<string> advertirAntes = Actualizador.Advertir;
     readonly TimeSpan limiteAntes = Actualizador.Limite;
+    readonly Instalacion? instaladaAntes = Actualizador.Instalada;
+    readonly Action<string, string[]> lanzarAntes = Actualizador.Lanzar;
 
     public string Carpeta { get; }
     public string Registro { get; }
@@ -31,7 +33,13 @@ public sealed class Escenario : IDisposable
         Red.Servidor = Servidor.Base;
         Actualizador.Navegador = Navegados.Add;
         Actualizador.Advertir = Avisos.Add;
+        // A build run from source unless a test installs a release.
+        Actualizador.Instalada = null;
+        Actualizador.Lanzar = (exe, opciones) => Lanzados.Add((exe, opciones));
     }
+
+    /// <summary>Executables the updater started, with their options.</summary>
+    public List<(string exe, string[] opciones)> Lanzados { get; } = new();
 
     /// <summary>Starts a new run: fresh statics and bridge (as after a restart), same folder and store.</summary>
     public Escenario Arrancar(bool conPuente = true)
@@ -72,6 +80,8 @@ public sealed class Escenario : IDisposable
         Actualizador.Navegador = navegadorAntes;
         Actualizador.Advertir = advertirAntes;
         Actualizador.Limite = limiteAntes;
+        Actualizador.Instalada = instaladaAntes;
+        Actualizador.Lanzar = lanzarAntes;
         Red.Servidor = servidorAntes;
         try { Directory.Delete(Carpeta, true); } catch (IOException) { }
     }

@@ -25,7 +25,7 @@ public class PantallasVisualTests
     public void Every_screen_renders_at_the_window_size()
     {
         foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "reglas", "conectando",
-                     "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-robada", "partida-color", "partida-sin-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
+                     "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-teclado", "partida-marcas", "partida-color-marcas", "ajustes", "partida-robada", "partida-color", "partida-sin-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
                      "actualizacion-error", "amigos", "amigos-invitar", "noticias" })
         {
             var png = Abrir(n);
@@ -42,6 +42,32 @@ public class PantallasVisualTests
         Parecido((33, 110, 237), menu[(int)(x0 + bw * 0.52f + 8), (int)(y0 + s * 70 + 20)]); // AMIGOS, Azul
         var pendientes = Abrir("menu-solicitudes");
         Parecido((217, 140, 13), pendientes[(int)(x0 + bw * 0.52f + 8), (int)(y0 + s * 70 + 20)]); // with requests: orange
+    }
+
+    // Pixels of band [y0, y1) (fractions of the height) that differ clearly between two captures.
+    static int Distintos(Png a, Png b, float y0, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(a.Height * y0); y < (int)(a.Height * y1); y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) n++;
+            }
+        return n;
+    }
+
+    [VisualFact]
+    public void The_keyboard_highlight_and_the_colour_marks_change_only_the_hand()
+    {
+        var partida = Abrir("partida");
+        // The same demo table; the discard pile's random turn differs, so only the bands above and below it count.
+        foreach (var otra in new[] { "partida-teclado", "partida-marcas" })
+            Assert.Equal(0, Distintos(partida, Abrir(otra), 0, 0.2f));
+        int alzada = Distintos(partida, Abrir("partida-teclado"), 0.62f, 1);
+        int marcas = Distintos(partida, Abrir("partida-marcas"), 0.62f, 1);
+        Assert.True(alzada > 10000, $"{alzada} pixels of the hand changed by the highlight");
+        Assert.True(marcas > 1000, $"{marcas} pixels of the hand changed by the marks");
     }
 
     [VisualFact]

@@ -5,6 +5,9 @@ namespace ColorVorpa.Tests.Menu;
 [Collection(ColeccionCliente.Nombre)]
 public class MenuTests
 {
+    // Inside the room-code field at 1920×1080 (s = 1).
+    static readonly System.Numerics.Vector2 CampoSala = new(1920 * 0.5f - 380 + 760 * 0.52f + 50, 1080 * 0.33f + 320 + 50);
+
     [Fact]
     public void Logo_colours_skip_the_space()
     {
@@ -26,7 +29,7 @@ public class MenuTests
     public void Room_code_is_upper_cased_limited_to_four_and_enables_join()
     {
         var c = new Cliente();
-        var campo = new System.Numerics.Vector2(1920 * 0.5f - 380 + 760 * 0.52f + 50, 1080 * 0.33f + 320 + 50);
+        var campo = CampoSala;
         c.D.TouchGui(campo);
         c.D.Type("ab1");
         c.D.Frame();
@@ -38,6 +41,24 @@ public class MenuTests
         c.D.Frame();
         Assert.Equal("AB1Z", c.J.codigoSala);
         Assert.Equal(1f, c.Etiqueta("UNIRSE").Color.a);
+    }
+
+    [Fact]
+    public void Keys_typed_in_the_room_code_field_are_text_only()
+    {
+        var c = new Cliente();
+        var campo = CampoSala;
+        c.D.TouchGui(campo);
+        c.D.Keystrokes("r1 v");
+        foreach (var k in (Key[])[Key.Enter, Key.Space, Key.F11]) c.D.PressKey(k);
+        Assert.Equal("R1 V", c.J.codigoSala);
+        Assert.Equal((Pantalla.Menu, false, false), (c.J.pantalla, c.J.reglas, c.App.Scene.Display.FullScreen));
+
+        // Out of the field the same Enter is the quick match's key.
+        c.D.TouchGui(new System.Numerics.Vector2(100, 100));
+        c.D.PressKey(Key.Enter);
+        Assert.Equal(Pantalla.Conectando, c.J.pantalla);
+        c.J.Salir();
     }
 
     [Fact]

@@ -352,6 +352,33 @@ public class AplicarTests
         Assert.All(M.mano, c => Assert.False(c.brillo!.Visible));
     }
 
+    [Theory]
+    [InlineData(0, 0)]      // playable: above the playable ones
+    [InlineData(2, 0)]      // not playable in own turn
+    [InlineData(2, 1)]      // a rival's turn: nothing is playable
+    public void LaCartaResaltadaSubeMasQueLasJugablesYBrilla(int i, int turno)
+    {
+        var e = Estado();
+        e.turno = turno;
+        M.Aplicar(e, true);
+        M.Resaltar(i);
+        var c = M.mano[i];
+        float x = Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right);
+        Assert.Equal(ColorVorpa.Mesa.Realce - 0.035f * x * x, Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up), 3);
+        Assert.True(ColorVorpa.Mesa.Realce > 0.24f);
+        Assert.Equal(M.mano.Select((m, k) => k == i || turno == 0 && e.jugables.Contains(m.Codigo)), M.mano.Select(m => m.brillo!.Visible));
+
+        // The next snapshot keeps it; a hand that shrinks under it moves it to the last card.
+        M.Aplicar(e, true);
+        Assert.True(c.brillo!.Visible);
+        M.Resaltar(7);
+        e.mano = [3, 11, 23];
+        M.Aplicar(e, true);
+        Assert.Equal(2, M.resaltada);
+        M.Resaltar(-1);
+        Assert.Equal(turno == 0 ? [true, true, false] : [false, false, false], M.mano.Select(m => m.brillo!.Visible));
+    }
+
     [Fact]
     public void InstantaneoPoneCadaCartaEnSuSitio()
     {

@@ -1,14 +1,19 @@
+using Engine;
+
 namespace ColorVorpa.Tests.Partidas;
 
 // A sibling test folder is a namespace of this name.
 using Mesa = ColorVorpa.Mesa;
 
 /// <summary>Plays the local seat of a started match to its end through the real inputs only, choosing
-/// only what the snapshot allows, and checks every snapshot it sees on the way.</summary>
-sealed class Jugador(ClientePartida c, string apodo, int meta)
+/// only what the snapshot allows, and checks every snapshot it sees on the way. With
+/// <paramref name="teclado"/> every action is a key: the buttons' keys, digits and arrows for the hand.</summary>
+sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = false)
 {
     // How many times each input was used; the test asks for every kind.
     public int Cartas, Comodines, Mazo, BotonRobar, Pasar, Colores, Retar, Robar4, Vorpa, Rondas, Instantaneas;
+    // Keyboard only: cards played by their digit and by the arrows with Enter or Space.
+    public int Digitos, Flechas;
 
     Estado? visto;
     string accion = "";
@@ -115,7 +120,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
             var negra = e.jugables.Where(Negra).DefaultIfEmpty(-1).First();
             return Tocar(negra >= 0 ? negra : e.jugables[0]);
         }
-        if ((Mazo + BotonRobar) % 2 == 0)
+        if ((Mazo + BotonRobar) % 2 == 0 && !teclado)
         {
             c.ManoQuieta();
             var p = c.PuntoDelMazo();
@@ -134,7 +139,26 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
     void Pulsar(string boton)
     {
         accion = "\"" + boton + "\"";
-        c.D.Press(boton);
+        if (!teclado)
+        {
+            c.D.Press(boton);
+            return;
+        }
+        c.Etiqueta(boton);
+        int color = Array.IndexOf(Carta.NombresColor, boton);
+        // The colours alternate between their place and their initial; the hint names both.
+        var tecla = color >= 0 ? (Colores % 2 == 0 ? Key.Digit1 + color : "RAVZ"[color] - 'A' + Key.A) : boton switch
+        {
+            "ROBAR" or "RETAR" => Key.R,
+            "PASAR" => Key.P,
+            "¡VORPA!" or "¡¡VORPA!!" => Key.V,
+            "ROBAR 4" => Key.Enter,
+            _ => throw new Xunit.Sdk.XunitException($"No key for \"{boton}\""),
+        };
+        if (color >= 0) c.Etiqueta($"{color + 1} · {"RAVZ"[color]}");
+        else c.Etiqueta(tecla == Key.Enter ? "Intro" : tecla.ToString());
+        accion += " by its key " + tecla;
+        c.D.PressKey(tecla);
     }
 
     static bool Negra(int codigo) => codigo >= 64 && codigo <= 79;
@@ -143,10 +167,14 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
     {
         c.ManoQuieta();
         var carta = Mesa.I.mano.First(x => x.Codigo == codigo);
-        // Every other touch lands where the card covers its neighbour.
-        var p = c.PuntoDeCarta(carta, solapado: (Cartas + Comodines) % 2 == 1);
-        accion = $"a touch on hand card {codigo} at {p}";
-        c.D.Touch(p);
+        if (teclado) PorTeclado(carta);
+        else
+        {
+            // Every other touch lands where the card covers its neighbour.
+            var p = c.PuntoDeCarta(carta, solapado: (Cartas + Comodines) % 2 == 1);
+            accion = $"a touch on hand card {codigo} at {p}";
+            c.D.Touch(p);
+        }
         tocada = carta;
         if (!Negra(codigo))
         {
@@ -156,6 +184,32 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
         Assert.Equal(codigo, c.J.comodinPendiente);
         Comodines++;
         return false;
+    }
+
+    /// <summary>Plays a hand card by its digit, or walks the highlight to it with the arrows and plays it
+    /// with Enter or Space; the two ways take turns.</summary>
+    void PorTeclado(Carta carta)
+    {
+        var mano = Mesa.I.mano;
+        int i = mano.IndexOf(carta);
+        if (i < 10 && Digitos <= Flechas)
+        {
+            accion = $"hand card {carta.Codigo} by the digit of place {i + 1}";
+            c.D.PressKey(Key.Digit0 + (i + 1) % 10);
+            Digitos++;
+            return;
+        }
+        // From no highlight → starts at the first card, ← at the last; each press moves it by one.
+        for (int pasos = 0; Mesa.I.resaltada != i; pasos++)
+        {
+            Assert.True(pasos <= mano.Count, $"the arrows did not bring the highlight to place {i + 1}");
+            c.D.PressKey(Mesa.I.resaltada < 0 ? (i < mano.Count / 2 ? Key.Right : Key.Left)
+                : Mesa.I.resaltada < i ? Key.Right : Key.Left);
+        }
+        Assert.True(carta.brillo!.Visible, "the highlighted card glows");
+        accion = $"hand card {carta.Codigo} highlighted at place {i + 1}";
+        c.D.PressKey(Flechas % 2 == 0 ? Key.Enter : Key.Space);
+        Flechas++;
     }
 
     /// <summary>The colour most of the hand's coloured cards have.</summary>
@@ -221,5 +275,5 @@ sealed class Jugador(ClientePartida c, string apodo, int meta)
 
     public override string ToString() =>
         $"{Instantaneas} snapshots, {Rondas} rounds; cards {Cartas}, wilds {Comodines}, colours {Colores}, deck {Mazo}, ROBAR {BotonRobar}, " +
-        $"PASAR {Pasar}, VORPA {Vorpa}, RETAR {Retar}, ROBAR 4 {Robar4}";
+        $"PASAR {Pasar}, VORPA {Vorpa}, RETAR {Retar}, ROBAR 4 {Robar4}" + (teclado ? $"; by digit {Digitos}, by arrows {Flechas}" : "");
 }

@@ -12,9 +12,7 @@ public class PartidaRapidaTests(ServidorPartidas servidor, ITestOutputHelper sal
     [Fact]
     public async Task A_quick_match_against_three_bots_is_played_to_its_end_with_the_real_inputs()
     {
-        var (token, codigo, apodo) = await servidor.NuevaCuenta("Orlek");
-        using var c = new ClientePartida(servidor.Base);
-        c.Guardar(token, codigo, apodo);
+        using var c = await servidor.ClienteConCuenta("Orlek");
 
         c.Soltar("PARTIDA RÁPIDA");
         // The release starts the connection in its own pass; the overlay shows until the first snapshot.

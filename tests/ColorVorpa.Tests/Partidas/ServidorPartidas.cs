@@ -68,6 +68,15 @@ public sealed class ServidorPartidas : IAsyncLifetime
         return (c.GetProperty("token").GetString()!, c.GetProperty("codigo").GetString()!, c.GetProperty("apodo").GetString()!);
     }
 
+    /// <summary>The whole client on this server with a new account stored, as after a finished first start.</summary>
+    internal async Task<ClientePartida> ClienteConCuenta(string apodo)
+    {
+        var (token, codigo, guardado) = await NuevaCuenta(apodo);
+        var c = new ClientePartida(Base);
+        c.Guardar(token, codigo, guardado);
+        return c;
+    }
+
     /// <summary>A second player speaking the game protocol over its own WebSocket.</summary>
     public async Task<JugadorCrudo> Conectar(string apodo, string token, string mesa)
     {

@@ -163,6 +163,34 @@ public class GuiTests
         Assert.False(app.Scene.Gui.HasFocus);
     }
 
+    [Fact]
+    public void Bound_keys_act_only_while_no_text_field_has_the_focus_and_go_with_their_frame()
+    {
+        var acted = new List<Key>();
+        host.Pass = g =>
+        {
+            text = g.TextField(FieldRect, text, limit, g.Skin.TextField);
+            foreach (var k in (Key[])[Key.R, Key.Digit1, Key.Space, Key.Enter])
+                if (g.KeyPressed(k)) acted.Add(k);
+        };
+        d.Keystrokes("r1 ");
+        d.PressKey(Key.Enter);
+        Assert.Equal([Key.R, Key.Digit1, Key.Space, Key.Enter], acted);
+        Assert.Equal("", text);
+
+        acted.Clear();
+        d.TouchGui(FieldRect.center);
+        d.Keystrokes("r1 R");
+        d.PressKey(Key.Enter);
+        Assert.Equal("r1 R", text);
+        Assert.Empty(acted);
+        // Each press is this frame's only: nothing is left for the next.
+        d.TouchGui(new Vector2(10, 10));
+        d.Frame();
+        Assert.Empty(acted);
+        Assert.False(Input.AnyKey);
+    }
+
     #endregion
 
     #region Scroll view

@@ -1,0 +1,188 @@
+// A release: the client built self-contained for each platform, stamped with its version, laid
+// out as the install the client updates itself in, packed, checked, and named in the manifest
+// that the game server publishes as it is.
+using System.Diagnostics;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using ColorVorpa;
+
+namespace Publicar;
+
+public sealed partial class Publicacion(string repositorio, string version, int codigo, string destino, string? novedades = null)
+{
+    public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
+    public const string Manifiesto = "colorvorpa.json";
+
+    /// <summary>Where messages go while it works.</summary>
+    public TextWriter Registro { get; init; } = Console.Out;
+
+    /// <summary>A version becomes a folder name beside the running one: plain characters only.</summary>
+    public static bool VersionValida(string v) => NombreSimple().IsMatch(v) && v is not "." and not "..";
+
+    [GeneratedRegex("^[0-9A-Za-z._-]{1,40}$")]
+    private static partial Regex NombreSimple();
+
+    static bool EsWindows(string rid) => rid.StartsWith("win", StringComparison.Ordinal);
+
+    public static string NombrePaquete(string version, string rid) =>
+        "ColorVorpa-" + version + "-" + rid + (EsWindows(rid) ? ".zip" : ".tar.gz");
+
+    /// <summary>The launcher at the top of the install: what the player starts every time.</summary>
+    public static string Lanzador(string rid) =>
+        EsWindows(rid) ? "ColorVorpa.cmd" : rid.StartsWith("osx", StringComparison.Ordinal) ? "ColorVorpa.command" : "colorvorpa";
+
+    /// <summary>Builds, packs and checks every platform, then writes the manifest; the paths of the packages.</summary>
+    public List<string> Ejecutar(IReadOnlyList<string> rids)
+    {
+        if (!VersionValida(version)) throw new ArgumentException("VERSION debe ser un nombre simple (cifras, letras, '.', '-', '_'): " + version);
+        if (codigo <= 0) throw new ArgumentException("CODIGO debe ser un número entero positivo");
+        var desconocidas = rids.Except(Rids).ToList();
+        if (desconocidas.Count > 0) throw new ArgumentException("plataforma desconocida: " + string.Join(", ", desconocidas));
+        Directory.CreateDirectory(destino);
+
+        var paquetes = new List<(string rid, string archivo)>();
+        foreach (var rid in rids)
+        {
+            var trabajo = Directory.CreateTempSubdirectory("cv-publicar-" + rid + "-").FullName;
+            try
+            {
+                var instalacion = Path.Combine(trabajo, "paquete", Instalacion.Carpeta);
+                Registro.WriteLine($"[{rid}] compilando {version} ({codigo})…");
+                Compilar(rid, Path.Combine(instalacion, version), Path.Combine(trabajo, "artefactos"));
+                Disponer(instalacion, rid);
+                var archivo = Path.Combine(destino, NombrePaquete(version, rid));
+                Empaquetar(Path.Combine(trabajo, "paquete"), archivo, rid);
+                var faltan = Faltan(rid, version, Listado(archivo));
+                if (faltan.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " no trae: " + string.Join(", ", faltan));
+                Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {new FileInfo(archivo).Length / (1024 * 1024)} MiB");
+                paquetes.Add((rid, archivo));
+            }
+            finally
+            {
+                Directory.Delete(trabajo, true);
+            }
+        }
+        EscribirManifiesto(paquetes);
+        return paquetes.Select(p => p.archivo).ToList();
+    }
+
+    void Compilar(string rid, string salida, string artefactos)
+    {
+        var inicio = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])["publish", Path.Combine(repositorio, "src", "ColorVorpa", "ColorVorpa.csproj"),
+                     "-c", "Release", "-r", rid, "--self-contained", "true", "-o", salida,
+                     // Its own build folders: a release never mixes with the working tree's builds.
+                     "--artifacts-path", artefactos,
+                     "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
+                     // The texts are Spanish: only the libraries' Spanish messages travel.
+                     "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
+            inicio.ArgumentList.Add(a);
+        using var p = Process.Start(inicio)!;
+        var salidaTexto = p.StandardOutput.ReadToEndAsync();
+        var errores = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("dotnet publish -r " + rid + " falló:\n" + salidaTexto.Result + errores.Result);
+    }
+
+    // The pointer, the launcher and, on Linux, the menu entry and its icon.
+    void Disponer(string instalacion, string rid)
+    {
+        File.WriteAllText(Path.Combine(instalacion, Instalacion.Puntero), version + "\n");
+        var lanzador = Path.Combine(instalacion, Lanzador(rid));
+        if (EsWindows(rid))
+        {
+            File.WriteAllText(lanzador, Textos.LanzadorWindows.ReplaceLineEndings("\r\n"));
+            return;
+        }
+        File.WriteAllText(lanzador, rid.StartsWith("linux", StringComparison.Ordinal) ? Textos.LanzadorLinux : Textos.LanzadorMac);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(lanzador, (UnixFileMode)Convert.ToInt32("755", 8));
+        if (!rid.StartsWith("linux", StringComparison.Ordinal)) return;
+        File.WriteAllText(Path.Combine(instalacion, "colorvorpa.desktop"), Textos.Escritorio);
+        File.WriteAllBytes(Path.Combine(instalacion, "colorvorpa.png"), Icono.Png(Icono.Pixeles(256), 256, 256));
+    }
+
+    static void Empaquetar(string carpeta, string archivo, string rid)
+    {
+        File.Delete(archivo);
+        if (EsWindows(rid)) { ZipFile.CreateFromDirectory(carpeta, archivo, CompressionLevel.Optimal, includeBaseDirectory: false); return; }
+        using var f = File.Create(archivo);
+        using var gz = new GZipStream(f, CompressionLevel.Optimal);
+        TarFile.CreateFromDirectory(carpeta, gz, includeBaseDirectory: false);
+    }
+
+    /// <summary>Every entry of a package with whether it is executable (always true in a zip,
+    /// where Windows needs no mode).</summary>
+    public static List<(string nombre, bool ejecutable)> Listado(string archivo)
+    {
+        var l = new List<(string, bool)>();
+        if (archivo.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+        {
+            using var zip = ZipFile.OpenRead(archivo);
+            foreach (var e in zip.Entries) l.Add((e.FullName.Replace('\\', '/'), true));
+            return l;
+        }
+        using var f = File.OpenRead(archivo);
+        using var gz = new GZipStream(f, CompressionMode.Decompress);
+        using var tar = new TarReader(gz);
+        while (tar.GetNextEntry() is { } e)
+            l.Add((e.Name.TrimStart('.', '/'), (e.Mode & UnixFileMode.UserExecute) != 0));
+        return l;
+    }
+
+    /// <summary>What a package for <paramref name="rid"/> lacks of what a player needs to run it:
+    /// the executable, the raylib and SQLite natives, the pointer and launcher (Linux: menu entry and icon).</summary>
+    public static List<string> Faltan(string rid, string version, IEnumerable<(string nombre, bool ejecutable)> listado)
+    {
+        var hay = listado.GroupBy(e => e.nombre).ToDictionary(g => g.Key, g => g.First().ejecutable);
+        string raiz = Instalacion.Carpeta + "/", build = raiz + version + "/";
+        var (raylib, sqlite) = EsWindows(rid) ? ("raylib.dll", "e_sqlite3.dll")
+            : rid.StartsWith("osx", StringComparison.Ordinal) ? ("libraylib.dylib", "libe_sqlite3.dylib")
+            : ("libraylib.so", "libe_sqlite3.so");
+        var pedidos = new List<(string nombre, bool ejecutable)>
+        {
+            (build + Instalacion.Ejecutable(rid), true), (build + raylib, false), (build + sqlite, false),
+            (raiz + Instalacion.Puntero, false), (raiz + Lanzador(rid), true),
+        };
+        if (rid.StartsWith("linux", StringComparison.Ordinal)) pedidos.AddRange([(raiz + "colorvorpa.desktop", false), (raiz + "colorvorpa.png", false)]);
+        return pedidos
+            .Where(p => !hay.TryGetValue(p.nombre, out var x) || (p.ejecutable && !x))
+            .Select(p => hay.ContainsKey(p.nombre) ? p.nombre + " (sin permiso de ejecución)" : p.nombre)
+            .ToList();
+    }
+
+    // Addresses are relative: the client resolves them against the manifest's own address, so the
+    // same folder can be published by any server.
+    void EscribirManifiesto(List<(string rid, string archivo)> paquetes)
+    {
+        if (paquetes.Count == 0) return;
+        var todos = paquetes.ToDictionary(p => p.rid, p => new Aviso.Paquete { url = Path.GetFileName(p.archivo), sha256 = Resumen(p.archivo) });
+        var principal = todos.GetValueOrDefault("linux-x64") ?? todos[paquetes[0].rid];
+        var aviso = new Aviso
+        {
+            versionCode = codigo, versionName = version, novedades = novedades ?? "",
+            url = principal.url, sha256 = principal.sha256, paquetes = todos,
+        };
+        var texto = JsonSerializer.Serialize(aviso, new JsonSerializerOptions
+        {
+            IncludeFields = true, WriteIndented = true,
+            // Release notes stay readable in the file; it is never embedded in a page.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        var ruta = Path.Combine(destino, Manifiesto);
+        File.WriteAllText(ruta + ".tmp", texto, new UTF8Encoding(false));
+        File.Move(ruta + ".tmp", ruta, overwrite: true);
+        Registro.WriteLine("manifiesto: " + ruta);
+    }
+
+    static string Resumen(string archivo)
+    {
+        using var f = File.OpenRead(archivo);
+        return Convert.ToHexStringLower(SHA256.HashData(f));
+    }
+}

@@ -1,0 +1,54 @@
+// The small text files a release carries beside its build.
+namespace Publicar;
+
+static class Textos
+{
+    // Follows a link to itself, so a link on the PATH or the desktop starts the same install.
+    const string Inicio = """
+        #!/bin/sh
+        # Starts the installed version of Color Vorpa; the game repoints "actual" when it updates itself.
+        self=$(readlink -f "$0" 2>/dev/null || echo "$0")
+        dir=$(cd "$(dirname "$self")" && pwd)
+
+        """;
+
+    const string Arranque = """
+        exec "$dir/$(head -n 1 "$dir/actual")/ColorVorpa" "$@"
+
+        """;
+
+    public const string LanzadorMac = Inicio + Arranque;
+
+    public const string LanzadorLinux = Inicio + """
+        # --escritorio: adds Color Vorpa to the applications menu, pointing at this folder.
+        if [ "${1:-}" = "--escritorio" ]; then
+          apps="${XDG_DATA_HOME:-$HOME/.local/share}/applications"
+          mkdir -p "$apps"
+          sed -e "s|^Exec=.*|Exec=\"$dir/colorvorpa\"|" -e "s|^Icon=.*|Icon=$dir/colorvorpa.png|" \
+            "$dir/colorvorpa.desktop" > "$apps/colorvorpa.desktop"
+          echo "Color Vorpa está en el menú de aplicaciones ($apps/colorvorpa.desktop)"
+          exit 0
+        fi
+
+        """ + Arranque;
+
+    public const string LanzadorWindows = """
+        @echo off
+        rem Starts the installed version of Color Vorpa; the game repoints "actual" when it updates itself.
+        set /p v=<"%~dp0actual"
+        start "" "%~dp0%v%\ColorVorpa.exe" %*
+
+        """;
+
+    public const string Escritorio = """
+        [Desktop Entry]
+        Type=Application
+        Name=Color Vorpa
+        Comment=Juego de cartas en línea para dos a cuatro jugadores
+        Exec=colorvorpa
+        Icon=colorvorpa
+        Terminal=false
+        Categories=Game;CardGame;
+
+        """;
+}

@@ -1,0 +1,108 @@
+// The release script's work: what a package must hold for a player to run it, and one real
+// self-contained Linux build whose version comes from the command line and that runs with no SDK.
+using System.Diagnostics;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Publicar;
+using Pruebas.Visual;
+
+namespace ColorVorpa.Tests.Publicaciones;
+
+// Apart from the client tests: a release build loads every core for a while, and their timings
+// (connection time limits, notices) should not meet it.
+[Collection(ColeccionCliente.Nombre)]
+public sealed class PublicarTests : IDisposable
+{
+    readonly string carpeta = Directory.CreateTempSubdirectory("cv-publicar-prueba").FullName;
+
+    // A package as the script lays it out, by platform.
+    static List<(string, bool)> Completo(string rid)
+    {
+        var (exe, raylib, sqlite, lanzador) = rid switch
+        {
+            "win-x64" => ("ColorVorpa.exe", "raylib.dll", "e_sqlite3.dll", "ColorVorpa.cmd"),
+            "linux-x64" => ("ColorVorpa", "libraylib.so", "libe_sqlite3.so", "colorvorpa"),
+            _ => ("ColorVorpa", "libraylib.dylib", "libe_sqlite3.dylib", "ColorVorpa.command"),
+        };
+        var l = new List<(string, bool)>
+        {
+            ("ColorVorpa/", true), ("ColorVorpa/actual", false), ("ColorVorpa/" + lanzador, true), ("ColorVorpa/2.0/", true),
+            ("ColorVorpa/2.0/" + exe, true), ("ColorVorpa/2.0/" + raylib, false), ("ColorVorpa/2.0/" + sqlite, false),
+            ("ColorVorpa/2.0/ColorVorpa.dll", false),
+        };
+        if (rid == "linux-x64") l.AddRange([("ColorVorpa/colorvorpa.desktop", false), ("ColorVorpa/colorvorpa.png", false)]);
+        return l;
+    }
+
+    [Theory]
+    [InlineData("osx-arm64", "", "")]
+    [InlineData("osx-x64", "", "")]
+    [InlineData("win-x64", "", "")]
+    [InlineData("linux-x64", "", "")]
+    [InlineData("osx-arm64", "ColorVorpa/2.0/libraylib.dylib", "ColorVorpa/2.0/libraylib.dylib")]
+    [InlineData("osx-x64", "ColorVorpa/2.0/libe_sqlite3.dylib", "ColorVorpa/2.0/libe_sqlite3.dylib")]
+    [InlineData("osx-arm64", "ColorVorpa/2.0/ColorVorpa", "ColorVorpa/2.0/ColorVorpa")]
+    [InlineData("osx-x64", "+x ColorVorpa/2.0/ColorVorpa", "ColorVorpa/2.0/ColorVorpa (sin permiso de ejecución)")]
+    [InlineData("win-x64", "ColorVorpa/2.0/e_sqlite3.dll", "ColorVorpa/2.0/e_sqlite3.dll")]
+    [InlineData("linux-x64", "ColorVorpa/colorvorpa.desktop", "ColorVorpa/colorvorpa.desktop")]
+    [InlineData("linux-x64", "+x ColorVorpa/colorvorpa", "ColorVorpa/colorvorpa (sin permiso de ejecución)")]
+    [InlineData("osx-arm64", "ColorVorpa/actual", "ColorVorpa/actual")]
+    public void Un_paquete_sin_ejecutable_nativos_o_lanzador_no_se_publica(string rid, string quitar, string falta)
+    {
+        var l = Completo(rid);
+        if (quitar.StartsWith("+x ")) l = l.Select(e => e.Item1 == quitar[3..] ? (e.Item1, false) : e).ToList();
+        else l.RemoveAll(e => e.Item1 == quitar);
+        Assert.Equal(falta == "" ? [] : [falta], Publicacion.Faltan(rid, "2.0", l));
+    }
+
+    [Fact]
+    public void Una_version_publicada_lleva_su_version_y_arranca_sin_sdk()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var destino = Path.Combine(carpeta, "publicado");
+        var repositorio = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+        var p = new Publicacion(repositorio, "9.8", 98, destino, "Notas") { Registro = TextWriter.Null };
+        var archivo = Assert.Single(p.Ejecutar(["linux-x64"]));
+        Assert.Equal(Path.Combine(destino, "ColorVorpa-9.8-linux-x64.tar.gz"), archivo);
+
+        // The manifest the server publishes as it is, read back as the client reads it.
+        var aviso = JsonSerializer.Deserialize<Aviso>(File.ReadAllText(Path.Combine(destino, "colorvorpa.json")), new JsonSerializerOptions { IncludeFields = true })!;
+        var sha = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archivo)));
+        Assert.Equal((98, "9.8", "Notas"), (aviso.versionCode, aviso.versionName, aviso.novedades));
+        Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), aviso.Para("linux-x64"));
+        Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
+        Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
+
+        var casa = Path.Combine(carpeta, "casa");
+        Directory.CreateDirectory(casa);
+        using (var gz = new GZipStream(File.OpenRead(archivo), CompressionMode.Decompress)) TarFile.ExtractToDirectory(gz, casa, false);
+        var icono = Png.Read(Path.Combine(casa, "ColorVorpa", "colorvorpa.png"));
+        Assert.Equal((256, 256), (icono.Width, icono.Height));
+
+        // Only the shell tools the launcher uses: no dotnet anywhere on the PATH.
+        var bin = Path.Combine(carpeta, "bin");
+        Directory.CreateDirectory(bin);
+        foreach (var t in new[] { "sh", "readlink", "dirname", "head" })
+            File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
+        var inicio = new ProcessStartInfo(Path.Combine(casa, "ColorVorpa", "colorvorpa"), ["--version"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        inicio.Environment.Clear();
+        inicio.Environment["PATH"] = bin;
+        inicio.Environment["HOME"] = casa;
+        using var proceso = Process.Start(inicio)!;
+        var salida = proceso.StandardOutput.ReadToEnd();
+        var errores = proceso.StandardError.ReadToEnd();
+        Assert.True(proceso.WaitForExit(30_000));
+        Assert.True(proceso.ExitCode == 0, errores);
+        Assert.Equal("9.8 (98)", salida.Trim());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(carpeta, true); } catch (IOException) { }
+    }
+}
