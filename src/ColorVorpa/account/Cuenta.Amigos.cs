@@ -112,7 +112,7 @@ public sealed partial class Cuenta
     public void Noticiar(string texto, string? accion, string? dato, float seg)
     {
         Noticias.RemoveAll(n => n.texto == texto);
-        Noticias.Add(new Noticia { texto = texto, accion = accion, dato = dato, hasta = Time.Now + seg });
+        Noticias.Add(new Noticia { texto = texto, accion = accion, dato = dato, hasta = Time.Now + seg, vida = seg });
         while (Noticias.Count > 3) Noticias.RemoveAt(0);
         Sonidos.Sonar(Sonidos.Turno, 0.6f);
     }
