@@ -88,6 +88,7 @@ public sealed partial class Cuenta
     {
         Amigos = Limpios(yo.amigos);
         Solicitudes = Limpios(yo.solicitudes);
+        MesaEnJuego = yo.mesa ?? "";
         foreach (var s in Solicitudes)
             if (solicitudesVistas.Add(s.codigo ?? ""))
                 Noticiar(s.apodo + " quiere ser tu amigo", "ACEPTAR", s.codigo, 12);
