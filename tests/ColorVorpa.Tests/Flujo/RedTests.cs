@@ -119,19 +119,43 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
-    [Fact]
-    public void The_server_closing_mid_match_brings_the_menu_and_the_lost_connection_notice()
+    // Only a match in play and not decided is worth a return; anywhere else the loss goes straight to the menu.
+    [Theory]
+    [InlineData("""{"t":"estado","empezada":0,"campeon":-1,"nombres":["A"]}""", "Se perdió la conexión con el servidor.")]
+    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"campeon":1,"nombres":["A","B"]}""", null)]
+    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once(string estado, string? aviso)
     {
         var (c, s) = Conectado();
         s.Enviar(Error("{\\\"t\\\":\\\"_cerrado\\\"}"));
         Assert.True(c.D.RunUntil(() => c.J.aviso == "{\"t\":\"_cerrado\"}"), "a text holding the marker is an ordinary message");
-        s.Enviar("""{"t":"estado","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""");
-        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        c.J.aviso = null;
+        s.Enviar(estado);
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
         s.Cerrar();
-        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
-        Assert.Equal("Se perdió la conexión con el servidor.", c.J.aviso);
+        Assert.True(c.D.RunUntil(() => c.J.pantalla != Pantalla.Mesa));
+        Assert.Equal((Pantalla.Menu, aviso, false), (c.J.pantalla, c.J.aviso, Red.I.Reconectando));
         Assert.False(Red.I.Conectado);
         Esperar(() => s.Terminada, "the client answered the close");
+        c.D.Advance(1);
+        Assert.False(srv.HaySesion);
+    }
+
+    [Fact]
+    public void A_close_mid_match_opens_the_same_table_again_by_the_code_of_the_last_snapshot()
+    {
+        var (c, s) = Conectado(mesa: "");
+        const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""";
+        s.Enviar(Partida);
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        s.Cerrar();
+        var otra = Aceptar(c);
+        Assert.EndsWith("&mesa=K7Q2&token=tk-1", srv.Destinos.Last());
+        Assert.Equal((Pantalla.Conectando, true), (c.J.pantalla, Red.I.Reconectando));
+        Assert.NotNull(c.J.e);
+        otra.Enviar(Partida);
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        Assert.False(Red.I.Reconectando);
+        c.J.Salir();
     }
 
     [Theory]
