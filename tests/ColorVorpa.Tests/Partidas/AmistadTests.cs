@@ -11,13 +11,10 @@ public class AmistadTests(ServidorPartidas servidor) : IClassFixture<ServidorPar
     [Fact]
     public async Task A_request_that_arrives_behind_the_rules_shows_its_card_back_on_the_menu()
     {
+        var (token, codigo, apodo) = await servidor.NuevaCuenta("Novata");
         using var c = new ClientePartida(servidor.Base);
+        c.Guardar(token, codigo, apodo);
         Cuenta.I.sondear = true;
-        c.D.TouchGui(new Engine.Rect(960 - 380, 1080 * 0.47f, 760, 100).center);
-        c.D.Type("Novata");
-        c.D.Frame();
-        c.D.Press("CONTINUAR");
-        c.Esperar(() => Cuenta.I.Tiene && c.D.FindLabel("PARTIDA RÁPIDA") != null, "the menu after creating the account");
         c.Esperar(() => !Cuenta.I.consultando && Cuenta.I.proxima > 0, "the first poll");
 
         c.D.Press("REGLAS");

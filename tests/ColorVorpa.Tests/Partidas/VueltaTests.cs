@@ -12,7 +12,16 @@ using Mesa = ColorVorpa.Mesa;
 [Collection(ColeccionCliente.Nombre)]
 public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>
 {
-    sealed record Mesa2(ClientePartida C, JugadorCrudo Otra, Corte Corte, (string token, string codigo, string apodo) Cuenta);
+    sealed record Mesa2(ClientePartida C, JugadorCrudo Otra, Corte Corte, (string token, string codigo, string apodo) Cuenta)
+        : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            C.Dispose();
+            Corte.Dispose();
+            await Otra.DisposeAsync();
+        }
+    }
 
     // The client hosts a private room and starts it with one other player, who talks to the server directly
     // and never plays: nothing but the client changes the client's seat. Ends on the other player's turn.
@@ -56,10 +65,8 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
     [Fact]
     public async Task A_drop_mid_match_shows_Reconectando_and_returns_to_the_seat_without_any_input()
     {
-        var (c, otra, corte, _) = await Partida("Vuelve");
-        using var _c = c;
-        using var _k = corte;
-        await using var _o = otra;
+        await using var m = await Partida("Vuelve");
+        var (c, otra, corte, _) = m;
         var antes = c.E!;
         c.J.Avisar("Nota", 600);
 
@@ -89,10 +96,8 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
     [Fact]
     public async Task A_server_that_stays_down_brings_the_lost_connection_notice_and_the_menu_after_30_s()
     {
-        var (c, otra, corte, _) = await Partida("Caida");
-        using var _c = c;
-        using var _k = corte;
-        await using var _o = otra;
+        await using var m = await Partida("Caida");
+        var (c, _, corte, _) = m;
         var tiempo = c.App.Scene.Time;
         float inicio = tiempo.Now, perdida = float.NaN;
         int previos = corte.Intentos;
@@ -122,13 +127,11 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
     [Fact]
     public async Task After_a_restart_the_menu_offers_VOLVER_A_LA_PARTIDA_and_it_returns_to_the_seat()
     {
-        var (c, otra, corte, cuenta) = await Partida("Reinicia");
-        using var _k = corte;
-        await using var _o = otra;
+        await using var m = await Partida("Reinicia");
+        var (c, _, corte, cuenta) = m;
         var antes = c.E!;
-        // The crash: the connection drops and the client is gone before it could return.
+        // The crash: the connection drops and the client runs no further frame, so it never returns by itself.
         corte.Cortar();
-        c.Dispose();
 
         using var d = new ClientePartida(corte.Base);
         d.Guardar(cuenta.token, cuenta.codigo, cuenta.apodo);
