@@ -11,7 +11,8 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
     const string Nueva = "NUEVA";
 
     readonly Lock cerrojo = new();
-    readonly Dictionary<string, Mesa> porCodigo = [];
+    // Every open table by its code, private or not.
+    readonly Dictionary<string, Mesa> salas = [];
     readonly HashSet<Mesa> mesas = [];
     Mesa? publica;
     int numero;
@@ -35,7 +36,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
                     }
                 }
                 else if (pedido == Nueva) mesa = Abrir(privada: true);
-                else if (!porCodigo.TryGetValue(pedido, out mesa!)) return (null, $"No existe la sala {pedido}");
+                else if (!salas.TryGetValue(pedido, out mesa!)) return (null, $"No existe la sala {pedido}");
             }
             var error = await mesa.Entrar(c);
             if (error is null) return (mesa, null);
@@ -49,14 +50,14 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
     // A private room that still waits for its start.
     public bool SalaEsperando(string codigo, long id)
     {
-        lock (cerrojo) return porCodigo.TryGetValue(codigo, out var m) && m.Privada && m.Id == id && !m.Empezada && !m.Terminada;
+        lock (cerrojo) return salas.TryGetValue(codigo, out var m) && m.Privada && m.Id == id && !m.Empezada && !m.Terminada;
     }
 
     // The waiting private room this account sits in, under that code.
     public Mesa? SalaCon(string codigo, long cuenta)
     {
         lock (cerrojo)
-            return porCodigo.TryGetValue(codigo, out var m) && m.Privada && !m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta) ? m : null;
+            return salas.TryGetValue(codigo, out var m) && m.Privada && !m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta) ? m : null;
     }
 
     // The running match where this account holds a seat, connected or not.
@@ -87,7 +88,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         ulong semilla = op.Semilla is { } s ? (ulong)s * 1_000_003UL + (ulong)numero : (ulong)Random.Shared.NextInt64();
         var mesa = new Mesa(codigo, privada, numero, semilla, op, reloj, log, Cerrada);
         mesas.Add(mesa);
-        porCodigo[codigo] = mesa;
+        salas[codigo] = mesa;
         return mesa;
     }
 
@@ -96,7 +97,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         lock (cerrojo)
         {
             mesas.Remove(m);
-            if (porCodigo.TryGetValue(m.Codigo, out var s) && s == m) porCodigo.Remove(m.Codigo);
+            if (salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
             if (publica == m) publica = null;
         }
     }
@@ -106,7 +107,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         while (true)
         {
             var codigo = RandomNumberGenerator.GetString(AlfabetoCodigos, 4);
-            if (!porCodigo.ContainsKey(codigo)) return codigo;
+            if (!salas.ContainsKey(codigo)) return codigo;
         }
     }
 }
