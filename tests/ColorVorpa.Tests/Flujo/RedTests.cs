@@ -144,9 +144,12 @@ public sealed class RedTests : IDisposable
     public void A_close_mid_match_opens_the_same_table_again_by_the_code_of_the_last_snapshot()
     {
         var (c, s) = Conectado(mesa: "");
-        const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""";
+        const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","yo":0,"turno":0,"campeon":-1,"nombres":["A","B"],"mano":[77],"jugables":[77]}""";
         s.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        // A wild waiting for its colour, and a notice: a return is not a new connection and keeps both.
+        c.J.comodinPendiente = 77;
+        c.J.Avisar("Nota", 600);
         s.Cerrar();
         var otra = Aceptar(c);
         Assert.EndsWith("&mesa=K7Q2&token=tk-1", srv.Destinos.Last());
@@ -155,6 +158,7 @@ public sealed class RedTests : IDisposable
         otra.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
         Assert.False(Red.I.Reconectando);
+        Assert.Equal((77, "Nota"), (c.J.comodinPendiente, c.J.aviso));
         c.J.Salir();
     }
 
