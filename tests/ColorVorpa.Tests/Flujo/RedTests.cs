@@ -69,7 +69,7 @@ public sealed class RedTests : IDisposable
     (Cliente c, Sesion s) Conectado(string apodo = "Orlek", string mesa = "", string token = "tk-1")
     {
         var c = new Cliente(apodo: apodo, token: token);
-        c.J.Conectar(mesa);
+        c.EnMarco(() => c.J.Conectar(mesa));
         var s = Aceptar(c);
         // A first message handled means both loops run.
         s.Enviar(Error("listo"));
@@ -195,8 +195,11 @@ public sealed class RedTests : IDisposable
     public void Commands_reach_the_server_byte_exact_in_order_and_none_while_opening()
     {
         var c = new Cliente();
-        c.J.Conectar("");
-        c.J.Enviar("""{"t":"robar"}""");
+        c.EnMarco(() =>
+        {
+            c.EnMarco(() => c.J.Conectar(""));
+            c.J.Enviar("""{"t":"robar"}""");
+        });
         Assert.Empty(Red.I.salida);
         var s = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
@@ -215,11 +218,11 @@ public sealed class RedTests : IDisposable
     public void An_abandoned_opening_starts_nothing_and_reports_nothing()
     {
         var c = new Cliente();
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         var viejo = Aceptar(c);
         // The opening has finished on the worker pool, but its continuation waits for a frame.
         Esperar(() => Red.I.Conectado, "first socket open");
-        c.J.Conectar("NUEVA");
+        c.EnMarco(() => c.J.Conectar("NUEVA"));
         var nuevo = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
         Esperar(() => viejo.Terminada, "the abandoned socket was closed");
@@ -236,10 +239,10 @@ public sealed class RedTests : IDisposable
         using var colgado = new Colgado();
         var c = new Cliente();
         Red.Servidor = colgado.Base;
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         c.D.Frames(3);
         Red.Servidor = srv.Base;
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         var s = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
         s.Enviar(Error("hola"));
@@ -260,12 +263,12 @@ public sealed class RedTests : IDisposable
         {
             var c = new Cliente();
             Red.Servidor = colgado.Base;
-            c.J.Conectar("");
+            c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Matches(@"^No se pudo conectar al servidor \(\w+\)\. Revisa tu internet\.$", c.J.aviso);
 
             Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
-            c.J.Conectar("");
+            c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Equal("No se pudo conectar al servidor (WebSocketException). Revisa tu internet.", c.J.aviso);
         }
