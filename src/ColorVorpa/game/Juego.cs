@@ -113,6 +113,9 @@ public sealed partial class Juego : Component
             case "error":
                 Avisar(m.m, 4f);
                 Sonidos.Sonar(Sonidos.Error, 0.6f);
+                // A table refused while joining may be the way back that closed meanwhile: stop offering it
+                // until the next poll says the seat is still held.
+                if (m.salir == 1 && pantalla == Pantalla.Conectando) Cuenta.I.MesaEnJuego = "";
                 if (m.salir == 1) Salir();
                 if (m.cuenta == 1) Cuenta.I.Olvidar();
                 break;
