@@ -35,6 +35,7 @@ internal static class LineaDeComandos
         Opcion("--reto-seg", "tiempo para responder a un +4", d.RetoSeg, (o, v) => o.RetoSeg = v);
         Opcion("--pausa-seg", "pausa entre rondas", d.PausaSeg, (o, v) => o.PausaSeg = v);
         Opcion("--cierre-seg", "la mesa cierra sus conexiones este tiempo después del final", d.CierreSeg, (o, v) => o.CierreSeg = v);
+        Opcion("--abandono-seg", "una partida sin ningún jugador conectado les guarda los asientos este tiempo", d.AbandonoSeg, (o, v) => o.AbandonoSeg = v);
         Opcion("--meta", "puntos que ganan la partida", d.Meta, (o, v) => o.Meta = v);
         Opcion("--version-minima", "versión mínima del cliente; las anteriores deben actualizarse", d.VersionMinima, (o, v) => o.VersionMinima = v);
         Opcion("--bot-min", "retraso mínimo de un bot, en segundos", d.BotMin, (o, v) => o.BotMin = v);

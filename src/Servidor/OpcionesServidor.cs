@@ -23,6 +23,8 @@ public sealed class OpcionesServidor
     public double PausaSeg { get; set; } = 6;
     // After the match is decided the table closes its connections this much later.
     public double CierreSeg { get; set; } = 60;
+    // A running match whose players have all gone keeps their seats this long for them to come back, then closes.
+    public double AbandonoSeg { get; set; } = 120;
     // Points that win a match.
     public int Meta { get; set; } = 500;
     // Clients below this version are asked to update.

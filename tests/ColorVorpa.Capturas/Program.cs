@@ -23,6 +23,7 @@ public static class Program
         [
             new() { codigo = "QWE123", apodo = "Rayo" }, new() { codigo = "ASD456", apodo = "Chispa" }, new() { codigo = "ZXC789", apodo = "Nova" },
         ]),
+        ["menu-volver"] = new(true, _ => Cuenta.I.MesaEnJuego = "K7QX"),
         ["reglas"] = new(true, j => j.reglas = true),
         ["conectando"] = new(true, j => j.pantalla = Pantalla.Conectando),
         ["espera-publica"] = new(true, j => Llega(j, new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"], yo = 0 })),

@@ -26,6 +26,16 @@ sealed class Cliente
         D.Frame();
     }
 
+    /// <summary>Runs a call as the app makes all of its own: on the main thread inside a frame, so what the call
+    /// starts (a connection's opening) goes on in later frames and never on a worker thread.</summary>
+    public void EnMarco(Action llamada)
+    {
+        var fuera = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(App.Context);
+        try { llamada(); }
+        finally { SynchronizationContext.SetSynchronizationContext(fuera); }
+    }
+
     /// <summary>The front (unshadowed) label with this text drawn by the last pass.</summary>
     public LabelRecord Etiqueta(string texto) => D.FindLabel(texto) ?? throw new Xunit.Sdk.XunitException(
         $"\"{texto}\" not drawn; drawn: {string.Join(" | ", D.LabelTexts.Distinct())}");

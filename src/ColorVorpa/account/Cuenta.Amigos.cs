@@ -88,6 +88,7 @@ public sealed partial class Cuenta
     {
         Amigos = Limpios(yo.amigos);
         Solicitudes = Limpios(yo.solicitudes);
+        MesaEnJuego = yo.mesa ?? "";
         foreach (var s in Solicitudes)
             if (solicitudesVistas.Add(s.codigo ?? ""))
                 Noticiar(s.apodo + " quiere ser tu amigo", "ACEPTAR", s.codigo, 12);
@@ -112,7 +113,7 @@ public sealed partial class Cuenta
     public void Noticiar(string texto, string? accion, string? dato, float seg)
     {
         Noticias.RemoveAll(n => n.texto == texto);
-        Noticias.Add(new Noticia { texto = texto, accion = accion, dato = dato, hasta = Time.Now + seg });
+        Noticias.Add(new Noticia { texto = texto, accion = accion, dato = dato, hasta = Time.Now + seg, vida = seg });
         while (Noticias.Count > 3) Noticias.RemoveAt(0);
         Sonidos.Sonar(Sonidos.Turno, 0.6f);
     }

@@ -23,6 +23,8 @@ public sealed partial class Cuenta : Component
     public HashSet<string> solicitudesVistas = new();
     /// <summary>Room codes of invitations already announced in this run.</summary>
     public HashSet<string> salasVistas = new();
+    /// <summary>Code of the running match where the account holds a seat, from the last poll; "" when none.</summary>
+    public string MesaEnJuego = "";
     /// <summary>Polling runs only where a person can see the news; tests of the poll turn it on.</summary>
     public bool sondear;
 
@@ -102,6 +104,7 @@ public sealed partial class Cuenta : Component
         }
         Amigos = [];
         Solicitudes = [];
+        MesaEnJuego = "";
     }
 
     void Guardar(string clave, string? valor)

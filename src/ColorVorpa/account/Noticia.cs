@@ -10,4 +10,8 @@ public sealed class Noticia
     public string? dato;
     /// <summary>Frame time after which the item expires.</summary>
     public float hasta;
+    /// <summary>Seconds the item lives; counted again from the first pass that shows it, so an item made
+    /// while the banner is hidden (rules, nickname or update screen) is not gone before anyone saw it.</summary>
+    public float vida;
+    public bool mostrada;
 }

@@ -19,6 +19,8 @@ public sealed partial class Cuenta
         public Solicitud[]? solicitudes;
         public Aviso[]? avisos;
         public Sala[]? salas;
+        /// <summary>Code of the running match where the account holds a seat; absent when none.</summary>
+        public string? mesa;
     }
 
     public sealed class Amigo

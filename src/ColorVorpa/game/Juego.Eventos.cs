@@ -51,6 +51,13 @@ public sealed partial class Juego
                 Sonidos.Sonar(Sonidos.Vorpa, 0.8f);
                 Grande("¡VORPA! · " + Nombre(v.j));
                 break;
+            // The player's own return needs no notice: the table coming back says it.
+            case "sale" when v.j != yo:
+                Avisar(Nombre(v.j) + " se desconectó: juega un bot por ahora", Aviso);
+                break;
+            case "vuelve" when v.j != yo:
+                Avisar(Nombre(v.j) + " volvió", Aviso);
+                break;
             case "reto":
                 Grande(v.culpable == 1
                     ? "¡Reto ganado! " + Nombre(v.de) + (v.de == yo ? " robas 4" : " roba 4")

@@ -96,6 +96,16 @@ public sealed partial class Juego : Component
         turnoAnterior = -1;
     }
 
+    /// <summary>The connection was lost. With a match in play and not decided, the table and everything the
+    /// controller holds stay, under the connecting overlay, while the transport tries to return: the table's
+    /// code is handed to it. Otherwise null, and the loss is reported as usual.</summary>
+    internal string? Volver()
+    {
+        if (!EnPartida || e!.campeon >= 0) return null;
+        pantalla = Pantalla.Conectando;
+        return e.mesa;
+    }
+
     #endregion
 
     #region Messages
@@ -114,6 +124,9 @@ public sealed partial class Juego : Component
             case "error":
                 Avisar(m.m, 4f);
                 Sonidos.Sonar(Sonidos.Error, 0.6f);
+                // A table refused while joining may be the way back that closed meanwhile: stop offering it
+                // until the next poll says the seat is still held.
+                if (m.salir == 1 && pantalla == Pantalla.Conectando) Cuenta.I.MesaEnJuego = "";
                 if (m.salir == 1) Salir();
                 if (m.cuenta == 1)
                 {
@@ -133,6 +146,8 @@ public sealed partial class Juego : Component
         e = m;
         recibido = Ahora;
         pantalla = Pantalla.Mesa;
+        // A decided match holds no seat any more: the menu must not offer to go back to it.
+        if (m.campeon >= 0 && m.mesa == Cuenta.I.MesaEnJuego) Cuenta.I.MesaEnJuego = "";
         if (m.empezada == 1)
         {
             Eventos(m);

@@ -1,6 +1,7 @@
 // The single WebSocket connection to the game server. One receive loop and one send loop per
 // connection run on the worker pool and touch only their own socket, token and the two queues;
-// everything that reaches Juego goes through the per-frame pump on the main thread.
+// everything that reaches Juego goes through the per-frame pump on the main thread. A connection lost
+// in the middle of a match is opened again for the same table, with growing pauses, before giving up.
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
@@ -30,12 +31,34 @@ public sealed class Red : Component
     // Changes on every Cerrar (and so on every Conectar); only the current number reaches Juego.
     internal int conexion;
 
+    // The return in progress after a connection lost mid-match; null when none.
+    Vuelta? vuelta;
+    // What the current connection was opened with, for its return.
+    string apodo = "";
+
+    sealed class Vuelta(string mesa, float hasta)
+    {
+        public readonly string mesa = mesa;
+        // Frame time at which the return gives up.
+        public readonly float hasta = hasta;
+        // Frame time of the next attempt, and the pause before the one after it.
+        public float proximo;
+        public float pausa = PrimeraPausa;
+        // An attempt is opening, or open and waiting for its first message.
+        public bool abierta;
+    }
+
     public const int MaxPorFrame = 100;
+    public const string Perdida = "Se perdió la conexión con el servidor.";
+    internal const float PrimeraPausa = 0.5f, MayorPausa = 4f, VueltaSeg = 30f;
     public const string Marca = "{\"t\":\"_cerrado\"}";
     internal static TimeSpan LimiteApertura = TimeSpan.FromSeconds(10);
     static readonly TimeSpan LimiteCierre = TimeSpan.FromSeconds(5);
 
     public bool Conectado => ws != null && ws.State == WebSocketState.Open;
+
+    /// <summary>Trying to get back to the table after the connection was lost mid-match.</summary>
+    public bool Reconectando => vuelta != null;
 
     public override void Awake() => I = this;
 
@@ -48,12 +71,18 @@ public sealed class Red : Component
     public void Conectar(string apodo, string mesa)
     {
         Cerrar();
+        Abrir(apodo, mesa ?? "");
+    }
+
+    void Abrir(string apodo, string mesa)
+    {
+        this.apodo = apodo;
         var fuente = new CancellationTokenSource();
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
         cts = fuente;
         ws = socket;
-        _ = Abrir(conexion, socket, fuente.Token, apodo, mesa ?? "");
+        _ = Abrir(conexion, socket, fuente.Token, apodo, mesa);
     }
 
     async Task Abrir(int numero, ClientWebSocket socket, CancellationToken tk, string apodo, string mesa)
@@ -70,8 +99,7 @@ public sealed class Red : Component
         catch (Exception ex)
         {
             socket.Dispose();
-            if (numero == conexion)
-                Juego.I.Desconectado("No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+            if (numero == conexion) Terminada("No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
             return;
         }
         // Abandoned while opening: close the socket quietly and start nothing.
@@ -155,15 +183,33 @@ public sealed class Red : Component
     /// <summary>The pump: hands at most <see cref="MaxPorFrame"/> received texts to Juego each frame.</summary>
     public override void Update()
     {
+        if (vuelta is { } v)
+        {
+            if (Time.Now >= v.hasta)
+            {
+                Cerrar();
+                Juego.I.Desconectado(Perdida);
+                return;
+            }
+            if (!v.abierta && Time.Now >= v.proximo)
+            {
+                v.abierta = true;
+                Soltar();
+                Abrir(apodo, v.mesa);
+            }
+        }
         for (int i = 0; i < MaxPorFrame && entrada.TryDequeue(out var llegada); i++)
         {
             if (llegada.conexion != conexion) continue;
             if (llegada.texto == Marca)
             {
-                Cerrar();
-                Juego.I.Desconectado("Se perdió la conexión con el servidor.");
+                Soltar();
+                if (vuelta == null && Juego.I.Volver() is { } mesa) vuelta = new Vuelta(mesa, Time.Now + VueltaSeg);
+                Terminada(Perdida);
                 return;
             }
+            // The first message back ends the return: the snapshot puts the table on screen again.
+            vuelta = null;
             try
             {
                 Juego.I.Mensaje(llegada.texto);
@@ -184,8 +230,29 @@ public sealed class Red : Component
         haySalida.Release();
     }
 
-    /// <summary>Closes the current connection with a normal closure, without waiting, and empties both queues.</summary>
+    // A connection ended or could not open: during a return the next attempt comes after a pause that
+    // doubles up to its cap; otherwise Juego is told.
+    void Terminada(string motivo)
+    {
+        if (vuelta is not { } v)
+        {
+            Juego.I.Desconectado(motivo);
+            return;
+        }
+        v.abierta = false;
+        v.proximo = Time.Now + v.pausa;
+        v.pausa = MathF.Min(v.pausa * 2, MayorPausa);
+    }
+
+    /// <summary>Closes the current connection with a normal closure, without waiting, and empties both queues;
+    /// a return in progress ends too.</summary>
     public void Cerrar()
+    {
+        vuelta = null;
+        Soltar();
+    }
+
+    void Soltar()
     {
         conexion++;
         try { cts?.Cancel(); } catch { }

@@ -74,7 +74,7 @@ public sealed partial class Juego
                     break;
                 case Pantalla.Conectando:
                     Caja(new Rect(0, 0, w, h), new Engine.Color(0, 0, 0, 0.5f));
-                    Texto(new Rect(0, h * 0.4f, w, s * 100), "Conectando…", grande);
+                    Texto(new Rect(0, h * 0.4f, w, s * 100), Red.I.Reconectando ? "Reconectando…" : "Conectando…", grande);
                     if (Boton(new Rect(w * 0.5f - s * 200, h * 0.6f, s * 400, s * 100), "CANCELAR", Gris, true)) Salir();
                     break;
                 case Pantalla.Menu:

@@ -59,7 +59,10 @@ public sealed partial class Juego
             cuenta.Buscar("");
         }
 
-        if (Boton(new Rect(x0, y0 + s * 180, bw, s * 110), "PARTIDA RÁPIDA", Rojo, true, Tecla.Intro)) Conectar("");
+        // A seat held in a running match (after a crash or a restart) comes before a new match.
+        var propia = cuenta.MesaEnJuego;
+        if (Boton(new Rect(x0, y0 + s * 180, bw, s * 110), propia.Length > 0 ? "VOLVER A LA PARTIDA" : "PARTIDA RÁPIDA", Rojo, true, Tecla.Intro))
+            Conectar(propia);
 
         float y1 = y0 + s * 180 + s * 140;
         if (Boton(new Rect(x0, y1, bw * 0.48f, s * 100), "CREAR SALA", Azul, true)) Conectar("NUEVA");

@@ -15,7 +15,12 @@ public sealed partial class Juego
     {
         var c = Cuenta.I;
         for (int i = c.Noticias.Count - 1; i >= 0; i--)
-            if (c.Noticias[i].hasta < Ahora) c.Noticias.RemoveAt(i);
+        {
+            var n = c.Noticias[i];
+            // A request is announced once: its card must not run out behind another screen.
+            if (!n.mostrada) (n.mostrada, n.hasta) = (true, MathF.Max(n.hasta, Ahora + n.vida));
+            else if (n.hasta < Ahora) c.Noticias.RemoveAt(i);
+        }
         noticiasPase.Clear();
         noticiasDonde.Clear();
         noticiasPase.AddRange(c.Noticias);

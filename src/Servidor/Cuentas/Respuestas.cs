@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Servidor.Cuentas;
 
 // Bodies of the account interface, as the client reads them (camelCase on the wire).
@@ -7,7 +9,9 @@ internal sealed record Error(string Detail);
 
 internal sealed record Creada(string Codigo, string Token, string Apodo);
 
-internal sealed record Yo(string Codigo, Amigo[] Amigos, Solicitud[] Solicitudes, Aviso[] Avisos, Sala[] Salas);
+// `Mesa`: the code of the running match where the account holds a seat; left out when there is none.
+internal sealed record Yo(string Codigo, Amigo[] Amigos, Solicitud[] Solicitudes, Aviso[] Avisos, Sala[] Salas,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Mesa);
 
 internal sealed record Amigo(string Codigo, string Apodo, int EnLinea, int Jugando);
 

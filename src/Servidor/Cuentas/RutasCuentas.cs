@@ -159,6 +159,7 @@ internal static class RutasCuentas
             .Where(i => c.Salon.SalaEsperando(i.Mesa, i.Sala))
             .DistinctBy(i => i.Mesa)
             .Select(i => new Sala(i.Apodo, i.Mesa));
-        return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray()));
+        return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray(),
+            c.Salon.Sentada(c.Yo.Id)?.Codigo));
     }
 }

@@ -7,11 +7,14 @@ namespace Servidor.Mesas;
 
 // One table as an actor: commands, joins, leaves and timer ticks go through one channel, consumed by one loop
 // that alone touches the match. After every change each connected seat gets its own snapshot.
+// Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
+// plays it meanwhile) and takes it back by connecting again; a second connection replaces the first.
 internal sealed class Mesa
 {
     static readonly string[] NombresBot = ["Rayo", "Chispa", "Nova", "Brisa", "Trueno", "Luna", "Cometa", "Astro"];
     const int AsientosSala = 4;
     const int TrabajoPorVuelta = 32;
+    public const string OtraVentana = "Abriste esta partida en otra ventana";
 
     abstract record Mensaje;
     sealed record Entra(Conexion Conexion, TaskCompletionSource<string?> Respuesta) : Mensaje;
@@ -32,8 +35,11 @@ internal sealed class Mesa
     Azar azar;
     ulong semilla;
     Partida? partida;
-    Asiento? anfitrion;
+    // The private room's creator; keeps the role when coming back before the start.
+    long anfitrion;
     long abierta, limite = long.MaxValue, botCuando = long.MaxValue, atrapeCuando = long.MaxValue, cierre = long.MaxValue;
+    // When a running match that no one is connected to closes.
+    long abandono = long.MaxValue;
     int decisionVista = -1, vulnerableVisto = -1, atrapeAsiento = -1, esperaEnviada = int.MinValue;
     bool cerrada;
 
@@ -60,7 +66,8 @@ internal sealed class Mesa
     public long Id { get; }
     public Task Bucle { get; }
 
-    // Read by other threads (accounts, matchmaking); written only by the loop.
+    // Read by other threads (accounts, matchmaking); written only by the loop. `Cuentas` are the accounts that
+    // hold a seat, connected or not, until the match is decided.
     public volatile bool Empezada;
     public volatile bool Terminada;
     public volatile long[] Cuentas = [];
@@ -127,40 +134,76 @@ internal sealed class Mesa
 
     string? Admitir(Conexion c)
     {
+        var suyo = asientos.FindIndex(a => a.Cuenta == c.Jugador.Cuenta);
+        if (suyo >= 0 && !Terminada)
+        {
+            Volver(suyo, c);
+            return null;
+        }
         if (partida is not null) return "La partida ya empezó";
         if (asientos.Count >= (Privada ? AsientosSala : op.AsientosRapida)) return "La sala está llena";
-        var asiento = new Asiento(c.Jugador.Apodo, c);
-        asientos.Add(asiento);
-        if (Privada) anfitrion ??= asiento;
+        asientos.Add(new Asiento(c.Jugador.Apodo, c.Jugador.Cuenta, c));
+        if (Privada && anfitrion == 0) anfitrion = c.Jugador.Cuenta;
         ActualizarCuentas();
         if (!Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
         else Difundir();
         return null;
     }
 
+    // The account is seated again: its own seat and hand. A connection still open in that seat is another
+    // window of the same player, which is told and closed.
+    void Volver(int i, Conexion c)
+    {
+        var asiento = asientos[i];
+        var anterior = asiento.Conexion;
+        asiento.Conexion = c;
+        if (anterior is not null)
+        {
+            anterior.Enviar(Instantanea.Error(OtraVentana, salir: true));
+            anterior.Terminar();
+        }
+        else if (partida is not null)
+        {
+            partida.Eventos.Add(new Ev("vuelve", j: i));
+            abandono = long.MaxValue;
+            // The bot's pending move for this seat is the player's again, within the time left.
+            if (partida.QuienDecide == i) botCuando = long.MaxValue;
+        }
+        Difundir();
+    }
+
     void Quitar(Conexion c)
     {
         var i = asientos.FindIndex(a => a.Conexion == c);
         if (i < 0) return;
-        if (partida is null)
-        {
-            var quitado = asientos[i];
-            asientos.RemoveAt(i);
-            if (quitado == anfitrion) anfitrion = asientos.FirstOrDefault();
-        }
+        if (partida is null) asientos.RemoveAt(i);
         else
         {
-            // A bot takes the seat so the others go on.
+            // A bot plays the seat so the others go on; the seat stays the account's.
             asientos[i].Conexion = null;
             decisionVista = -1;
+            if (!Terminada) partida.Eventos.Add(new Ev("sale", j: i));
         }
         ActualizarCuentas();
         if (!asientos.Any(a => !a.Bot))
         {
-            cerrada = true;
-            return;
+            // Nobody can come back to a waiting room or a decided match; a running one waits a while.
+            if (partida is null || Terminada)
+            {
+                cerrada = true;
+                return;
+            }
+            abandono = reloj.GetTimestamp() + Ticks(op.AbandonoSeg);
         }
         Difundir();
+    }
+
+    // The creator while seated; else the first one seated, so a room whose host has gone can still start.
+    int Anfitrion()
+    {
+        if (!Privada || asientos.Count == 0) return -1;
+        var i = asientos.FindIndex(a => a.Cuenta == anfitrion);
+        return i >= 0 ? i : 0;
     }
 
     string? Aplicar(int asiento, Comando c)
@@ -169,7 +212,7 @@ internal sealed class Mesa
         {
             if (partida is not null) return "La partida ya empezó";
             if (!Privada) return "Esta mesa empieza sola";
-            if (asientos[asiento] != anfitrion) return "Solo el anfitrión puede empezar";
+            if (asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
             if (c.Bots == 0 && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
             Empezar(rellenar: c.Bots != 0);
             return null;
@@ -182,7 +225,7 @@ internal sealed class Mesa
     {
         var total = Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
-        while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], null));
+        while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null));
         partida = global::Servidor.Reglas.Reglas.Nueva(asientos.Count, op.Meta, semilla);
         Empezada = true;
         ActualizarCuentas();
@@ -229,7 +272,7 @@ internal sealed class Mesa
             if (espera != esperaEnviada) Difundir();
             return false;
         }
-        if (ahora >= cierre)
+        if (ahora >= cierre || ahora >= abandono)
         {
             cerrada = true;
             return true;
@@ -275,7 +318,7 @@ internal sealed class Mesa
             var siguiente = Math.Min(op.EsperaSeg, Math.Floor(pasado) + 1);
             return abierta + (long)(siguiente * reloj.TimestampFrequency);
         }
-        return Math.Min(Math.Min(limite, botCuando), Math.Min(atrapeCuando, cierre));
+        return Math.Min(Math.Min(limite, botCuando), Math.Min(atrapeCuando, Math.Min(cierre, abandono)));
     }
 
     int Espera(long ahora) => (int)Math.Ceiling(op.EsperaSeg - reloj.GetElapsedTime(abierta, ahora).TotalSeconds);
@@ -338,7 +381,7 @@ internal sealed class Mesa
             : partida.Fase == Fase.Fin ? cierre : limite;
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, reloj.GetElapsedTime(ahora, hasta).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Privada ? Codigo : "", Privada, Numero, anfitrion is null ? -1 : asientos.IndexOf(anfitrion),
+        var vista = new Instantanea.Vista(Codigo, Privada, Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             asientos[s].Conexion?.Enviar(Instantanea.Estado(vista, s, buffer, jugables));
@@ -346,7 +389,7 @@ internal sealed class Mesa
     }
 
     void ActualizarCuentas() =>
-        Cuentas = Terminada ? [] : asientos.Where(a => !a.Bot).Select(a => a.Conexion!.Jugador.Cuenta).ToArray();
+        Cuentas = Terminada ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray();
 
     void Cerrar()
     {

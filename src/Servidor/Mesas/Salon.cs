@@ -3,13 +3,15 @@ using Microsoft.Extensions.Logging;
 
 namespace Servidor.Mesas;
 
-// Finds or opens the table a connection asks for: the public waiting table, a new private room, or a room by code.
+// Finds or opens the table a connection asks for: the public waiting table, a new private room, or a table by
+// code. Every table has a code; a quick match takes an account back to the running match where it holds a seat.
 internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mesa> log)
 {
     public const string AlfabetoCodigos = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     const string Nueva = "NUEVA";
 
     readonly Lock cerrojo = new();
+    // Every open table by its code, private or not.
     readonly Dictionary<string, Mesa> salas = [];
     readonly HashSet<Mesa> mesas = [];
     Mesa? publica;
@@ -26,10 +28,14 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
             {
                 if (pedido.Length == 0)
                 {
-                    if (publica is null || publica.Empezada || publica.Terminada) publica = Abrir("", privada: false);
-                    mesa = publica;
+                    if (Sentada(c.Jugador.Cuenta) is { } suya) mesa = suya;
+                    else
+                    {
+                        if (publica is null || publica.Empezada || publica.Terminada) publica = Abrir(privada: false);
+                        mesa = publica;
+                    }
                 }
-                else if (pedido == Nueva) mesa = Abrir(CodigoLibre(), privada: true);
+                else if (pedido == Nueva) mesa = Abrir(privada: true);
                 else if (!salas.TryGetValue(pedido, out mesa!)) return (null, $"No existe la sala {pedido}");
             }
             var error = await mesa.Entrar(c);
@@ -44,23 +50,26 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
     // A private room that still waits for its start.
     public bool SalaEsperando(string codigo, long id)
     {
-        lock (cerrojo) return salas.TryGetValue(codigo, out var m) && m.Id == id && !m.Empezada && !m.Terminada;
+        lock (cerrojo) return salas.TryGetValue(codigo, out var m) && m.Privada && m.Id == id && !m.Empezada && !m.Terminada;
     }
 
     // The waiting private room this account sits in, under that code.
     public Mesa? SalaCon(string codigo, long cuenta)
     {
         lock (cerrojo)
-            return salas.TryGetValue(codigo, out var m) && !m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta) ? m : null;
+            return salas.TryGetValue(codigo, out var m) && m.Privada && !m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta) ? m : null;
     }
 
-    public bool Jugando(long cuenta)
+    // The running match where this account holds a seat, connected or not.
+    public Mesa? Sentada(long cuenta)
     {
         lock (cerrojo)
             foreach (var m in mesas)
-                if (m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta)) return true;
-        return false;
+                if (m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta)) return m;
+        return null;
     }
+
+    public bool Jugando(long cuenta) => Sentada(cuenta) is not null;
 
     public int Abiertas
     {
@@ -72,13 +81,14 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         lock (cerrojo) return mesas.Select(m => m.Bucle).ToArray();
     }
 
-    Mesa Abrir(string codigo, bool privada)
+    Mesa Abrir(bool privada)
     {
+        var codigo = CodigoLibre();
         numero++;
         ulong semilla = op.Semilla is { } s ? (ulong)s * 1_000_003UL + (ulong)numero : (ulong)Random.Shared.NextInt64();
         var mesa = new Mesa(codigo, privada, numero, semilla, op, reloj, log, Cerrada);
         mesas.Add(mesa);
-        if (privada) salas[codigo] = mesa;
+        salas[codigo] = mesa;
         return mesa;
     }
 
@@ -87,7 +97,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         lock (cerrojo)
         {
             mesas.Remove(m);
-            if (m.Privada && salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
+            if (salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
             if (publica == m) publica = null;
         }
     }

@@ -24,7 +24,7 @@ public class PantallasVisualTests
     [VisualFact]
     public void Every_screen_renders_at_the_window_size()
     {
-        foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "reglas", "conectando",
+        foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "menu-volver", "reglas", "conectando",
                      "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-teclado", "partida-marcas", "partida-color-marcas", "ajustes", "partida-robada", "partida-color", "partida-sin-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
                      "actualizacion-error", "amigos", "amigos-invitar", "noticias" })
         {

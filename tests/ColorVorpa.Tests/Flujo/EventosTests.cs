@@ -41,6 +41,9 @@ public class EventosTests
     [InlineData("""{"k":"reto","culpable":1,"de":1,"j":2}""", null, null, "¡Reto ganado! Tú robas 4")]
     [InlineData("""{"k":"reto","culpable":0,"de":0,"j":1}""", null, null, "Reto perdido: Tú robas 6")]
     [InlineData("""{"k":"reto","culpable":0,"de":1,"j":3}""", null, null, "Reto perdido: Nova roba 6")]
+    [InlineData("""{"k":"sale","j":2}""", null, "Chispa se desconectó: juega un bot por ahora", null)]
+    [InlineData("""{"k":"vuelve","j":3}""", null, "Nova volvió", null)]
+    [InlineData("""{"k":"vuelve","j":1}""", null, null, null)]
     [InlineData("""{"k":"misterio","j":1,"c":14}""", null, null, null)]
     public void Each_event_plays_its_sound_and_shows_its_text(string evento, string? sonido, string? aviso, string? banner)
     {

@@ -11,7 +11,7 @@ public class JuegoTests
     {
         var c = new Cliente(cuenta: false);
         c.J.panelAmigos = true;
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         c.D.Frame();
         Assert.Equal((Pantalla.Menu, true, (Estado?)null, (string?)null), (c.J.pantalla, c.J.panelAmigos, c.J.e, c.J.aviso));
     }
@@ -21,7 +21,7 @@ public class JuegoTests
     {
         var c = new Cliente();
         c.J.panelAmigos = true;
-        c.J.Conectar("NUEVA");
+        c.EnMarco(() => c.J.Conectar("NUEVA"));
         Assert.Equal((Pantalla.Conectando, false), (c.J.pantalla, c.J.panelAmigos));
         c.J.Recibir(Cliente.Partida(e => e.empezada = 0));
         Assert.Equal(Pantalla.Mesa, c.J.pantalla);

@@ -69,7 +69,7 @@ public sealed class RedTests : IDisposable
     (Cliente c, Sesion s) Conectado(string apodo = "Orlek", string mesa = "", string token = "tk-1")
     {
         var c = new Cliente(apodo: apodo, token: token);
-        c.J.Conectar(mesa);
+        c.EnMarco(() => c.J.Conectar(mesa));
         var s = Aceptar(c);
         // A first message handled means both loops run.
         s.Enviar(Error("listo"));
@@ -119,19 +119,47 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
-    [Fact]
-    public void The_server_closing_mid_match_brings_the_menu_and_the_lost_connection_notice()
+    // Only a match in play and not decided is worth a return; anywhere else the loss goes straight to the menu.
+    [Theory]
+    [InlineData("""{"t":"estado","empezada":0,"campeon":-1,"nombres":["A"]}""", "Se perdió la conexión con el servidor.")]
+    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"campeon":1,"nombres":["A","B"]}""", null)]
+    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once(string estado, string? aviso)
     {
         var (c, s) = Conectado();
         s.Enviar(Error("{\\\"t\\\":\\\"_cerrado\\\"}"));
         Assert.True(c.D.RunUntil(() => c.J.aviso == "{\"t\":\"_cerrado\"}"), "a text holding the marker is an ordinary message");
-        s.Enviar("""{"t":"estado","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""");
-        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        c.J.aviso = null;
+        s.Enviar(estado);
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
         s.Cerrar();
-        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
-        Assert.Equal("Se perdió la conexión con el servidor.", c.J.aviso);
+        Assert.True(c.D.RunUntil(() => c.J.pantalla != Pantalla.Mesa));
+        Assert.Equal((Pantalla.Menu, aviso, false), (c.J.pantalla, c.J.aviso, Red.I.Reconectando));
         Assert.False(Red.I.Conectado);
         Esperar(() => s.Terminada, "the client answered the close");
+        c.D.Advance(1);
+        Assert.False(srv.HaySesion);
+    }
+
+    [Fact]
+    public void A_close_mid_match_opens_the_same_table_again_by_the_code_of_the_last_snapshot()
+    {
+        var (c, s) = Conectado(mesa: "");
+        const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","yo":0,"turno":0,"campeon":-1,"nombres":["A","B"],"mano":[77],"jugables":[77]}""";
+        s.Enviar(Partida);
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        // A wild waiting for its colour, and a notice: a return is not a new connection and keeps both.
+        c.J.comodinPendiente = 77;
+        c.J.Avisar("Nota", 600);
+        s.Cerrar();
+        var otra = Aceptar(c);
+        Assert.EndsWith("&mesa=K7Q2&token=tk-1", srv.Destinos.Last());
+        Assert.Equal((Pantalla.Conectando, true), (c.J.pantalla, Red.I.Reconectando));
+        Assert.NotNull(c.J.e);
+        otra.Enviar(Partida);
+        Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        Assert.False(Red.I.Reconectando);
+        Assert.Equal((77, "Nota"), (c.J.comodinPendiente, c.J.aviso));
+        c.J.Salir();
     }
 
     [Theory]
@@ -167,8 +195,11 @@ public sealed class RedTests : IDisposable
     public void Commands_reach_the_server_byte_exact_in_order_and_none_while_opening()
     {
         var c = new Cliente();
-        c.J.Conectar("");
-        c.J.Enviar("""{"t":"robar"}""");
+        c.EnMarco(() =>
+        {
+            c.EnMarco(() => c.J.Conectar(""));
+            c.J.Enviar("""{"t":"robar"}""");
+        });
         Assert.Empty(Red.I.salida);
         var s = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
@@ -187,11 +218,11 @@ public sealed class RedTests : IDisposable
     public void An_abandoned_opening_starts_nothing_and_reports_nothing()
     {
         var c = new Cliente();
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         var viejo = Aceptar(c);
         // The opening has finished on the worker pool, but its continuation waits for a frame.
         Esperar(() => Red.I.Conectado, "first socket open");
-        c.J.Conectar("NUEVA");
+        c.EnMarco(() => c.J.Conectar("NUEVA"));
         var nuevo = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
         Esperar(() => viejo.Terminada, "the abandoned socket was closed");
@@ -208,10 +239,10 @@ public sealed class RedTests : IDisposable
         using var colgado = new Colgado();
         var c = new Cliente();
         Red.Servidor = colgado.Base;
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         c.D.Frames(3);
         Red.Servidor = srv.Base;
-        c.J.Conectar("");
+        c.EnMarco(() => c.J.Conectar(""));
         var s = Aceptar(c);
         Assert.True(c.D.RunUntil(() => Red.I.Conectado));
         s.Enviar(Error("hola"));
@@ -232,12 +263,12 @@ public sealed class RedTests : IDisposable
         {
             var c = new Cliente();
             Red.Servidor = colgado.Base;
-            c.J.Conectar("");
+            c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Matches(@"^No se pudo conectar al servidor \(\w+\)\. Revisa tu internet\.$", c.J.aviso);
 
             Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
-            c.J.Conectar("");
+            c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
             Assert.Equal("No se pudo conectar al servidor (WebSocketException). Revisa tu internet.", c.J.aviso);
         }

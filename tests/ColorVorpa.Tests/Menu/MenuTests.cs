@@ -109,6 +109,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_seat_held_in_a_running_match_turns_quick_match_into_the_way_back_until_that_match_is_decided_or_refused()
+    {
+        var c = new Cliente();
+        Cuenta.I.MesaEnJuego = "K7Q2";
+        c.D.Frame();
+        c.Etiqueta("VOLVER A LA PARTIDA");
+        Assert.Null(c.D.FindLabel("PARTIDA RÁPIDA"));
+
+        // The decided match's last snapshot, before any poll says so.
+        c.J.Recibir(Cliente.Partida(e => (e.mesa, e.fase, e.campeon) = ("K7Q2", "fin", 2)));
+        c.J.Salir();
+        c.D.Frame();
+        c.Etiqueta("PARTIDA RÁPIDA");
+
+        // A way back that the server refuses (the table closed meanwhile) is not offered again.
+        Cuenta.I.MesaEnJuego = "K7Q2";
+        c.J.pantalla = Pantalla.Conectando;
+        c.J.Mensaje("""{"t":"error","m":"No existe la sala K7Q2","salir":1}""");
+        c.D.Frame();
+        c.Etiqueta("PARTIDA RÁPIDA");
+    }
+
+    [Fact]
     public void Demo_snapshot_is_a_running_match()
     {
         var e = Juego.Demo();

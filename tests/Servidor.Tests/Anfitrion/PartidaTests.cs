@@ -5,7 +5,7 @@ namespace Servidor.Tests.Anfitrion;
 public class PartidaTests
 {
     // What the client would send for this snapshot, using only what it allows; null when it is not our move.
-    static string? Jugada(JsonElement e)
+    internal static string? Jugada(JsonElement e)
     {
         var yo = e.I("yo");
         var fase = e.S("fase");
