@@ -25,7 +25,7 @@ public class AmistadTests(ServidorPartidas servidor) : IClassFixture<ServidorPar
         c.D.Advance(15);
         c.D.Press("VOLVER");
 
-        c.Etiqueta("AMIGOS (1 nuevas)");
+        c.Etiqueta("AMIGOS (1 nueva)");
         c.Etiqueta("Amiga quiere ser tu amigo");
         // It lives its full time from then on.
         c.D.Advance(11);
