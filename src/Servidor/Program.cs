@@ -5,5 +5,6 @@ return await LineaDeComandos.Crear(async (opciones, ct) =>
 {
     await using var app = Anfitrion.Construir(opciones);
     await app.StartAsync(ct);
+    app.Anunciar(Console.Out);
     await app.WaitForShutdownAsync(ct);
 }).Parse(args).InvokeAsync();

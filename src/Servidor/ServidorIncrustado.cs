@@ -3,7 +3,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Servidor;
 
-// The game server inside another process (the client): it listens on 127.0.0.1 on a free port.
+// The game server inside another process (the client): it listens on 127.0.0.1 on a free port, or,
+// hosting friends, on every interface with its self-made certificate.
 public sealed class ServidorIncrustado : IAsyncDisposable
 {
     readonly WebApplication app;
@@ -13,22 +14,45 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     {
         this.app = app;
         Direccion = direccion;
+        Compartir = app.Compartir();
+        Huella = app.HuellaPropia();
     }
 
     // Base address, e.g. http://127.0.0.1:PORT/; the paths under /ludomira/ go after it.
     public Uri Direccion { get; }
 
+    // Hosting friends: the addresses to give them, each with the certificate's pin; empty otherwise.
+    public IReadOnlyList<string> Compartir { get; }
+
+    // The pin of the certificate this machine's own client checks, when the server hosts friends.
+    public string? Huella { get; }
+
     public static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, CancellationToken ct = default) =>
         await Iniciar(opciones, LogLevel.Warning, null, ct);
 
+    /// <summary>Hosts friends: every interface on <paramref name="puerto"/> (0 = a free one), https with
+    /// the self-made certificate kept beside the data file.</summary>
+    public static Task<ServidorIncrustado> IniciarAnfitrion(OpcionesServidor opciones, int puerto, CancellationToken ct = default) =>
+        Iniciar(opciones, LogLevel.Warning, null, ct, "https://0.0.0.0:" + puerto);
+
     internal static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, LogLevel nivel, Action<ILoggingBuilder>? registro,
-        CancellationToken ct = default)
+        CancellationToken ct = default, string urls = "http://127.0.0.1:0")
     {
         ArgumentNullException.ThrowIfNull(opciones);
         // Port 0: the system picks a free one; `Urls` of the options is not used here.
-        var app = Anfitrion.Construir(opciones, nivel, registro, urls: "http://127.0.0.1:0");
-        await app.StartAsync(ct);
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var direccion = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // This machine's own client reaches an every-interface server on loopback.
+        direccion = direccion.Replace("://0.0.0.0:", "://127.0.0.1:").Replace("://[::]:", "://127.0.0.1:");
         return new ServidorIncrustado(app, new Uri(direccion.TrimEnd('/') + "/"));
     }
 
