@@ -85,13 +85,14 @@ public static partial class Program
         ServidorIncrustado? propio = null;
         if (configurada != null)
         {
-            var valida = DireccionServidor.Validar(configurada, out var error);
+            var valida = DireccionServidor.Validar(configurada, out var huella, out var error);
             if (valida == null)
             {
                 Console.Error.WriteLine(error);
                 return 2;
             }
             Red.Servidor = valida;
+            Red.Huella = huella;
         }
         else if (demo)
         {

@@ -30,10 +30,11 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     public static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, CancellationToken ct = default) =>
         await Iniciar(opciones, LogLevel.Warning, null, ct);
 
-    /// <summary>Hosts friends: every interface on <paramref name="puerto"/> (0 = a free one), https with
-    /// the self-made certificate kept beside the data file.</summary>
-    public static Task<ServidorIncrustado> IniciarAnfitrion(OpcionesServidor opciones, int puerto, CancellationToken ct = default) =>
-        Iniciar(opciones, LogLevel.Warning, null, ct, "https://0.0.0.0:" + puerto);
+    /// <summary>Hosts friends: every interface (or only <paramref name="escucha"/>) on <paramref name="puerto"/>
+    /// (0 = a free one), https with the self-made certificate kept beside the data file.</summary>
+    public static Task<ServidorIncrustado> IniciarAnfitrion(OpcionesServidor opciones, int puerto, string escucha = "0.0.0.0",
+        CancellationToken ct = default) =>
+        Iniciar(opciones, LogLevel.Warning, null, ct, "https://" + escucha + ":" + puerto);
 
     internal static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, LogLevel nivel, Action<ILoggingBuilder>? registro,
         CancellationToken ct = default, string urls = "http://127.0.0.1:0")

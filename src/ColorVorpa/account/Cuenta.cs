@@ -66,7 +66,7 @@ public sealed partial class Cuenta : Component
         StartRoutine(Post("/cuenta", "{\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
         {
             Ocupado = false;
-            if (code == 0) { fin?.Invoke("Sin conexión: revisa tu internet"); return; }
+            if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión: revisa tu internet")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
             // An unreadable success cannot give an account: report it rather than store nothing silently.
             if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
@@ -85,7 +85,7 @@ public sealed partial class Cuenta : Component
         StartRoutine(Post("/apodo", "{\"token\":\"" + Token + "\",\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
         {
             Ocupado = false;
-            if (code == 0) { fin?.Invoke("Sin conexión"); return; }
+            if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo cambiar"); return; }
             Guardar("apodo_cuenta", (apodo ?? "").Trim());
             fin?.Invoke(null);
@@ -103,6 +103,9 @@ public sealed partial class Cuenta : Component
         Amigos = [];
         Solicitudes = [];
     }
+
+    // Without an answer the text is empty, unless the request knows why none came.
+    static string SinRespuesta(string body, string defecto) => body.Length > 0 ? body : defecto;
 
     void Guardar(string clave, string? valor)
     {

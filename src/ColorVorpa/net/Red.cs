@@ -15,6 +15,10 @@ public sealed class Red : Component
     /// set by the program from its settings.</summary>
     public static string Servidor = "https://127.0.0.1";
 
+    /// <summary>The fingerprint the server's certificate must have, kept with the address; null to trust
+    /// the system's authorities. It never goes into a request.</summary>
+    public static string? Huella;
+
     /// <summary>Path of the game interface under <see cref="Servidor"/>, shared with the account client.</summary>
     public const string Ruta = "/ludomira/api/quorel/cartas";
 
@@ -60,9 +64,17 @@ public sealed class Red : Component
     {
         // Even a failure found at once is reported in a later frame, like every other ending.
         await Task.Yield();
+        bool otroCertificado = false;
         try
         {
             var uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
+            // Checked during the handshake, before the request that carries the token is written.
+            socket.Options.RemoteCertificateValidationCallback = (_, c, _, e) =>
+            {
+                bool ok = Anclaje.Acepta(uri, c, e);
+                otroCertificado = !ok && Anclaje.Anclado(uri);
+                return ok;
+            };
             using var limite = CancellationTokenSource.CreateLinkedTokenSource(tk);
             limite.CancelAfter(LimiteApertura);
             await socket.ConnectAsync(uri, limite.Token);
@@ -71,7 +83,8 @@ public sealed class Red : Component
         {
             socket.Dispose();
             if (numero == conexion)
-                Juego.I.Desconectado("No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+                Juego.I.Desconectado(otroCertificado ? Anclaje.Rechazo
+                    : "No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
             return;
         }
         // Abandoned while opening: close the socket quietly and start nothing.

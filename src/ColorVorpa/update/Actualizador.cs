@@ -49,7 +49,8 @@ public sealed class Actualizador : Component
     internal static Action<string> Navegador = Abridor.Abrir;
     internal static Action<string> Advertir = t => Console.Error.WriteLine(t);
 
-    static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // A pinned server's manifest is read only from the certificate with its fingerprint.
+    static HttpClient http => Anclaje.Compartido(redirecciones: true);
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
 
     public override void Awake() => I = this;
