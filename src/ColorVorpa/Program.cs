@@ -45,6 +45,16 @@ public static partial class Program
         HelpName = "URL",
     };
 
+    static readonly Option<int?> Anfitrion = new("--anfitrion")
+    {
+        Description = "Juega como anfitrión para amigos en tu red: el servidor propio escucha en todas las interfaces "
+            + "por https en PUERTO (" + PuertoAnfitrion + " si no se indica), con su propio certificado, y el menú muestra la dirección para ellos.",
+        HelpName = "PUERTO",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    const int PuertoAnfitrion = 8443;
+
     static readonly Option<bool> ConDemo = new("--demo")
     {
         Description = "Muestra una partida de demostración en la mesa, sin servidor.",
@@ -54,7 +64,7 @@ public static partial class Program
     {
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
-            Captura, CapturaTras, Ventana, Perfil, Servidor, ConDemo,
+            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, ConDemo,
         };
         raiz.SetAction(Ejecutar);
         return raiz.Parse(args).Invoke();
@@ -81,8 +91,20 @@ public static partial class Program
         }
 
         bool demo = opciones.GetValue(ConDemo);
+        bool anfitrion = opciones.GetResult(Anfitrion) != null;
+        int puerto = opciones.GetValue(Anfitrion) ?? PuertoAnfitrion;
+        if (anfitrion && puerto is < 1 or > 65535)
+        {
+            Console.Error.WriteLine($"--anfitrion {puerto} no es un puerto válido: usa 1 a 65535.");
+            return 2;
+        }
         var configurada = DireccionServidor.Configurada(opciones.GetValue(Servidor), Environment.GetEnvironmentVariable(DireccionServidor.Variable));
         ServidorIncrustado? propio = null;
+        if (anfitrion && (configurada != null || demo))
+        {
+            Console.Error.WriteLine("--anfitrion usa el servidor propio: no se puede combinar con --servidor, " + DireccionServidor.Variable + " ni --demo.");
+            return 2;
+        }
         if (configurada != null)
         {
             var valida = DireccionServidor.Validar(configurada, out var huella, out var error);
@@ -103,7 +125,9 @@ public static partial class Program
         {
             try
             {
-                propio = ServidorIncrustado.Iniciar(new OpcionesServidor()).GetAwaiter().GetResult();
+                propio = (anfitrion
+                    ? ServidorIncrustado.IniciarAnfitrion(new OpcionesServidor(), puerto)
+                    : ServidorIncrustado.Iniciar(new OpcionesServidor())).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException
                                            or Microsoft.Data.Sqlite.SqliteException)
@@ -112,6 +136,9 @@ public static partial class Program
                 return 1;
             }
             Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
+            // Hosting, this client checks its own server's certificate like any friend's client does.
+            Red.Huella = propio.Huella;
+            if (anfitrion) AnunciarAnfitrion(propio.Compartir);
         }
         try
         {
@@ -153,6 +180,13 @@ public static partial class Program
         }
         var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
+    }
+
+    static void AnunciarAnfitrion(IReadOnlyList<string> direcciones)
+    {
+        Juego.ParaAmigos = direcciones.FirstOrDefault();
+        Console.WriteLine("Tus amigos se unen con: dotnet run --project src/ColorVorpa -- --servidor DIRECCIÓN");
+        foreach (var d in direcciones) Console.WriteLine(d);
     }
 
     /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>

@@ -52,10 +52,11 @@ public sealed partial class Cuenta : Component
     /// <summary>Cleans a value for a request body: the two characters that could end a JSON string are dropped.</summary>
     public static string Escapar(string? s) => (s ?? "").Replace("\\", "").Replace("\"", "").Trim();
 
-    /// <summary>The server's error text in a refused answer, or null when the body is not an error record.</summary>
+    /// <summary>The server's error text in a refused answer, or null when the body is not an error record
+    /// or its text is empty (an empty text would read as success to the callers).</summary>
     public static string? Detalle(string? txt)
     {
-        try { return JsonSerializer.Deserialize<Error>(txt ?? "", Lectura)?.detail; }
+        try { return JsonSerializer.Deserialize<Error>(txt ?? "", Lectura)?.detail is { } d && !string.IsNullOrWhiteSpace(d) ? d : null; }
         catch (JsonException) { return null; }
     }
 
