@@ -35,6 +35,8 @@ public sealed class Red : Component
     internal int conexion;
 
     public const int MaxPorFrame = 100;
+    /// <summary>Largest incoming message: a broken or hostile server cannot grow the buffer without bound.</summary>
+    public const int MaxMensaje = 1 << 20;
     public const string Marca = "{\"t\":\"_cerrado\"}";
     internal static TimeSpan LimiteApertura = TimeSpan.FromSeconds(10);
     static readonly TimeSpan LimiteCierre = TimeSpan.FromSeconds(5);
@@ -127,6 +129,12 @@ public sealed class Red : Component
                 // cut the normal closure short. Cerrar ends the receive by closing the socket.
                 var r = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close) break;
+                if (mensaje.WrittenCount + r.Count > MaxMensaje)
+                {
+                    Console.Error.WriteLine("[Red] mensaje inválido: más de 1 MiB; se cierra la conexión");
+                    socket.Abort();
+                    break;
+                }
                 mensaje.Write(buffer.AsSpan(0, r.Count));
                 if (!r.EndOfMessage) continue;
                 entrada.Enqueue((numero, Encoding.UTF8.GetString(mensaje.WrittenSpan)));
