@@ -142,7 +142,7 @@ public static partial class Program
         }
         try
         {
-            return Jugar(opciones, ancho, alto, perfil, tras, demo);
+            return Jugar(opciones, ancho, alto, perfil, tras, demo, propio != null ? CuentasPorServidor.Propio : Red.Servidor);
         }
         finally
         {
@@ -150,7 +150,7 @@ public static partial class Program
         }
     }
 
-    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo)
+    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo, string servidor)
     {
         RaylibBackend ventana;
         try { ventana = new RaylibBackend(Titulo, ancho, alto); }
@@ -160,16 +160,16 @@ public static partial class Program
             return 1;
         }
         using var app = new App(ventana, ancho, alto);
-        Configurar(app.Scene, perfil, demo);
+        Configurar(app.Scene, perfil, demo, servidor);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
         if (demo) MostrarDemo();
         app.Run(opciones.GetValue(Captura), tras);
         return 0;
     }
 
-    /// <summary>Everything the scene needs before the game node exists: the profile's preferences,
-    /// or for the demonstration a throwaway account named like its own seat.</summary>
-    static void Configurar(Scene escena, string perfil, bool demo)
+    /// <summary>Everything the scene needs before the game node exists: the profile's preferences with
+    /// the account of this run's server, or for the demonstration a throwaway account named like its own seat.</summary>
+    static void Configurar(Scene escena, string perfil, bool demo, string servidor)
     {
         if (demo)
         {
@@ -180,6 +180,8 @@ public static partial class Program
         }
         var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
+        var datosPropios = new OpcionesServidor().Datos;
+        CuentasPorServidor.Elegir(escena.Preferences, servidor, token => ServidorIncrustado.Conoce(datosPropios, token));
     }
 
     static void AnunciarAnfitrion(IReadOnlyList<string> direcciones)
