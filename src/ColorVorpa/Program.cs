@@ -62,6 +62,8 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        // The command line library's own texts (usage, errors, --help) follow the UI language.
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
             Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, ConDemo,

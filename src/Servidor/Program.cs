@@ -1,5 +1,9 @@
 // The game server as its own program: options from the command line, then the same host the client embeds.
+using System.Globalization;
 using Servidor;
+
+// The command line library's own texts (usage, errors, --help) follow the UI language.
+CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
 
 return await LineaDeComandos.Crear(async (opciones, ct) =>
 {
