@@ -13,9 +13,17 @@ public sealed partial class Juego
     {
         if (ParaAmigos is not { } direccion) return;
         var texto = "Para tus amigos: " + direccion;
-        float tw = Math.Min(G.CalcSize(texto, pequeno).X, w - s * 300), bw = s * 180, hueco = s * 20;
+        // One line: the pin makes it long, so the type shrinks until line and button fit the width.
+        float bw = s * 180, hueco = s * 20, cabe = w - bw - hueco - s * 60;
+        var estilo = new GuiStyle(pequeno) { FontSize = Redondo(s * 24), WordWrap = false };
+        float tw = G.CalcSize(texto, estilo).X;
+        if (tw > cabe)
+        {
+            estilo.FontSize = Math.Max(8, (int)(estilo.FontSize * cabe / tw));
+            tw = G.CalcSize(texto, estilo).X;
+        }
         float x = w * 0.5f - (tw + hueco + bw) * 0.5f;
-        Texto(new Rect(x, y, tw, s * 56), texto, pequeno, new Engine.Color(1, 1, 1, 0.85f));
+        Texto(new Rect(x, y, tw, s * 56), texto, estilo, new Engine.Color(1, 1, 1, 0.85f));
         if (Boton(new Rect(x + tw + hueco, y, bw, s * 56), "COPIAR", Gris, true))
         {
             Scene.Input.SetClipboard(direccion);

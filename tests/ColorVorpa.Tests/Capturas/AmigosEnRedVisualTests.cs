@@ -20,22 +20,33 @@ public class AmigosEnRedVisualTests
     static readonly float Bw = S * 760, X0 = W / 2 - Bw / 2, Y1 = H * 0.33f + S * 320;
     static readonly (float x, float y) CampoSala = (X0 + Bw * 0.64f, Y1 + S * 50), Unirse = (X0 + Bw * 0.89f, Y1 + S * 50);
 
-    static void Esperar(Func<bool> cond, string que, List<string>? salida = null)
+    static void Esperar(Func<bool> cond, string que, List<string>? salida = null, int seg = 30)
     {
-        if (!SpinWait.SpinUntil(cond, TimeSpan.FromSeconds(30)))
-            throw new Xunit.Sdk.XunitException($"Waited 30 s for {que}; output: {(salida == null ? "" : string.Join(" | ", Copia(salida)))}");
+        if (!SpinWait.SpinUntil(cond, TimeSpan.FromSeconds(seg)))
+            throw new Xunit.Sdk.XunitException($"Waited {seg} s for {que}; output: {(salida == null ? "" : string.Join(" | ", Copia(salida).Where(l => !l.StartsWith("ALSA"))))}");
+    }
+
+    // A loaded machine may draw the first frames late and lose the first inputs: the field is emptied
+    // and the whole entry made again until it takes effect.
+    static void Rellenar(PantallaVirtual x, System.Diagnostics.Process cliente, (float x, float y) campo, (float x, float y) boton,
+        string texto, int largo, Func<bool> hecho, string que, List<string> salida)
+    {
+        for (int intento = 0; ; intento++)
+        {
+            x.Clic(cliente, campo.x, campo.y);
+            x.Tecla("End");
+            x.Tecla("BackSpace", largo);
+            x.Escribir(texto);
+            x.Clic(cliente, boton.x, boton.y);
+            if (SpinWait.SpinUntil(hecho, TimeSpan.FromSeconds(8))) return;
+            if (intento == 3) Esperar(hecho, que, salida, 1);
+        }
     }
 
     static string[] Copia(List<string> l) { lock (l) return l.ToArray(); }
 
     static bool Contiene(string archivo, string texto) => File.Exists(archivo) && File.ReadAllText(archivo).Contains(texto);
 
-    static void Apodo(PantallaVirtual x, System.Diagnostics.Process cliente, string apodo)
-    {
-        x.Clic(cliente, CampoApodo.x, CampoApodo.y);
-        x.Escribir(apodo);
-        x.Clic(cliente, Continuar.x, Continuar.y);
-    }
 
     [VisualFact]
     public async Task A_friend_given_the_host_s_address_reaches_the_menu_and_joins_a_private_room_by_code()
@@ -49,19 +60,17 @@ public class AmigosEnRedVisualTests
         int puerto = EscuchaLocal.PuertoLibre();
         var capturaA = Path.Combine(raiz, "anfitrion.png");
         var anfitrion = x.Cliente(Path.Combine(raiz, "a"), 0, salidaA, "--anfitrion", puerto.ToString(), "--ventana", "1280x720",
-            "--captura", capturaA, "--captura-tras", "45");
+            "--captura", capturaA, "--captura-tras", "75");
         Esperar(() => Copia(salidaA).Any(l => l.Contains("#sha256=")), "the address for friends", salidaA);
         var direccion = Copia(salidaA).First(l => l.StartsWith("https://") && l.Contains("#sha256="));
         Assert.Matches($"^https://[^ ]+:{puerto}#sha256=[0-9a-f]{{64}}$", direccion);
-        Apodo(x, anfitrion, "Anfitriona");
-        Esperar(() => Contiene(Prefs("a"), "Anfitriona"), "the host's account", salidaA);
+        Rellenar(x, anfitrion, CampoApodo, Continuar, "Anfitriona", 16, () => Contiene(Prefs("a"), "Anfitriona"), "the host's account", salidaA);
 
         var salidaB = new List<string>();
         var capturaB = Path.Combine(raiz, "amiga.png");
         var amiga = x.Cliente(Path.Combine(raiz, "b"), 1, salidaB, "--servidor", direccion, "--ventana", "1280x720",
-            "--captura", capturaB, "--captura-tras", "30");
-        Apodo(x, amiga, "Amiga");
-        Esperar(() => Contiene(Prefs("b"), "Amiga"), "the friend's account", salidaB);
+            "--captura", capturaB, "--captura-tras", "50");
+        Rellenar(x, amiga, CampoApodo, Continuar, "Amiga", 16, () => Contiene(Prefs("b"), "Amiga"), "the friend's account", salidaB);
 
         // A third player opens the private room over the protocol and reads its code.
         var uri = new Uri(direccion);
@@ -80,12 +89,10 @@ public class AmigosEnRedVisualTests
         Esperar(() => tercera.Estado(e => e.S("mesa").Length == 4) != null, "the room code");
         var codigo = tercera.Estado(e => e.S("mesa").Length == 4)!.Value.S("mesa");
 
-        x.Clic(amiga, CampoSala.x, CampoSala.y);
-        x.Escribir(codigo);
-        x.Clic(amiga, Unirse.x, Unirse.y);
-        Esperar(() => tercera.Estado(e => e.Nombres().Contains("Amiga")) != null, "the friend in the room", salidaB);
+        Rellenar(x, amiga, CampoSala, Unirse, codigo, 4, () => tercera.Estado(e => e.Nombres().Contains("Amiga")) != null,
+            "the friend in the room", salidaB);
 
-        Assert.True(amiga.WaitForExit(60_000) && anfitrion.WaitForExit(60_000), "the captures were not taken");
+        Assert.True(amiga.WaitForExit(120_000) && anfitrion.WaitForExit(120_000), "the captures were not taken");
         // The host's menu: the quick-match button, and the line for friends above the version.
         var menu = Png.Read(capturaA);
         var rojo = menu[(int)(X0 + 12), (int)(H * 0.33f + S * 200)];

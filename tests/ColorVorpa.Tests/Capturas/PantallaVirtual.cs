@@ -68,6 +68,18 @@ sealed class PantallaVirtual : IDisposable
     /// <summary>Types into the window under the pointer (the display has no window manager).</summary>
     public void Escribir(string texto) => Xdotool("type", "--delay", "100", texto);
 
+    /// <summary>Presses a key <paramref name="veces"/> times, each held across frames so none is missed.</summary>
+    public void Tecla(string tecla, int veces = 1)
+    {
+        for (int i = 0; i < veces; i++)
+        {
+            Xdotool("keydown", tecla);
+            Thread.Sleep(60);
+            Xdotool("keyup", tecla);
+            Thread.Sleep(40);
+        }
+    }
+
     void Entorno(ProcessStartInfo psi)
     {
         psi.Environment["DISPLAY"] = display;
