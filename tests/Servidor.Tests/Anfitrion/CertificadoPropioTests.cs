@@ -15,11 +15,25 @@ public class CertificadoPropioTests : IDisposable
 
     OpcionesServidor Opciones() => new() { Datos = Path.Combine(carpeta, "datos", "servidor.db") };
 
+    // Everything the server logs, at every level.
+    sealed class Diario : ILoggerProvider, ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lineas = new();
+        public ILogger CreateLogger(string categoria) => this;
+        public IDisposable? BeginScope<T>(T estado) where T : notnull => null;
+        public bool IsEnabled(LogLevel nivel) => true;
+        public void Log<T>(LogLevel nivel, EventId id, T estado, Exception? ex, Func<T, Exception?, string> formato) =>
+            Lineas.Enqueue(formato(estado, ex) + ex);
+        public void Dispose() { }
+    }
+
+    readonly Diario diario = new();
+
     async Task<(string impreso, byte[] servido)> Arrancar(Action<OpcionesServidor>? ajustar = null)
     {
         var op = Opciones();
         ajustar?.Invoke(op);
-        await using var app = Servidor.Anfitrion.Construir(op, LogLevel.Warning, urls: "https://127.0.0.1:0");
+        await using var app = Servidor.Anfitrion.Construir(op, LogLevel.Trace, l => l.AddProvider(diario), urls: "https://127.0.0.1:0");
         await app.StartAsync();
         var salida = new StringWriter();
         app.Anunciar(salida);
@@ -65,6 +79,16 @@ public class CertificadoPropioTests : IDisposable
         var (otra, servidoOtraVez) = await Arrancar();
         Assert.Equal(servido, servidoOtraVez);
         Assert.Contains(m.Groups[1].Value, otra);
+
+        // Nothing of the private key reaches the log or the terminal, in any usual encoding.
+        using var guardado = X509CertificateLoader.LoadPkcs12FromFile(ruta, null);
+        using var privada = guardado.GetECDsaPrivateKey()!;
+        var d = privada.ExportParameters(true).D!;
+        var todo = string.Join("\n", diario.Lineas) + impreso + otra;
+        Assert.NotEmpty(diario.Lineas);
+        foreach (var forma in new[] { Convert.ToHexString(d), Convert.ToHexStringLower(d), Convert.ToBase64String(d), "PRIVATE KEY",
+                     Convert.ToBase64String(File.ReadAllBytes(ruta))[..40] })
+            Assert.DoesNotContain(forma, todo);
     }
 
     [Fact]
