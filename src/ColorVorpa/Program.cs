@@ -140,7 +140,11 @@ public static partial class Program
             Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
             // Hosting, this client checks its own server's certificate like any friend's client does.
             Red.Huella = propio.Huella;
-            if (anfitrion) AnunciarAnfitrion(propio.Compartir);
+            if (anfitrion)
+            {
+                Juego.ParaAmigos = propio.Compartir.FirstOrDefault();
+                propio.Anunciar(Console.Out);
+            }
         }
         try
         {
@@ -184,13 +188,6 @@ public static partial class Program
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
         var datosPropios = new OpcionesServidor().Datos;
         CuentasPorServidor.Elegir(escena.Preferences, servidor, token => ServidorIncrustado.Conoce(datosPropios, token));
-    }
-
-    static void AnunciarAnfitrion(IReadOnlyList<string> direcciones)
-    {
-        Juego.ParaAmigos = direcciones.FirstOrDefault();
-        Console.WriteLine("Tus amigos se unen con: dotnet run --project src/ColorVorpa -- --servidor DIRECCIÓN");
-        foreach (var d in direcciones) Console.WriteLine(d);
     }
 
     /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>

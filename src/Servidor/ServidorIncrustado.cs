@@ -24,6 +24,9 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     // Hosting friends: the addresses to give them, each with the certificate's pin; empty otherwise.
     public IReadOnlyList<string> Compartir { get; }
 
+    /// <summary>Prints the addresses for friends, as the server on its own does.</summary>
+    public void Anunciar(TextWriter salida) => app.Anunciar(salida);
+
     // The pin of the certificate this machine's own client checks, when the server hosts friends.
     public string? Huella { get; }
 

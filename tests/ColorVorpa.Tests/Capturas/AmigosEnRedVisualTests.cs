@@ -58,18 +58,14 @@ public class AmigosEnRedVisualTests
 
         var salidaA = new List<string>();
         int puerto = EscuchaLocal.PuertoLibre();
-        var capturaA = Path.Combine(raiz, "anfitrion.png");
-        var anfitrion = x.Cliente(Path.Combine(raiz, "a"), 0, salidaA, "--anfitrion", puerto.ToString(), "--ventana", "1280x720",
-            "--captura", capturaA, "--captura-tras", "75");
+        var anfitrion = x.Cliente(Path.Combine(raiz, "a"), 0, salidaA, "--anfitrion", puerto.ToString(), "--ventana", "1280x720");
         Esperar(() => Copia(salidaA).Any(l => l.Contains("#sha256=")), "the address for friends", salidaA);
         var direccion = Copia(salidaA).First(l => l.StartsWith("https://") && l.Contains("#sha256="));
         Assert.Matches($"^https://[^ ]+:{puerto}#sha256=[0-9a-f]{{64}}$", direccion);
         Rellenar(x, anfitrion, CampoApodo, Continuar, "Anfitriona", 16, () => Contiene(Prefs("a"), "Anfitriona"), "the host's account", salidaA);
 
         var salidaB = new List<string>();
-        var capturaB = Path.Combine(raiz, "amiga.png");
-        var amiga = x.Cliente(Path.Combine(raiz, "b"), 1, salidaB, "--servidor", direccion, "--ventana", "1280x720",
-            "--captura", capturaB, "--captura-tras", "50");
+        var amiga = x.Cliente(Path.Combine(raiz, "b"), 1, salidaB, "--servidor", direccion, "--ventana", "1280x720");
         Rellenar(x, amiga, CampoApodo, Continuar, "Amiga", 16, () => Contiene(Prefs("b"), "Amiga"), "the friend's account", salidaB);
 
         // A third player opens the private room over the protocol and reads its code.
@@ -92,8 +88,15 @@ public class AmigosEnRedVisualTests
         Rellenar(x, amiga, CampoSala, Unirse, codigo, 4, () => tercera.Estado(e => e.Nombres().Contains("Amiga")) != null,
             "the friend in the room", salidaB);
 
-        Assert.True(amiga.WaitForExit(120_000) && anfitrion.WaitForExit(120_000), "the captures were not taken");
-        // The host's menu: the quick-match button, and the line for friends above the version.
+        // The host again, now with its account: its menu, captured, shows the same address for friends.
+        anfitrion.Kill(entireProcessTree: true);
+        anfitrion.WaitForExit();
+        var capturaA = Path.Combine(raiz, "anfitrion.png");
+        var salidaA2 = new List<string>();
+        var otraVez = x.Cliente(Path.Combine(raiz, "a"), 0, salidaA2, "--anfitrion", puerto.ToString(), "--ventana", "1280x720",
+            "--captura", capturaA, "--captura-tras", "3");
+        Assert.True(otraVez.WaitForExit(60_000), "the host's capture was not taken");
+        Assert.Contains(direccion, Copia(salidaA2));
         var menu = Png.Read(capturaA);
         var rojo = menu[(int)(X0 + 12), (int)(H * 0.33f + S * 200)];
         Assert.True(rojo.R > 180 && rojo.G < 90, $"no menu in the host's capture: {rojo}");

@@ -58,11 +58,12 @@ sealed class PantallaVirtual : IDisposable
     public void Clic(Process cliente, float x, float y)
     {
         Xdotool("mousemove", "--window", ventanas[cliente.Id], ((int)x).ToString(), ((int)y).ToString());
-        Thread.Sleep(100);
+        // Held over several frames: a loaded machine may draw only a few a second.
+        Thread.Sleep(250);
         Xdotool("mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(300);
         Xdotool("mouseup", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(300);
     }
 
     /// <summary>Types into the window under the pointer (the display has no window manager).</summary>
@@ -74,9 +75,9 @@ sealed class PantallaVirtual : IDisposable
         for (int i = 0; i < veces; i++)
         {
             Xdotool("keydown", tecla);
-            Thread.Sleep(60);
+            Thread.Sleep(150);
             Xdotool("keyup", tecla);
-            Thread.Sleep(40);
+            Thread.Sleep(100);
         }
     }
 
