@@ -40,7 +40,8 @@ public static partial class Program
 
     static readonly Option<string?> Servidor = new("--servidor")
     {
-        Description = "Servidor de juego (https://servidor[:puerto]; http:// solo en este equipo). "
+        Description = "Servidor de juego (https://servidor[:puerto], con #sha256=HUELLA al final si su certificado es propio; "
+            + "http:// solo en este equipo). "
             + "Sin él se usa " + DireccionServidor.Variable + ", y si tampoco está, un servidor propio en este equipo con bots.",
         HelpName = "URL",
     };
