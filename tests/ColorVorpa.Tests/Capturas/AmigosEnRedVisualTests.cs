@@ -48,10 +48,9 @@ public class AmigosEnRedVisualTests
     static bool Contiene(string archivo, string texto) => File.Exists(archivo) && File.ReadAllText(archivo).Contains(texto);
 
 
-    [VisualFact]
+    [EntradaRealFact]
     public async Task A_friend_given_the_host_s_address_reaches_the_menu_and_joins_a_private_room_by_code()
     {
-        Assert.True(PantallaVirtual.SinHerramientas == null, PantallaVirtual.SinHerramientas);
         var raiz = Directory.CreateTempSubdirectory("cv-amigos-").FullName;
         using var x = new PantallaVirtual();
         string Prefs(string quien) => Path.Combine(raiz, quien, "config", "colorvorpa", "default", "preferencias.json");

@@ -12,8 +12,11 @@ sealed class PantallaVirtual : IDisposable
     readonly List<Process> clientes = new();
     readonly string display, xauthority;
 
+    /// <summary>Why real-input tests cannot run here, or null when they can. In CI they always run (and fail).</summary>
     public static string? SinHerramientas =>
-        VisualRun.SkipReason ?? (File.Exists("/usr/bin/xdotool") ? null : "no xdotool (install xdotool)");
+        VisualRun.SkipReason ?? (File.Exists("/usr/bin/xdotool") || EnCi ? null : "no xdotool (install xdotool)");
+
+    static bool EnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public PantallaVirtual()
     {
@@ -108,5 +111,14 @@ sealed class PantallaVirtual : IDisposable
         }
         try { if (!xvfb.HasExited) xvfb.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         xvfb.Dispose();
+    }
+}
+
+/// <summary>A fact that drives real windows with xdotool; skipped with the reason where that cannot be had.</summary>
+public sealed class EntradaRealFactAttribute : FactAttribute
+{
+    public EntradaRealFactAttribute()
+    {
+        if (PantallaVirtual.SinHerramientas is string por) Skip = por;
     }
 }
