@@ -96,6 +96,7 @@ public sealed partial class Cuenta : Component
     /// <summary>Forgets the stored account; search results, news and the seen-sets stay.</summary>
     public void Olvidar()
     {
+        CuentasPorServidor.Rechazada(Prefs);
         foreach (var k in (string[])["token", "codigo", "apodo_cuenta"])
         {
             Prefs.DeleteKey(k);

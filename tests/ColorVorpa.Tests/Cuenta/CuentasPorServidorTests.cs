@@ -59,6 +59,36 @@ public class CuentasPorServidorTests
     }
 
     [Fact]
+    public void An_account_stored_before_that_a_server_refuses_goes_to_the_next_and_never_back()
+    {
+        var p = Anterior("T");
+        CuentasPorServidor.Elegir(p, Amigo, _ => false);
+        Assert.Equal("T", p.GetString("token"));
+        // Refused (401 or "cuenta" 1): the client forgets it.
+        CuentasPorServidor.Rechazada(p);
+        foreach (var k in (string[])["token", "codigo", "apodo_cuenta"]) p.DeleteKey(k);
+
+        CuentasPorServidor.Elegir(p, Otro, _ => false);
+        Assert.Equal(("T", "ABC123", "Orlek"), (p.GetString("token"), p.GetString("codigo"), p.GetString("apodo_cuenta")));
+        CuentasPorServidor.Elegir(p, Amigo, _ => false);
+        Assert.Equal("", p.GetString("token"));
+        CuentasPorServidor.Elegir(p, Otro, _ => false);
+        Assert.Equal("T", p.GetString("token"));
+    }
+
+    [Fact]
+    public void An_account_made_on_its_server_is_forgotten_when_refused()
+    {
+        var p = Preferences.InMemory();
+        CuentasPorServidor.Elegir(p, Amigo, _ => false);
+        p.SetString("token", "A");
+        CuentasPorServidor.Rechazada(p);
+        p.DeleteKey("token");
+        CuentasPorServidor.Elegir(p, Otro, _ => false);
+        Assert.Equal("", p.GetString("token"));
+    }
+
+    [Fact]
     public void A_forgotten_account_is_not_replaced_by_another_server_s()
     {
         var p = Anterior("T");
