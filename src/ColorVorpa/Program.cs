@@ -40,10 +40,21 @@ public static partial class Program
 
     static readonly Option<string?> Servidor = new("--servidor")
     {
-        Description = "Servidor de juego (https://servidor[:puerto]; http:// solo en este equipo). "
+        Description = "Servidor de juego (https://servidor[:puerto], con #sha256=HUELLA al final si su certificado es propio; "
+            + "http:// solo en este equipo). "
             + "Sin él se usa " + DireccionServidor.Variable + ", y si tampoco está, un servidor propio en este equipo con bots.",
         HelpName = "URL",
     };
+
+    static readonly Option<int?> Anfitrion = new("--anfitrion")
+    {
+        Description = "Juega como anfitrión para amigos en tu red: el servidor propio escucha en todas las interfaces "
+            + "por https en PUERTO (" + PuertoAnfitrion + " si no se indica), con su propio certificado, y el menú muestra la dirección para ellos.",
+        HelpName = "PUERTO",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    const int PuertoAnfitrion = 8443;
 
     static readonly Option<bool> ConDemo = new("--demo")
     {
@@ -52,9 +63,11 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        // The command line library's own texts (usage, errors, --help) follow the UI language.
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
-            Captura, CapturaTras, Ventana, Perfil, Servidor, ConDemo,
+            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, ConDemo,
         };
         raiz.SetAction(Ejecutar);
         // --version names the game's own build, as stamped by the release script.
@@ -84,17 +97,30 @@ public static partial class Program
         }
 
         bool demo = opciones.GetValue(ConDemo);
+        bool anfitrion = opciones.GetResult(Anfitrion) != null;
+        int puerto = opciones.GetValue(Anfitrion) ?? PuertoAnfitrion;
+        if (anfitrion && puerto is < 1 or > 65535)
+        {
+            Console.Error.WriteLine($"--anfitrion {puerto} no es un puerto válido: usa 1 a 65535.");
+            return 2;
+        }
         var configurada = DireccionServidor.Configurada(opciones.GetValue(Servidor), Environment.GetEnvironmentVariable(DireccionServidor.Variable));
         ServidorIncrustado? propio = null;
+        if (anfitrion && (configurada != null || demo))
+        {
+            Console.Error.WriteLine("--anfitrion usa el servidor propio: no se puede combinar con --servidor, " + DireccionServidor.Variable + " ni --demo.");
+            return 2;
+        }
         if (configurada != null)
         {
-            var valida = DireccionServidor.Validar(configurada, out var error);
+            var valida = DireccionServidor.Validar(configurada, out var huella, out var error);
             if (valida == null)
             {
                 Console.Error.WriteLine(error);
                 return 2;
             }
             Red.Servidor = valida;
+            Red.Huella = huella;
         }
         else if (demo)
         {
@@ -105,7 +131,9 @@ public static partial class Program
         {
             try
             {
-                propio = ServidorIncrustado.Iniciar(new OpcionesServidor()).GetAwaiter().GetResult();
+                propio = (anfitrion
+                    ? ServidorIncrustado.IniciarAnfitrion(new OpcionesServidor(), puerto)
+                    : ServidorIncrustado.Iniciar(new OpcionesServidor())).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException
                                            or Microsoft.Data.Sqlite.SqliteException)
@@ -114,10 +142,17 @@ public static partial class Program
                 return 1;
             }
             Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
+            // Hosting, this client checks its own server's certificate like any friend's client does.
+            Red.Huella = propio.Huella;
+            if (anfitrion)
+            {
+                Juego.ParaAmigos = propio.Compartir.FirstOrDefault();
+                propio.Anunciar(Console.Out);
+            }
         }
         try
         {
-            return Jugar(opciones, ancho, alto, perfil, tras, demo);
+            return Jugar(opciones, ancho, alto, perfil, tras, demo, propio != null ? CuentasPorServidor.Propio : Red.Servidor);
         }
         finally
         {
@@ -125,7 +160,7 @@ public static partial class Program
         }
     }
 
-    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo)
+    static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo, string servidor)
     {
         RaylibBackend ventana;
         try { ventana = new RaylibBackend(Titulo, ancho, alto); }
@@ -135,16 +170,16 @@ public static partial class Program
             return 1;
         }
         using var app = new App(ventana, ancho, alto);
-        Configurar(app.Scene, perfil, demo);
+        Configurar(app.Scene, perfil, demo, servidor);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
         if (demo) MostrarDemo();
         app.Run(opciones.GetValue(Captura), tras);
         return 0;
     }
 
-    /// <summary>Everything the scene needs before the game node exists: the profile's preferences,
-    /// or for the demonstration a throwaway account named like its own seat.</summary>
-    static void Configurar(Scene escena, string perfil, bool demo)
+    /// <summary>Everything the scene needs before the game node exists: the profile's preferences with
+    /// the account of this run's server, or for the demonstration a throwaway account named like its own seat.</summary>
+    static void Configurar(Scene escena, string perfil, bool demo, string servidor)
     {
         if (demo)
         {
@@ -155,6 +190,8 @@ public static partial class Program
         }
         var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
+        var datosPropios = new OpcionesServidor().Datos;
+        CuentasPorServidor.Elegir(escena.Preferences, servidor, token => ServidorIncrustado.Conoce(datosPropios, token));
     }
 
     /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>

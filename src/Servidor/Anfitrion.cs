@@ -2,6 +2,9 @@ using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
 using Servidor.Mesas;
 using Servidor.Publicados;
+using Servidor.Tls;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Servidor;
 
@@ -14,8 +17,9 @@ internal static class Anfitrion
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
-        builder.WebHost.Escuchar(op, urls ?? op.Urls);
+        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls);
         builder.Services.AddServidor(op);
+        builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
 
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
@@ -44,18 +48,43 @@ internal static class Anfitrion
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
     }
 
-    static void Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
+    /// <summary>The addresses to give to friends: one per listening https address, with the pin of the
+    /// self-made certificate; none when the server runs with a certificate of its own choosing.</summary>
+    public static IReadOnlyList<string> Compartir(this WebApplication app)
     {
-        web.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (app.HuellaPropia() is not { } huella) return [];
+        var escuchas = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        return CertificadoPropio.Compartir(escuchas, huella);
+    }
+
+    /// <summary>Prints the addresses to share, one a line, so that each can be copied whole.</summary>
+    public static void Anunciar(this WebApplication app, TextWriter salida)
+    {
+        var compartir = app.Compartir();
+        if (compartir.Count == 0) return;
+        salida.WriteLine("Direcciones para tus amigos (--servidor):");
+        foreach (var d in compartir) salida.WriteLine(d);
+    }
+
+    /// <summary>The pin of the self-made certificate, or null when it is not the one served.</summary>
+    public static string? HuellaPropia(this WebApplication app) => app.Services.GetRequiredService<Huella>().Sha256;
+
+    // Returns the self-made certificate when https addresses are served without --certificado.
+    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
+    {
+        var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        web.UseUrls(lista);
         // The slim builder leaves https:// addresses out unless asked for.
         web.UseKestrelHttpsConfiguration();
-        web.ConfigureKestrel(k =>
-        {
-            if (!string.IsNullOrEmpty(op.Certificado))
-            {
-                var certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
-                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificado);
-            }
-        });
+        X509Certificate2? certificado = null, propio = null;
+        if (!string.IsNullOrEmpty(op.Certificado))
+            certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
+        else if (lista.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+            certificado = propio = CertificadoPropio.Cargar(Path.GetDirectoryName(Path.GetFullPath(op.Datos))!);
+        if (certificado != null) web.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificado));
+        return propio;
     }
+
+    // The pin of the self-made certificate, or null when another certificate (or none) is served.
+    sealed record Huella(string? Sha256);
 }

@@ -3,7 +3,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Servidor;
 
-// The game server inside another process (the client): it listens on 127.0.0.1 on a free port.
+// The game server inside another process (the client): it listens on 127.0.0.1 on a free port, or,
+// hosting friends, on every interface with its self-made certificate.
 public sealed class ServidorIncrustado : IAsyncDisposable
 {
     readonly WebApplication app;
@@ -13,23 +14,71 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     {
         this.app = app;
         Direccion = direccion;
+        Compartir = app.Compartir();
+        Huella = app.HuellaPropia();
     }
 
     // Base address, e.g. http://127.0.0.1:PORT/; the paths under /ludomira/ go after it.
     public Uri Direccion { get; }
 
+    // Hosting friends: the addresses to give them, each with the certificate's pin; empty otherwise.
+    public IReadOnlyList<string> Compartir { get; }
+
+    /// <summary>Prints the addresses for friends, as the server on its own does.</summary>
+    public void Anunciar(TextWriter salida) => app.Anunciar(salida);
+
+    // The pin of the certificate this machine's own client checks, when the server hosts friends.
+    public string? Huella { get; }
+
     public static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, CancellationToken ct = default) =>
         await Iniciar(opciones, LogLevel.Warning, null, ct);
 
+    /// <summary>Hosts friends: every interface (or only <paramref name="escucha"/>) on <paramref name="puerto"/>
+    /// (0 = a free one), https with the self-made certificate kept beside the data file.</summary>
+    public static Task<ServidorIncrustado> IniciarAnfitrion(OpcionesServidor opciones, int puerto, string escucha = "0.0.0.0",
+        CancellationToken ct = default) =>
+        Iniciar(opciones, LogLevel.Warning, null, ct, "https://" + escucha + ":" + puerto);
+
     internal static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, LogLevel nivel, Action<ILoggingBuilder>? registro,
-        CancellationToken ct = default)
+        CancellationToken ct = default, string urls = "http://127.0.0.1:0")
     {
         ArgumentNullException.ThrowIfNull(opciones);
         // Port 0: the system picks a free one; `Urls` of the options is not used here.
-        var app = Anfitrion.Construir(opciones, nivel, registro, urls: "http://127.0.0.1:0");
-        await app.StartAsync(ct);
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var direccion = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // This machine's own client reaches an every-interface server on loopback.
+        direccion = direccion.Replace("://0.0.0.0:", "://127.0.0.1:").Replace("://[::]:", "://127.0.0.1:");
         return new ServidorIncrustado(app, new Uri(direccion.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Whether the store in <paramref name="datos"/> issued this token; read only, and false
+    /// when there is no store or it cannot be read.</summary>
+    public static bool Conoce(string datos, string token)
+    {
+        if (!File.Exists(datos) || string.IsNullOrEmpty(token)) return false;
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            { DataSource = datos, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT 1 FROM cuentas WHERE token = $t";
+            q.Parameters.AddWithValue("$t", Cuentas.Almacen.Huella(token));
+            return q.ExecuteScalar() != null;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return false;
+        }
     }
 
     public async ValueTask DisposeAsync()

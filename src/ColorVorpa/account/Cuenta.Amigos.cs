@@ -29,7 +29,7 @@ public sealed partial class Cuenta
         var c = (codigo ?? "").Trim().ToUpperInvariant().Replace("-", "");
         StartRoutine(Post(ruta, "{\"token\":\"" + Token + "\",\"codigo\":\"" + Escapar(c) + "\"}", (code, body) =>
         {
-            string? r = code == 0 ? "Sin conexión" : code != 200 ? Detalle(body) ?? "No se pudo" : null;
+            string? r = code == 0 ? SinRespuesta(body, "Sin conexión") : code != 200 ? Detalle(body) ?? "No se pudo" : null;
             if (r != null) Noticiar(r, null, null, 4);
             else if (listo != null) Noticiar(listo, null, null, 4);
             fin?.Invoke(r);

@@ -14,11 +14,13 @@ public sealed partial class Cuenta
     /// <summary>Seconds a whole request may take before it counts as no answer.</summary>
     public static float Limite = 10f;
 
-    // One client for the process; each request carries its own time limit.
-    static readonly HttpClient cliente = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // One client for the server setting; each request carries its own time limit. It follows no
+    // redirect: the token goes only to the address it was meant for.
+    static HttpClient cliente => Anclaje.Compartido(redirecciones: false);
 
     /// <summary>Sends one request and calls <paramref name="fin"/> once on the main thread with the status
-    /// (0 when no answer came) and the body; never called when the owning component is destroyed first.</summary>
+    /// (0 when no answer came) and the body; never called when the owning component is destroyed first.
+    /// With status 0 the text is empty, or says why when the pinned server showed another certificate.</summary>
     public static IEnumerator Post(string ruta, string json, Action<long, string> fin)
     {
         var tarea = Enviar(Direccion(ruta), json, TimeSpan.FromSeconds(Limite));
@@ -42,18 +44,18 @@ public sealed partial class Cuenta
     {
         if (url == null) return (0, "");
         using var corte = new CancellationTokenSource(limite);
+        var cuerpo = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        cuerpo.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var pedido = new HttpRequestMessage(HttpMethod.Post, url) { Content = cuerpo };
         try
         {
-            var cuerpo = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-            cuerpo.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var pedido = new HttpRequestMessage(HttpMethod.Post, url) { Content = cuerpo };
             using var r = await cliente.SendAsync(pedido, HttpCompletionOption.ResponseContentRead, corte.Token).ConfigureAwait(false);
             return ((long)r.StatusCode, await r.Content.ReadAsStringAsync(corte.Token).ConfigureAwait(false));
         }
         // Refused, unreachable, timed out or cut off: all of them are "no answer".
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            return (0, "");
+            return (0, Anclaje.Rechazado(pedido) ? Anclaje.Rechazo : "");
         }
     }
 }

@@ -54,10 +54,11 @@ public sealed partial class Cuenta : Component
     /// <summary>Cleans a value for a request body: the two characters that could end a JSON string are dropped.</summary>
     public static string Escapar(string? s) => (s ?? "").Replace("\\", "").Replace("\"", "").Trim();
 
-    /// <summary>The server's error text in a refused answer, or null when the body is not an error record.</summary>
+    /// <summary>The server's error text in a refused answer, or null when the body is not an error record
+    /// or its text is empty (an empty text would read as success to the callers).</summary>
     public static string? Detalle(string? txt)
     {
-        try { return JsonSerializer.Deserialize<Error>(txt ?? "", Lectura)?.detail; }
+        try { return JsonSerializer.Deserialize<Error>(txt ?? "", Lectura)?.detail is { } d && !string.IsNullOrWhiteSpace(d) ? d : null; }
         catch (JsonException) { return null; }
     }
 
@@ -68,7 +69,7 @@ public sealed partial class Cuenta : Component
         StartRoutine(Post("/cuenta", "{\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
         {
             Ocupado = false;
-            if (code == 0) { fin?.Invoke("Sin conexión: revisa tu internet"); return; }
+            if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión: revisa tu internet")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
             // An unreadable success cannot give an account: report it rather than store nothing silently.
             if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
@@ -87,7 +88,7 @@ public sealed partial class Cuenta : Component
         StartRoutine(Post("/apodo", "{\"token\":\"" + Token + "\",\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
         {
             Ocupado = false;
-            if (code == 0) { fin?.Invoke("Sin conexión"); return; }
+            if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo cambiar"); return; }
             Guardar("apodo_cuenta", (apodo ?? "").Trim());
             fin?.Invoke(null);
@@ -97,6 +98,7 @@ public sealed partial class Cuenta : Component
     /// <summary>Forgets the stored account; search results, news and the seen-sets stay.</summary>
     public void Olvidar()
     {
+        CuentasPorServidor.Rechazada(Prefs);
         foreach (var k in (string[])["token", "codigo", "apodo_cuenta"])
         {
             Prefs.DeleteKey(k);
@@ -106,6 +108,9 @@ public sealed partial class Cuenta : Component
         Solicitudes = [];
         MesaEnJuego = "";
     }
+
+    // Without an answer the text is empty, unless the request knows why none came.
+    static string SinRespuesta(string body, string defecto) => body.Length > 0 ? body : defecto;
 
     void Guardar(string clave, string? valor)
     {

@@ -16,6 +16,10 @@ public sealed class Red : Component
     /// set by the program from its settings.</summary>
     public static string Servidor = "https://127.0.0.1";
 
+    /// <summary>The fingerprint the server's certificate must have, kept with the address; null to trust
+    /// the system's authorities. It never goes into a request.</summary>
+    public static string? Huella;
+
     /// <summary>Path of the game interface under <see cref="Servidor"/>, shared with the account client.</summary>
     public const string Ruta = "/ludomira/api/quorel/cartas";
 
@@ -51,6 +55,8 @@ public sealed class Red : Component
     public const int MaxPorFrame = 100;
     public const string Perdida = "Se perdió la conexión con el servidor.";
     internal const float PrimeraPausa = 0.5f, MayorPausa = 4f, VueltaSeg = 30f;
+    /// <summary>Largest incoming message: a broken or hostile server cannot grow the buffer without bound.</summary>
+    public const int MaxMensaje = 1 << 20;
     public const string Marca = "{\"t\":\"_cerrado\"}";
     internal static TimeSpan LimiteApertura = TimeSpan.FromSeconds(10);
     static readonly TimeSpan LimiteCierre = TimeSpan.FromSeconds(5);
@@ -89,9 +95,17 @@ public sealed class Red : Component
     {
         // Even a failure found at once is reported in a later frame, like every other ending.
         await Task.Yield();
+        bool otroCertificado = false;
         try
         {
             var uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
+            // Checked during the handshake, before the request that carries the token is written.
+            socket.Options.RemoteCertificateValidationCallback = (_, c, _, e) =>
+            {
+                bool ok = Anclaje.Acepta(uri, c, e);
+                otroCertificado = !ok && Anclaje.Anclado(uri);
+                return ok;
+            };
             using var limite = CancellationTokenSource.CreateLinkedTokenSource(tk);
             limite.CancelAfter(LimiteApertura);
             await socket.ConnectAsync(uri, limite.Token);
@@ -99,7 +113,13 @@ public sealed class Red : Component
         catch (Exception ex)
         {
             socket.Dispose();
-            if (numero == conexion) Terminada("No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+            if (numero == conexion)
+            {
+                // Trying again will not change the certificate: a return in progress ends here.
+                if (otroCertificado) vuelta = null;
+                Terminada(otroCertificado ? Anclaje.Rechazo
+                    : "No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+            }
             return;
         }
         // Abandoned while opening: close the socket quietly and start nothing.
@@ -142,6 +162,12 @@ public sealed class Red : Component
                 // cut the normal closure short. Cerrar ends the receive by closing the socket.
                 var r = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close) break;
+                if (mensaje.WrittenCount + r.Count > MaxMensaje)
+                {
+                    Console.Error.WriteLine("[Red] mensaje inválido: más de 1 MiB; se cierra la conexión");
+                    socket.Abort();
+                    break;
+                }
                 mensaje.Write(buffer.AsSpan(0, r.Count));
                 if (!r.EndOfMessage) continue;
                 entrada.Enqueue((numero, Encoding.UTF8.GetString(mensaje.WrittenSpan)));

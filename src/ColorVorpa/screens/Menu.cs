@@ -77,6 +77,7 @@ public sealed partial class Juego
 
         if (Boton(new Rect(x0 + bw * 0.25f, y1 + s * 130, bw * 0.5f, s * 84), "REGLAS", Gris, true)) reglas = true;
 
+        DireccionParaAmigos(w, h - s * 140);
         Texto(new Rect(0, h - s * 70, w, s * 50), "Versión " + VersionJuego.Nombre, pequeno, new Engine.Color(1, 1, 1, 0.5f));
 
         // Small, in the free bottom-left corner: the news cards stack down the right side.

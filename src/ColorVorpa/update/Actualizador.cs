@@ -56,7 +56,8 @@ public sealed class Actualizador : Component
     /// <summary>The unpacking of the verified package, while it runs on the worker pool.</summary>
     internal static Task<string>? instalando;
 
-    static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // A pinned server's manifest is read only from the certificate with its fingerprint.
+    static HttpClient http => Anclaje.Compartido(redirecciones: true);
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
 
     public override void Awake() => I = this;

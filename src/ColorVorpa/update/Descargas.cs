@@ -54,7 +54,7 @@ public sealed class Descargas
         // Finding the downloads folder may start a helper program: keep it off the caller's thread.
         carpetaPerezosa = new(() => carpeta != null ? Task.FromResult(carpeta) : Task.Run(CarpetaDelUsuario));
         this.registro = registro ?? Path.Combine(CarpetaDeEstado(), "descargas.json");
-        this.http = http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        this.http = http ?? Anclaje.Cliente(redirecciones: true);
         this.abrir = abrir ?? Abridor.Abrir;
     }
 

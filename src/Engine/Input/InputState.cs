@@ -37,7 +37,18 @@ public sealed class InputState
     /// Text fields read <see cref="Typed"/> and <see cref="Keys"/> instead.</summary>
     public List<Key> Pressed { get; } = new();
     /// <summary>Reads the system clipboard; set by the backend.</summary>
-    public Func<string> Clipboard { get; set; } = () => "";
+    public Func<string> Clipboard { get; set; }
+    /// <summary>Puts a text on the system clipboard; set by the backend.</summary>
+    public Action<string> SetClipboard { get; set; }
+
+    // Without a backend (headless) the clipboard lives in memory, so what is copied can be pasted.
+    string memoryClipboard = "";
+
+    public InputState()
+    {
+        Clipboard = () => memoryClipboard;
+        SetClipboard = text => memoryClipboard = text ?? "";
+    }
 
     /// <summary>Pointer in GUI coordinates (origin top left).</summary>
     public Vector2 GuiPointer(float screenHeight) => new(PointerPosition.X, screenHeight - PointerPosition.Y);

@@ -33,10 +33,12 @@ static class RaylibInput
     }
 
     static readonly Func<string> ReadClipboard = () => Raylib.GetClipboardText_() ?? "";
+    static readonly Action<string> WriteClipboard = text => Raylib.SetClipboardText(text ?? "");
 
     public static void Read(InputState input, int screenHeight)
     {
         input.Clipboard = ReadClipboard;
+        input.SetClipboard = WriteClipboard;
         input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);

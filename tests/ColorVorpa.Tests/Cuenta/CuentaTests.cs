@@ -22,6 +22,8 @@ public class CuentaTextosTests
     [InlineData("\"texto\"", null)]
     [InlineData("null", null)]
     [InlineData("{\"detail\":5}", null)]
+    [InlineData("{\"detail\":\"\"}", null)]
+    [InlineData("{\"detail\":\"  \"}", null)]
     public void Detalle_solo_de_un_objeto_con_detail(string cuerpo, string? detalle) =>
         Assert.Equal(detalle, Cuenta.Detalle(cuerpo));
 }
@@ -133,6 +135,8 @@ public class CuentaTests
     [InlineData(200, "{\"apodo\":\"Otro\"}", null, "Nuevo nombre")]
     [InlineData(409, "{\"detail\":\"Apodo no válido\"}", "Apodo no válido", "Orlek")]
     [InlineData(500, "", "No se pudo cambiar", "Orlek")]
+    // An empty detail is no detail: the refusal must not read as a saved nickname.
+    [InlineData(400, "{\"detail\":\"\"}", "No se pudo cambiar", "Orlek")]
     public void CambiarApodo_guarda_lo_pedido_recortado(int estado, string cuerpo, string? error, string guardado)
     {
         using var x = new EscenaCuenta();
@@ -143,6 +147,26 @@ public class CuentaTests
         Assert.Equal([error], fines);
         Assert.Equal(guardado, x.C.Apodo);
         Assert.False(x.C.Ocupado);
+    }
+
+    // A token-bearing request follows no redirect: the 3xx is the refusal, the other host hears nothing.
+    [Theory]
+    [InlineData(307, "crear", "No se pudo crear la cuenta")]
+    [InlineData(308, "apodo", "No se pudo cambiar")]
+    [InlineData(302, "apodo", "No se pudo cambiar")]
+    public void Una_redireccion_es_un_rechazo(int estado, string op, string texto)
+    {
+        using var x = new EscenaCuenta(conCuenta: op == "apodo");
+        using var otro = new ServidorPrueba();
+        otro.Responder = _ => ServidorPrueba.R(200, "{\"token\":\"robado\",\"codigo\":\"XYZ789\",\"apodo\":\"Nuevo\"}");
+        x.Srv.Responder = _ => ServidorPrueba.R(estado, "");
+        x.Srv.Ubicacion = p => otro.Base + Cuenta.Ruta + p.Ruta;
+        var fines = new List<string?>();
+        if (op == "crear") x.C.Crear("Nuevo", fines.Add); else x.C.CambiarApodo("Nuevo", fines.Add);
+        x.Esperar(() => fines.Count > 0, "el fin");
+        Assert.Equal([texto], fines);
+        Assert.Empty(otro.Recibidas);
+        Assert.Equal(op == "apodo" ? "Orlek" : "", x.C.Apodo);
     }
 
     // No answer: nobody listening, a server that never answers within the limit, or an address that

@@ -21,6 +21,9 @@ sealed class ServidorPrueba : IDisposable
     /// <summary>The answer to a request (path under the REST base); 200 with "{}" unless a test sets it.</summary>
     public Func<Peticion, Task<(int Estado, string Cuerpo)>> Responder = _ => R(200, "{}");
 
+    /// <summary>The Location header of an answer, when a test makes it a redirect.</summary>
+    public Func<Peticion, string?> Ubicacion = _ => null;
+
     public static Task<(int, string)> R(int estado, string cuerpo) => Task.FromResult((estado, cuerpo));
 
     public ServidorPrueba()
@@ -60,6 +63,7 @@ sealed class ServidorPrueba : IDisposable
             var (estado, cuerpo) = await Responder(p);
             var b = Encoding.UTF8.GetBytes(cuerpo);
             ctx.Response.StatusCode = estado;
+            if (Ubicacion(p) is { } donde) ctx.Response.RedirectLocation = donde;
             ctx.Response.ContentLength64 = b.Length;
             await ctx.Response.OutputStream.WriteAsync(b);
             ctx.Response.Close();

@@ -107,6 +107,20 @@ public sealed class RedTests : IDisposable
     }
 
     [Fact]
+    public void A_message_past_one_mebibyte_closes_the_connection_with_a_warning()
+    {
+        using var registro = new Registro();
+        var (c, s) = Conectado();
+        var excesivo = Error(new string('x', Red.MaxMensaje));
+        // The server's send fails once the client has cut the socket.
+        _ = Task.Run(() => { try { s.Enviar(excesivo); } catch (Exception) { } });
+        Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu), "the connection stayed open");
+        Assert.Equal("Se perdió la conexión con el servidor.", c.J.aviso);
+        Assert.Contains(registro.Lineas, l => l.StartsWith("[Red] mensaje inválido: ") && l.Contains("1 MiB"));
+        Esperar(() => s.Terminada, "the server saw the connection end");
+    }
+
+    [Fact]
     public void At_most_100_messages_reach_Juego_in_a_frame_in_order()
     {
         var (c, s) = Conectado();

@@ -26,6 +26,28 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_hosting_client_shows_the_address_for_friends_and_copies_it()
+    {
+        const string Direccion = "https://192.168.1.20:8443#sha256=0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+        var sinAnfitrion = new Cliente();
+        Assert.Null(sinAnfitrion.D.FindLabel("COPIAR"));
+        Assert.DoesNotContain(sinAnfitrion.D.LabelTexts, t => t.Contains("#sha256="));
+        try
+        {
+            Juego.ParaAmigos = Direccion;
+            var c = new Cliente();
+            c.Etiqueta("Para tus amigos: " + Direccion);
+            c.D.Press("COPIAR");
+            Assert.Equal(Direccion, c.App.Scene.Input.Clipboard());
+            Assert.Equal("Dirección copiada", c.J.aviso);
+        }
+        finally
+        {
+            Juego.ParaAmigos = null;
+        }
+    }
+
+    [Fact]
     public void Room_code_is_upper_cased_limited_to_four_and_enables_join()
     {
         var c = new Cliente();

@@ -43,6 +43,16 @@ public class CuentasTests
     }
 
     [Fact]
+    public async Task The_client_can_ask_the_embedded_store_whether_it_issued_a_token()
+    {
+        await using var p = await Prueba.Iniciar();
+        var (token, _) = await p.Cuenta("Local");
+        Assert.True(ServidorIncrustado.Conoce(p.Datos, token));
+        Assert.False(ServidorIncrustado.Conoce(p.Datos, token[..^1] + (token[^1] == '0' ? '1' : '0')));
+        Assert.False(ServidorIncrustado.Conoce(p.Datos + ".no", token));
+    }
+
+    [Fact]
     public async Task Amigos_solicitudes_avisos_y_busqueda()
     {
         await using var prueba = await Prueba.Iniciar();
