@@ -103,7 +103,7 @@ public static class Carga
     }
 
     // The scripted player: only what the snapshot allows.
-    static string? Jugada(JsonElement e)
+    internal static string? Jugada(JsonElement e)
     {
         var yo = e.GetProperty("yo").GetInt32();
         var fase = e.GetProperty("fase").GetString();
@@ -209,7 +209,7 @@ public static class Carga
         public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct) => Task.CompletedTask;
     }
 
-    static async Task<int> Leer(WebSocket ws, byte[] buffer)
+    internal static async Task<int> Leer(WebSocket ws, byte[] buffer)
     {
         var largo = 0;
         ValueWebSocketReceiveResult r;
@@ -229,5 +229,5 @@ public static class Carga
         return largo;
     }
 
-    static Task Enviar(WebSocket ws, string texto) => ws.SendAsync(Encoding.UTF8.GetBytes(texto).AsMemory(), WebSocketMessageType.Text, true, default).AsTask();
+    internal static Task Enviar(WebSocket ws, string texto) => ws.SendAsync(Encoding.UTF8.GetBytes(texto).AsMemory(), WebSocketMessageType.Text, true, default).AsTask();
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
+using Servidor.Limites;
 using Servidor.Mesas;
 using Servidor.Publicados;
 
@@ -18,7 +19,11 @@ internal static class Anfitrion
         builder.Services.AddServidor(op);
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
+            KeepAliveTimeout = TimeSpan.FromSeconds(op.SilencioSeg),
+        });
         app.MapJuego();
         app.MapCuentas();
         app.MapPublicados();
@@ -30,6 +35,8 @@ internal static class Anfitrion
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton<Almacen>();
+        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
     }
@@ -49,8 +56,11 @@ internal static class Anfitrion
         web.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         // The slim builder leaves https:// addresses out unless asked for.
         web.UseKestrelHttpsConfiguration();
+        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
         web.ConfigureKestrel(k =>
         {
+            Descriptores.Aplicar(k.Limits, Descriptores.Limite());
+            k.ConfigureEndpointDefaults(l => l.Use(porDireccion.Filtro));
             if (!string.IsNullOrEmpty(op.Certificado))
             {
                 var certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);

@@ -13,22 +13,43 @@ internal sealed record Invitacion(string Apodo, string Mesa, long Sala);
 // itself is never stored, only its SHA-256.
 internal sealed class Almacen : IDisposable
 {
+    // The write-ahead log is checkpointed and cut back to this size every so many connections, so it cannot
+    // grow without bound under a stream of writes that never leaves the file without a reader.
+    const long LimiteWal = 8 * 1024 * 1024;
+    const int UsosPorCheckpoint = 1000;
+
     readonly string cadena;
+    long usos;
 
     public Almacen(OpcionesServidor op)
     {
         var carpeta = Path.GetDirectoryName(Path.GetFullPath(op.Datos));
         if (!string.IsNullOrEmpty(carpeta)) Directory.CreateDirectory(carpeta);
-        cadena = new SqliteConnectionStringBuilder { DataSource = op.Datos, Pooling = true, DefaultTimeout = 30 }.ToString();
+        cadena = new SqliteConnectionStringBuilder { DataSource = op.Datos, Pooling = true, DefaultTimeout = 1 }.ToString();
         using var c = Abrir();
         Esquema.Preparar(c);
     }
 
+    // A short busy timeout: a locked file makes the request fail (503) instead of holding a thread.
     SqliteConnection Abrir()
     {
         var c = new SqliteConnection(cadena);
         c.Open();
+        Sql(c, $"PRAGMA journal_size_limit = {LimiteWal};").ExecuteNonQuery();
+        if (Interlocked.Increment(ref usos) % UsosPorCheckpoint == 0) Checkpoint(c);
         return c;
+    }
+
+    static void Checkpoint(SqliteConnection c)
+    {
+        try
+        {
+            Sql(c, "PRAGMA wal_checkpoint(TRUNCATE);").ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            // Readers or a writer elsewhere: the next round tries again.
+        }
     }
 
     static SqliteCommand Sql(SqliteConnection c, string sql, params (string nombre, object valor)[] parametros)
@@ -40,6 +61,9 @@ internal sealed class Almacen : IDisposable
     }
 
     static long Ahora() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    // Nicknames are compared case-blind in their stored (NFKC) form.
+    static string Minusculas(string apodo) => Apodos.Forma(apodo).ToLowerInvariant();
 
     public static byte[] Huella(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
@@ -55,7 +79,7 @@ internal sealed class Almacen : IDisposable
             try
             {
                 var id = (long)Sql(c, "INSERT INTO cuentas (token, codigo, apodo, apodo_min, creada) VALUES ($t, $c, $a, $m, $h) RETURNING id",
-                    ("$t", Huella(token)), ("$c", codigo), ("$a", apodo), ("$m", apodo.ToLowerInvariant()), ("$h", Ahora())).ExecuteScalar()!;
+                    ("$t", Huella(token)), ("$c", codigo), ("$a", apodo), ("$m", Minusculas(apodo)), ("$h", Ahora())).ExecuteScalar()!;
                 return (new Cuenta(id, codigo, apodo), token);
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("codigo"))
@@ -81,7 +105,7 @@ internal sealed class Almacen : IDisposable
     public void CambiarApodo(long id, string apodo)
     {
         using var c = Abrir();
-        Sql(c, "UPDATE cuentas SET apodo = $a, apodo_min = $m WHERE id = $i", ("$a", apodo), ("$m", apodo.ToLowerInvariant()), ("$i", id))
+        Sql(c, "UPDATE cuentas SET apodo = $a, apodo_min = $m WHERE id = $i", ("$a", apodo), ("$m", Minusculas(apodo)), ("$i", id))
             .ExecuteNonQuery();
     }
 
@@ -92,7 +116,7 @@ internal sealed class Almacen : IDisposable
         using var r = Sql(c, """
             SELECT id, codigo, apodo, EXISTS (SELECT 1 FROM solicitudes WHERE de = $yo AND para = cuentas.id)
             FROM cuentas WHERE id <> $yo AND instr(apodo_min, $t) > 0 ORDER BY apodo_min, id LIMIT $max
-            """, ("$yo", id), ("$t", texto.ToLowerInvariant()), ("$max", maximo)).ExecuteReader();
+            """, ("$yo", id), ("$t", Minusculas(texto)), ("$max", maximo)).ExecuteReader();
         var lista = new List<(Cuenta, bool)>();
         while (r.Read()) lista.Add((Leer(r), r.GetInt64(3) != 0));
         return lista;
@@ -154,6 +178,8 @@ internal sealed class Almacen : IDisposable
     public List<(long id, string texto, string tipo)> TomarAvisos(long cuenta)
     {
         using var c = Abrir();
+        // The common case reads only, so a poll goes on while another process holds the write lock.
+        if (Sql(c, "SELECT 1 FROM avisos WHERE cuenta = $c LIMIT 1", ("$c", cuenta)).ExecuteScalar() is null) return [];
         using var t = c.BeginTransaction();
         var lista = new List<(long, string, string)>();
         using (var r = Sql(c, "SELECT id, texto, tipo FROM avisos WHERE cuenta = $c ORDER BY id", ("$c", cuenta)).ExecuteReader())
@@ -175,11 +201,12 @@ internal sealed class Almacen : IDisposable
     {
         using var c = Abrir();
         var desde = Ahora() - segundos;
-        Sql(c, "DELETE FROM invitaciones WHERE creada < $d", ("$d", desde)).ExecuteNonQuery();
+        if (Sql(c, "SELECT 1 FROM invitaciones WHERE creada < $d LIMIT 1", ("$d", desde)).ExecuteScalar() is not null)
+            Sql(c, "DELETE FROM invitaciones WHERE creada < $d", ("$d", desde)).ExecuteNonQuery();
         using var r = Sql(c, """
             SELECT c.apodo, i.mesa, i.sala FROM invitaciones i JOIN cuentas c ON c.id = i.de
-            WHERE i.para = $p ORDER BY i.id DESC
-            """, ("$p", para)).ExecuteReader();
+            WHERE i.para = $p AND i.creada >= $d ORDER BY i.id DESC
+            """, ("$p", para), ("$d", desde)).ExecuteReader();
         var lista = new List<Invitacion>();
         while (r.Read()) lista.Add(new Invitacion(r.GetString(0), r.GetString(1), r.GetInt64(2)));
         return lista;

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 
@@ -12,33 +13,38 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
     readonly Lock cerrojo = new();
     readonly Dictionary<string, Mesa> salas = [];
     readonly HashSet<Mesa> mesas = [];
+    readonly ColaRapida rapida = new();
+    readonly CupoSalas cupo = new(op.SalasPorCuenta, op.SalasPorDireccion);
     Mesa? publica;
     int numero;
 
-    public async Task<(Mesa? mesa, string? error)> Entrar(string pedido, Conexion c)
+    public async Task<(Mesa? mesa, string? error)> Entrar(string pedido, Conexion c, IPAddress? direccion = null)
     {
         pedido = pedido.Trim().ToUpperInvariant();
-        // The public table may fill or start between choosing it and joining: then open the next one.
-        for (var intento = 0; intento < 8; intento++)
+        if (pedido.Length == 0) return await rapida.Sentar(c, Publica);
+        Mesa? mesa;
+        lock (cerrojo)
         {
-            Mesa mesa;
-            lock (cerrojo)
+            if (pedido == Nueva)
             {
-                if (pedido.Length == 0)
-                {
-                    if (publica is null || publica.Empezada || publica.Terminada) publica = Abrir("", privada: false);
-                    mesa = publica;
-                }
-                else if (pedido == Nueva) mesa = Abrir(CodigoLibre(), privada: true);
-                else if (!salas.TryGetValue(pedido, out mesa!)) return (null, $"No existe la sala {pedido}");
+                if (cupo.Revisar(c.Jugador.Cuenta, direccion) is { } lleno) return (null, lleno);
+                mesa = Abrir(CodigoLibre(), privada: true);
+                cupo.Anotar(mesa, c.Jugador.Cuenta, direccion);
             }
-            var error = await mesa.Entrar(c);
-            if (error is null) return (mesa, null);
-            if (pedido.Length > 0) return (null, error);
-            lock (cerrojo)
-                if (publica == mesa) publica = null;
+            else if (!salas.TryGetValue(pedido, out mesa)) return (null, $"No existe la sala {pedido}");
         }
-        return (null, "No se encontró mesa; prueba de nuevo");
+        var error = await mesa.Entrar(c);
+        return error is null ? (mesa, null) : (null, error);
+    }
+
+    // The public waiting table; a new one when there is none, or it started, or it just turned `llena` away.
+    Mesa Publica(Mesa? llena)
+    {
+        lock (cerrojo)
+        {
+            if (publica is null || publica == llena || publica.Empezada || publica.Terminada) publica = Abrir("", privada: false);
+            return publica;
+        }
     }
 
     // A private room that still waits for its start.
@@ -87,6 +93,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         lock (cerrojo)
         {
             mesas.Remove(m);
+            cupo.Quitar(m);
             if (m.Privada && salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
             if (publica == m) publica = null;
         }
