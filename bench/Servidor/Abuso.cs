@@ -70,6 +70,9 @@ public static class Abuso
         await Task.Delay(5000);
         var durante = await Responde(s);
         Console.WriteLine($"connected {sockets.Count}, failed {fallidas}; alive after 5 s: {s.Vivo} (exit {s.Salida}); a request meanwhile: {durante}");
+        // Idle connections are the server's to close.
+        await Task.Delay(20_000);
+        Console.WriteLine($"25 s on, still held by the prober: alive {s.Vivo}, request: {await Responde(s)}");
         foreach (var so in sockets) so.Dispose();
         await Task.Delay(1000);
         Console.WriteLine($"after closing them: alive {s.Vivo}, request: {await Responde(s)}, table's longest silence {vigia.Silencio:F2} s, " +
@@ -171,35 +174,47 @@ public static class Abuso
         await using var s = await ServidorHijo.Iniciar(programa, null, Rapidas);
         var token = await Cuenta(s, "Diluvio");
         using var vigia = new Vigia(s, await Cuenta(s, "Vigia"));
-        using var ws = new ClientWebSocket();
-        await ws.ConnectAsync(Ws(s, token, "NUEVA"), default);
-        var leer = Task.Run(async () =>
-        {
-            var b = new byte[1 << 16];
-            while (await Carga.Leer(ws, b) >= 0) { }
-        });
         var antes = s.Lineas;
         var bytesAntes = s.Bytes;
         var basura = "{\"t\":"u8.ToArray();
         long enviadas = 0;
+        var conexiones = 0;
         var reloj = Stopwatch.StartNew();
-        try
+        // A dropped flooder comes straight back.
+        while (reloj.Elapsed.TotalSeconds < 20)
         {
-            while (reloj.Elapsed.TotalSeconds < 20)
+            using var ws = new ClientWebSocket();
+            await ws.ConnectAsync(Ws(s, token, "NUEVA"), default);
+            conexiones++;
+            var leer = Task.Run(async () =>
             {
-                await ws.SendAsync(basura, WebSocketMessageType.Text, true, default);
-                enviadas++;
+                var b = new byte[1 << 16];
+                try
+                {
+                    while (await Carga.Leer(ws, b) >= 0) { }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+                {
+                }
+            });
+            try
+            {
+                while (reloj.Elapsed.TotalSeconds < 20 && ws.State == WebSocketState.Open)
+                {
+                    await ws.SendAsync(basura, WebSocketMessageType.Text, true, default);
+                    enviadas++;
+                }
             }
-        }
-        catch (WebSocketException)
-        {
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+            }
+            ws.Abort();
+            await leer;
         }
         var segundos = reloj.Elapsed.TotalSeconds;
         await Task.Delay(1500);
-        Console.WriteLine($"{enviadas / segundos:F0} malformed frames/s for {segundos:F1} s; connection {ws.State}; " +
+        Console.WriteLine($"{enviadas / segundos:F0} malformed frames/s for {segundos:F1} s over {conexiones} connections; " +
             $"log {(s.Lineas - antes) / segundos:F1} lines/s, {(s.Bytes - bytesAntes) / 1048576.0:F2} MB; other table's longest silence {vigia.Silencio:F2} s");
-        ws.Abort();
-        await leer;
     }
 
     // 400 simultaneous quick-match joins from distinct accounts, then 2,000 on one account.

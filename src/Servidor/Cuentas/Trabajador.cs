@@ -10,7 +10,7 @@ internal sealed class Trabajador : IDisposable
 {
     // Longest wait in the queue before a piece of work is given up unstarted.
     public static readonly TimeSpan EsperaMaxima = TimeSpan.FromSeconds(2);
-    const int Hilos = 4;
+    const int Hilos = 16;
     const int Cola = 1024;
 
     readonly BlockingCollection<Action> cola = new(Cola);
