@@ -53,6 +53,8 @@ public static class Carga
         {
             Datos = datos, EsperaSeg = 0, BotMin = 0, BotMax = 0, TurnoSeg = 600, ColorSeg = 600, RetoSeg = 600,
             PausaSeg = 0, Meta = 1_000_000, Semilla = 1, ComandosPorSegundo = 1_000_000, ColaEnvio = 4096,
+            // Every table's player comes from this one address.
+            CuentasPorMinuto = 0, ConexionesPorDireccion = 0, SalasPorDireccion = 0,
         });
         using var http = new HttpClient { BaseAddress = s.Direccion };
         var clientes = new List<ClientWebSocket>();
