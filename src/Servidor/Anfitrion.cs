@@ -15,10 +15,17 @@ internal static class Anfitrion
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
-        builder.WebHost.Escuchar(op, urls ?? op.Urls);
+        var descriptores = Descriptores.Limite();
+        builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
         builder.Services.AddServidor(op);
 
         var app = builder.Build();
+        if (descriptores is { } n)
+        {
+            var (conexiones, mejoradas) = Descriptores.Reparto(n);
+            app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
+                n, conexiones, mejoradas);
+        }
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
@@ -51,7 +58,7 @@ internal static class Anfitrion
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
     }
 
-    static void Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
+    static void Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores)
     {
         web.UseUrls(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         // The slim builder leaves https:// addresses out unless asked for.
@@ -59,7 +66,7 @@ internal static class Anfitrion
         var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
         web.ConfigureKestrel(k =>
         {
-            Descriptores.Aplicar(k.Limits, Descriptores.Limite());
+            Descriptores.Aplicar(k.Limits, descriptores);
             k.ConfigureEndpointDefaults(l => l.Use(porDireccion.Filtro));
             if (!string.IsNullOrEmpty(op.Certificado))
             {

@@ -41,7 +41,7 @@ internal static class Descriptores
         // An idle keep-alive connection or one that never finishes its headers does not hold a descriptor for long.
         k.KeepAliveTimeout = TimeSpan.FromSeconds(20);
         k.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-        if (limite is not { } n || n <= 0 || n == long.MaxValue) return;
+        if (limite is not { } n || n <= 0) return;
         var (conexiones, mejoradas) = Reparto(n);
         k.MaxConcurrentConnections = conexiones;
         k.MaxConcurrentUpgradedConnections = mejoradas;
