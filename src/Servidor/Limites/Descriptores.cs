@@ -2,9 +2,9 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Servidor.Limites;
 
-// Keeps the process below its file-descriptor limit. At the limit the runtime itself can no longer open the
-// files it loads lazily (assemblies, symbols) and aborts, so connections are capped well before it: new ones
-// are refused and what runs goes on.
+// Keeps the process below its file-descriptor limit. At the limit every accept fails, the runtime can no longer
+// open the assembly and symbol files it loads on first use, and the process aborts; so connections are capped
+// well before it: new ones are refused and what runs goes on.
 internal static class Descriptores
 {
     // The soft limit on open files, or null where it cannot be read.

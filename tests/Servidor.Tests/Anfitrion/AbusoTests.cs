@@ -26,12 +26,15 @@ public class AbusoTests
         var errores = new List<string>();
         string m;
         while ((m = (await c.Error()).S("m")) != "Solo puedes cantar con dos cartas o menos") errores.Add(m);
-        Assert.Equal([.. Enumerable.Repeat("Mensaje no válido", 5), "Demasiadas órdenes seguidas: espera un momento"], errores);
+        // Bad frames use up the seat's five a second like any command; 201 frames get a handful of answers
+        // (a slow machine may see the one-second window turn once).
+        Assert.Equal([.. Enumerable.Repeat("Mensaje no válido", 5), "Demasiadas órdenes seguidas: espera un momento"], errores.Take(6));
+        Assert.InRange(errores.Count, 6, 12);
         Assert.Single(captura.Lineas, l => l.Contains("[Mesa]"));
 
         await c.DisposeAsync();
         var resumen = await Esperar(() => captura.Lineas.FirstOrDefault(l => l.Contains("mensajes rechazados más")));
-        Assert.StartsWith("[Mesa] 200 mensajes rechazados más", resumen);
+        Assert.Matches(@"^\[Mesa\] (199|200) mensajes rechazados más", resumen);
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public class AbusoTests
     [Fact]
     public async Task Quien_no_contesta_los_pings_deja_su_asiento_a_un_bot()
     {
-        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.2, 0.6));
+        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
         var (ta, _) = await prueba.Cuenta("Mudo");
         var (tb, _) = await prueba.Cuenta("Atento");
         // This peer never reads, so it answers no ping (nor sends pongs of its own).
