@@ -64,7 +64,7 @@ internal static class RutaJuego
         await envio;
     }
 
-    // Every frame counts against the seat's limit, a malformed one too: past the limit frames are dropped unread
+    // Every frame counts against the seat's limit, a malformed one too: past the limit frames are dropped unparsed
     // and the sender is told so at most once a second. Refusals reach the log as a summary per interval.
     static async Task Recibir(WebSocket ws, Conexion conexion, Mesa mesa, OpcionesServidor op, TimeProvider reloj, ILogger log)
     {
