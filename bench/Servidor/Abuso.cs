@@ -10,8 +10,8 @@ using Microsoft.Data.Sqlite;
 namespace Bench.Servidor;
 
 // The server program under abuse, as a hostile peer would try it over loopback. Each probe starts its own
-// server process and prints its figures:
-//   abuso conexiones | bloqueo | wal | inundacion | rapida | todo   [--programa OTHER/Servidor.dll]
+// server process and prints its figures; another build is measured the same way with --programa:
+//   dotnet run --project bench -c Release -- abuso [conexiones] [bloqueo] [wal] [inundacion] [rapida] [--programa DIR/Servidor.dll]
 public static class Abuso
 {
     // Instant bots and long time limits: a table with one scripted player never waits for anything.

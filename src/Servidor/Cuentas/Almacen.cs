@@ -18,12 +18,15 @@ internal sealed class Almacen : IDisposable
     const long LimiteWal = 8 * 1024 * 1024;
     const int EscriturasPorCheckpoint = 1000;
     // SQLite takes one writer at a time: here they queue on a lock, in turn, instead of polling the file's
-    // lock against each other; a writer that cannot get it in time gives up like one the file keeps waiting.
-    static readonly TimeSpan EsperaEscritura = TimeSpan.FromSeconds(1);
+    // lock against each other. Once a write found the file locked from outside, the writers behind it give up
+    // at once for a moment instead of each waiting out the busy timeout.
+    static readonly TimeSpan EsperaEscritura = TimeSpan.FromSeconds(5);
+    const long PausaTrasBloqueoMs = 1000;
 
     readonly string cadena;
     readonly Lock escritura = new();
     long escrituras;
+    long bloqueadoHasta;
 
     public Almacen(OpcionesServidor op)
     {
@@ -47,9 +50,19 @@ internal sealed class Almacen : IDisposable
         if (!escritura.TryEnter(EsperaEscritura)) throw new Ocupado();
         try
         {
+            if (Environment.TickCount64 < bloqueadoHasta) throw new Ocupado();
             using var c = Abrir();
             Sql(c, $"PRAGMA journal_size_limit = {LimiteWal};").ExecuteNonQuery();
-            var r = escribir(c);
+            T r;
+            try
+            {
+                r = escribir(c);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+            {
+                bloqueadoHasta = Environment.TickCount64 + PausaTrasBloqueoMs;
+                throw;
+            }
             if (++escrituras % EscriturasPorCheckpoint == 0) Checkpoint(c);
             return r;
         }

@@ -9,7 +9,7 @@ namespace Servidor.Cuentas;
 internal sealed class Trabajador : IDisposable
 {
     // Longest wait in the queue before a piece of work is given up unstarted.
-    public static readonly TimeSpan EsperaMaxima = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan EsperaMaxima = TimeSpan.FromSeconds(4);
     const int Hilos = 16;
     const int Cola = 1024;
 

@@ -43,7 +43,8 @@ public class AbusoTests
         const int jugadores = 120;
         // All from one address: its caps are not what this is about.
         await using var prueba = await Prueba.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
-        var tokens = await Task.WhenAll(Enumerable.Range(0, jugadores).Select(async i => (await prueba.Cuenta($"Prisa{i}")).token));
+        var tokens = new List<string>();
+        for (var i = 0; i < jugadores; i++) tokens.Add((await prueba.Cuenta($"Prisa{i}")).token);
         var clientes = await Task.WhenAll(tokens.Select(t => prueba.Conectar(t)));
         var primeros = await Task.WhenAll(clientes.Select(c => c.Recibir()));
         Assert.All(primeros, m => Assert.Equal("estado", m!.Value.S("t")));
