@@ -133,7 +133,8 @@ public class AbusoTests
             Assert.Equal((503, Ocupado.Texto), (s, e.S("detail")));
             Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
         }
-        await prueba.Cuenta("Despues");
+        // Writes come back within a moment of the lock's end.
+        await Esperar(async () => (await prueba.Post("/cuenta", "{\"apodo\":\"Despues\"}")).status == 200 ? "" : null);
     }
 
     [Fact]
