@@ -53,6 +53,8 @@ public static class Carga
         {
             Datos = datos, EsperaSeg = 0, BotMin = 0, BotMax = 0, TurnoSeg = 600, ColorSeg = 600, RetoSeg = 600,
             PausaSeg = 0, Meta = 1_000_000, Semilla = 1, ComandosPorSegundo = 1_000_000, ColaEnvio = 4096,
+            // Every table's player comes from this one address.
+            CuentasPorMinuto = 0, ConexionesPorDireccion = 0, SalasPorDireccion = 0,
         });
         using var http = new HttpClient { BaseAddress = s.Direccion };
         var clientes = new List<ClientWebSocket>();
@@ -103,7 +105,7 @@ public static class Carga
     }
 
     // The scripted player: only what the snapshot allows.
-    static string? Jugada(JsonElement e)
+    internal static string? Jugada(JsonElement e)
     {
         var yo = e.GetProperty("yo").GetInt32();
         var fase = e.GetProperty("fase").GetString();
@@ -209,7 +211,7 @@ public static class Carga
         public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct) => Task.CompletedTask;
     }
 
-    static async Task<int> Leer(WebSocket ws, byte[] buffer)
+    internal static async Task<int> Leer(WebSocket ws, byte[] buffer)
     {
         var largo = 0;
         ValueWebSocketReceiveResult r;
@@ -229,5 +231,5 @@ public static class Carga
         return largo;
     }
 
-    static Task Enviar(WebSocket ws, string texto) => ws.SendAsync(Encoding.UTF8.GetBytes(texto).AsMemory(), WebSocketMessageType.Text, true, default).AsTask();
+    internal static Task Enviar(WebSocket ws, string texto) => ws.SendAsync(Encoding.UTF8.GetBytes(texto).AsMemory(), WebSocketMessageType.Text, true, default).AsTask();
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
+using Servidor.Limites;
 using Servidor.Mesas;
 using Servidor.Publicados;
 using Servidor.Tls;
@@ -17,12 +18,23 @@ internal static class Anfitrion
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
-        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls);
+        var descriptores = Descriptores.Limite();
+        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
         builder.Services.AddServidor(op);
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        if (descriptores is { } n)
+        {
+            var (conexiones, mejoradas) = Descriptores.Reparto(n);
+            app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
+                n, conexiones, mejoradas);
+        }
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
+            KeepAliveTimeout = TimeSpan.FromSeconds(op.SilencioSeg),
+        });
         app.MapJuego();
         app.MapCuentas();
         app.MapPublicados();
@@ -34,6 +46,8 @@ internal static class Anfitrion
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton<Almacen>();
+        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
     }
@@ -70,7 +84,7 @@ internal static class Anfitrion
     public static string? HuellaPropia(this WebApplication app) => app.Services.GetRequiredService<Huella>().Sha256;
 
     // Returns the self-made certificate when https addresses are served without --certificado.
-    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls)
+    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores)
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         web.UseUrls(lista);
@@ -81,7 +95,13 @@ internal static class Anfitrion
             certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
         else if (lista.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             certificado = propio = CertificadoPropio.Cargar(Path.GetDirectoryName(Path.GetFullPath(op.Datos))!);
-        if (certificado != null) web.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificado));
+        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
+        web.ConfigureKestrel(k =>
+        {
+            Descriptores.Aplicar(k.Limits, descriptores);
+            k.ConfigureEndpointDefaults(l => l.Use(porDireccion.Filtro));
+            if (certificado != null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificado);
+        });
         return propio;
     }
 

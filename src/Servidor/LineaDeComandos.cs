@@ -43,6 +43,13 @@ internal static class LineaDeComandos
         Opcion<int?>("--semilla", "semilla fija de barajas y bots (pruebas)", d.Semilla, (o, v) => o.Semilla = v);
         Opcion("--max-mensaje", "tamaño máximo de un mensaje o cuerpo, en bytes", d.MaxMensaje, (o, v) => o.MaxMensaje = v);
         Opcion("--comandos-por-segundo", "comandos por segundo y asiento; el resto se descarta con un aviso (uno por segundo como mucho)", d.ComandosPorSegundo, (o, v) => o.ComandosPorSegundo = v);
+        Opcion("--ping-seg", "cada cuánto se comprueba con un ping que el cliente sigue ahí", d.PingSeg, (o, v) => o.PingSeg = v);
+        Opcion("--silencio-seg", "sin respuesta a los pings durante este tiempo, se suelta al cliente (un bot ocupa su asiento)", d.SilencioSeg, (o, v) => o.SilencioSeg = v);
+        Opcion("--vida-sala-seg", "una sala privada que nadie empieza se cierra tras este tiempo", d.VidaSalaSeg, (o, v) => o.VidaSalaSeg = v);
+        Opcion("--salas-por-cuenta", "salas privadas abiertas a la vez por cuenta (0: sin límite)", d.SalasPorCuenta, (o, v) => o.SalasPorCuenta = v);
+        Opcion("--salas-por-direccion", "salas privadas abiertas a la vez por dirección (0: sin límite)", d.SalasPorDireccion, (o, v) => o.SalasPorDireccion = v);
+        Opcion("--conexiones-por-direccion", "conexiones abiertas a la vez por dirección (0: sin límite)", d.ConexionesPorDireccion, (o, v) => o.ConexionesPorDireccion = v);
+        Opcion("--cuentas-por-minuto", "cuentas nuevas por dirección y minuto (0: sin límite)", d.CuentasPorMinuto, (o, v) => o.CuentasPorMinuto = v);
         Opcion("--cola-envio", "mensajes pendientes de envío antes de soltar a un cliente que no lee", d.ColaEnvio, (o, v) => o.ColaEnvio = v);
 
         raiz.SetAction((r, ct) =>

@@ -40,6 +40,17 @@ public sealed class OpcionesServidor
     public int ComandosPorSegundo { get; set; } = 20;
     // Messages a connection may have waiting to be sent before it counts as stalled and is dropped.
     public int ColaEnvio { get; set; } = 256;
+    // A WebSocket ping this often; a peer that answers none for `SilencioSeg` is dropped (its seat goes to a bot).
+    public double PingSeg { get; set; } = 15;
+    public double SilencioSeg { get; set; } = 30;
+    // A private room nobody started closes after this long.
+    public double VidaSalaSeg { get; set; } = 600;
+    // Private rooms open at once per account and per remote address; open connections per address;
+    // accounts created per address and minute (0 = no cap).
+    public int SalasPorCuenta { get; set; } = 3;
+    public int SalasPorDireccion { get; set; } = 10;
+    public int ConexionesPorDireccion { get; set; } = 100;
+    public int CuentasPorMinuto { get; set; } = 20;
 
     public static string DatosPorDefecto()
     {

@@ -2,8 +2,8 @@
 // table touches into commands. Every screen is drawn by its partial files under screens/.
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Engine;
+using Servidor.Cuentas;
 
 namespace ColorVorpa;
 
@@ -253,25 +253,10 @@ public sealed partial class Juego : Component
         return i >= 0 && i < e.nombres.Length ? e.nombres[i] : "?";
     }
 
-    /// <summary>A typed nickname cleaned: only letters, digits and "_", at most 16 characters
-    /// (a character outside the basic plane counts as one and is never cut in half).</summary>
-    public static string Limpio(string? a)
-    {
-        if (string.IsNullOrEmpty(a)) return "";
-        var sb = new StringBuilder(Math.Min(a.Length, 32));
-        for (int i = 0, n = 0; i < a.Length && n < 16;)
-        {
-            // A lone surrogate decodes as the replacement character, which is dropped.
-            Rune.DecodeFromUtf16(a.AsSpan(i), out var r, out int largo);
-            if (Rune.IsLetterOrDigit(r) || r.Value == '_')
-            {
-                sb.Append(a, i, largo);
-                n++;
-            }
-            i += largo;
-        }
-        return sb.ToString();
-    }
+    /// <summary>A typed nickname cleaned by the server's own rule: compatibility form (fullwidth letters become
+    /// plain ones), then only letters, digits and "_", at most 16 characters (a character outside the basic
+    /// plane counts as one and is never cut in half).</summary>
+    public static string Limpio(string? a) => Apodos.Limpio(a);
 
     /// <summary>A number as the wire and the notices write it, whatever the machine's culture.</summary>
     internal static string Numero(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -13,13 +13,27 @@ internal sealed record Invitacion(string Apodo, string Mesa, long Sala);
 // itself is never stored, only its SHA-256.
 internal sealed class Almacen : IDisposable
 {
+    // The write-ahead log is checkpointed and cut back to this size every so many writes, so it cannot grow
+    // without bound under a stream of writes that never leaves the file without a reader.
+    const long LimiteWal = 8 * 1024 * 1024;
+    const int EscriturasPorCheckpoint = 1000;
+    // SQLite takes one writer at a time: here they queue on a lock, in turn, instead of polling the file's
+    // lock against each other. Once a write found the file locked from outside, the writers behind it give up
+    // at once for a moment instead of each waiting out the busy timeout.
+    static readonly TimeSpan EsperaEscritura = TimeSpan.FromSeconds(5);
+    const long PausaTrasBloqueoMs = 1000;
+
     readonly string cadena;
+    readonly Lock escritura = new();
+    long escrituras;
+    long bloqueadoHasta;
 
     public Almacen(OpcionesServidor op)
     {
         var carpeta = Path.GetDirectoryName(Path.GetFullPath(op.Datos));
         if (!string.IsNullOrEmpty(carpeta)) Directory.CreateDirectory(carpeta);
-        cadena = new SqliteConnectionStringBuilder { DataSource = op.Datos, Pooling = true, DefaultTimeout = 30 }.ToString();
+        // A short busy timeout: a file locked elsewhere makes the request fail (503) instead of holding a thread.
+        cadena = new SqliteConnectionStringBuilder { DataSource = op.Datos, Pooling = true, DefaultTimeout = 1 }.ToString();
         using var c = Abrir();
         Esquema.Preparar(c);
     }
@@ -29,6 +43,51 @@ internal sealed class Almacen : IDisposable
         var c = new SqliteConnection(cadena);
         c.Open();
         return c;
+    }
+
+    T Escribir<T>(Func<SqliteConnection, T> escribir)
+    {
+        if (!escritura.TryEnter(EsperaEscritura)) throw new Ocupado();
+        try
+        {
+            if (Environment.TickCount64 < bloqueadoHasta) throw new Ocupado();
+            using var c = Abrir();
+            Sql(c, $"PRAGMA journal_size_limit = {LimiteWal};").ExecuteNonQuery();
+            T r;
+            try
+            {
+                r = escribir(c);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+            {
+                bloqueadoHasta = Environment.TickCount64 + PausaTrasBloqueoMs;
+                throw;
+            }
+            if (++escrituras % EscriturasPorCheckpoint == 0) Checkpoint(c);
+            return r;
+        }
+        finally
+        {
+            escritura.Exit();
+        }
+    }
+
+    void Escribir(Action<SqliteConnection> escribir) => Escribir(c =>
+    {
+        escribir(c);
+        return 0;
+    });
+
+    static void Checkpoint(SqliteConnection c)
+    {
+        try
+        {
+            Sql(c, "PRAGMA wal_checkpoint(TRUNCATE);").ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            // Readers or a writer elsewhere: the next round tries again.
+        }
     }
 
     static SqliteCommand Sql(SqliteConnection c, string sql, params (string nombre, object valor)[] parametros)
@@ -41,6 +100,9 @@ internal sealed class Almacen : IDisposable
 
     static long Ahora() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    // Nicknames are compared case-blind in their stored (NFKC) form.
+    static string Minusculas(string apodo) => Apodos.Forma(apodo).ToLowerInvariant();
+
     public static byte[] Huella(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     #region Accounts
@@ -48,21 +110,23 @@ internal sealed class Almacen : IDisposable
     public (Cuenta cuenta, string token) Crear(string apodo)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        using var c = Abrir();
-        while (true)
+        return Escribir(c =>
         {
-            var codigo = RandomNumberGenerator.GetString(Salon.AlfabetoCodigos, 6);
-            try
+            while (true)
             {
-                var id = (long)Sql(c, "INSERT INTO cuentas (token, codigo, apodo, apodo_min, creada) VALUES ($t, $c, $a, $m, $h) RETURNING id",
-                    ("$t", Huella(token)), ("$c", codigo), ("$a", apodo), ("$m", apodo.ToLowerInvariant()), ("$h", Ahora())).ExecuteScalar()!;
-                return (new Cuenta(id, codigo, apodo), token);
+                var codigo = RandomNumberGenerator.GetString(Salon.AlfabetoCodigos, 6);
+                try
+                {
+                    var id = (long)Sql(c, "INSERT INTO cuentas (token, codigo, apodo, apodo_min, creada) VALUES ($t, $c, $a, $m, $h) RETURNING id",
+                        ("$t", Huella(token)), ("$c", codigo), ("$a", apodo), ("$m", Minusculas(apodo)), ("$h", Ahora())).ExecuteScalar()!;
+                    return (new Cuenta(id, codigo, apodo), token);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("codigo"))
+                {
+                    // Another account already has this friend code: draw again.
+                }
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19 && e.Message.Contains("codigo"))
-            {
-                // Another account already has this friend code: draw again.
-            }
-        }
+        });
     }
 
     public Cuenta? PorToken(string? token) =>
@@ -78,12 +142,9 @@ internal sealed class Almacen : IDisposable
         return lista;
     }
 
-    public void CambiarApodo(long id, string apodo)
-    {
-        using var c = Abrir();
-        Sql(c, "UPDATE cuentas SET apodo = $a, apodo_min = $m WHERE id = $i", ("$a", apodo), ("$m", apodo.ToLowerInvariant()), ("$i", id))
-            .ExecuteNonQuery();
-    }
+    public void CambiarApodo(long id, string apodo) => Escribir(c =>
+        Sql(c, "UPDATE cuentas SET apodo = $a, apodo_min = $m WHERE id = $i", ("$a", apodo), ("$m", Minusculas(apodo)), ("$i", id))
+            .ExecuteNonQuery());
 
     // Nickname contains the text (case-insensitive), self excluded, with whether a request from `id` is pending.
     public List<(Cuenta cuenta, bool enviada)> Buscar(long id, string texto, int maximo)
@@ -92,7 +153,7 @@ internal sealed class Almacen : IDisposable
         using var r = Sql(c, """
             SELECT id, codigo, apodo, EXISTS (SELECT 1 FROM solicitudes WHERE de = $yo AND para = cuentas.id)
             FROM cuentas WHERE id <> $yo AND instr(apodo_min, $t) > 0 ORDER BY apodo_min, id LIMIT $max
-            """, ("$yo", id), ("$t", texto.ToLowerInvariant()), ("$max", maximo)).ExecuteReader();
+            """, ("$yo", id), ("$t", Minusculas(texto)), ("$max", maximo)).ExecuteReader();
         var lista = new List<(Cuenta, bool)>();
         while (r.Read()) lista.Add((Leer(r), r.GetInt64(3) != 0));
         return lista;
@@ -106,17 +167,13 @@ internal sealed class Almacen : IDisposable
 
     public bool SonAmigos(long a, long b) => Existe("SELECT 1 FROM amistades WHERE a = $a AND b = $b", a, b);
 
-    public void Solicitar(long de, long para)
-    {
-        using var c = Abrir();
+    public void Solicitar(long de, long para) => Escribir(c =>
         Sql(c, "INSERT OR IGNORE INTO solicitudes (de, para, creada) VALUES ($a, $b, $h)", ("$a", de), ("$b", para), ("$h", Ahora()))
-            .ExecuteNonQuery();
-    }
+            .ExecuteNonQuery());
 
     // Both ways at once, with the pending requests gone and the requester's notice queued.
-    public void HacerAmigos(long quien, long solicitante, string aviso)
+    public void HacerAmigos(long quien, long solicitante, string aviso) => Escribir(c =>
     {
-        using var c = Abrir();
         using var t = c.BeginTransaction();
         foreach (var (a, b) in new[] { (quien, solicitante), (solicitante, quien) })
         {
@@ -126,19 +183,13 @@ internal sealed class Almacen : IDisposable
         Sql(c, "INSERT INTO avisos (cuenta, texto, tipo, creado) VALUES ($c, $x, 'amigo', $h)", ("$c", solicitante), ("$x", aviso), ("$h", Ahora()))
             .ExecuteNonQuery();
         t.Commit();
-    }
+    });
 
-    public bool Rechazar(long de, long para)
-    {
-        using var c = Abrir();
-        return Sql(c, "DELETE FROM solicitudes WHERE de = $a AND para = $b", ("$a", de), ("$b", para)).ExecuteNonQuery() > 0;
-    }
+    public bool Rechazar(long de, long para) => Escribir(c =>
+        Sql(c, "DELETE FROM solicitudes WHERE de = $a AND para = $b", ("$a", de), ("$b", para)).ExecuteNonQuery() > 0);
 
-    public bool QuitarAmigo(long a, long b)
-    {
-        using var c = Abrir();
-        return Sql(c, "DELETE FROM amistades WHERE (a = $a AND b = $b) OR (a = $b AND b = $a)", ("$a", a), ("$b", b)).ExecuteNonQuery() > 0;
-    }
+    public bool QuitarAmigo(long a, long b) => Escribir(c =>
+        Sql(c, "DELETE FROM amistades WHERE (a = $a AND b = $b) OR (a = $b AND b = $a)", ("$a", a), ("$b", b)).ExecuteNonQuery() > 0);
 
     public List<Cuenta> Amigos(long id) =>
         Varias("SELECT c.id, c.codigo, c.apodo FROM amistades f JOIN cuentas c ON c.id = f.b WHERE f.a = $v ORDER BY c.apodo_min", id);
@@ -153,33 +204,37 @@ internal sealed class Almacen : IDisposable
     // Pending notices, each handed out once.
     public List<(long id, string texto, string tipo)> TomarAvisos(long cuenta)
     {
-        using var c = Abrir();
-        using var t = c.BeginTransaction();
-        var lista = new List<(long, string, string)>();
-        using (var r = Sql(c, "SELECT id, texto, tipo FROM avisos WHERE cuenta = $c ORDER BY id", ("$c", cuenta)).ExecuteReader())
-            while (r.Read()) lista.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
-        Sql(c, "DELETE FROM avisos WHERE cuenta = $c", ("$c", cuenta)).ExecuteNonQuery();
-        t.Commit();
-        return lista;
+        // The common case only reads, so a poll goes on while another process holds the write lock.
+        using (var c = Abrir())
+            if (Sql(c, "SELECT 1 FROM avisos WHERE cuenta = $c LIMIT 1", ("$c", cuenta)).ExecuteScalar() is null) return [];
+        return Escribir(c =>
+        {
+            using var t = c.BeginTransaction();
+            var lista = new List<(long, string, string)>();
+            using (var r = Sql(c, "SELECT id, texto, tipo FROM avisos WHERE cuenta = $c ORDER BY id", ("$c", cuenta)).ExecuteReader())
+                while (r.Read()) lista.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            Sql(c, "DELETE FROM avisos WHERE cuenta = $c", ("$c", cuenta)).ExecuteNonQuery();
+            t.Commit();
+            return lista;
+        });
     }
 
-    public void Invitar(long de, long para, string mesa, long sala)
-    {
-        using var c = Abrir();
+    public void Invitar(long de, long para, string mesa, long sala) => Escribir(c =>
         Sql(c, "INSERT INTO invitaciones (de, para, mesa, sala, creada) VALUES ($d, $p, $m, $s, $h)",
-            ("$d", de), ("$p", para), ("$m", mesa), ("$s", sala), ("$h", Ahora())).ExecuteNonQuery();
-    }
+            ("$d", de), ("$p", para), ("$m", mesa), ("$s", sala), ("$h", Ahora())).ExecuteNonQuery());
 
     // Invitations of the last `segundos`; older ones are deleted on the way.
     public List<Invitacion> Invitaciones(long para, int segundos)
     {
         using var c = Abrir();
         var desde = Ahora() - segundos;
-        Sql(c, "DELETE FROM invitaciones WHERE creada < $d", ("$d", desde)).ExecuteNonQuery();
+        // Only a poll that finds expired ones writes.
+        if (Sql(c, "SELECT 1 FROM invitaciones WHERE creada < $d LIMIT 1", ("$d", desde)).ExecuteScalar() is not null)
+            Escribir(e => Sql(e, "DELETE FROM invitaciones WHERE creada < $d", ("$d", desde)).ExecuteNonQuery());
         using var r = Sql(c, """
             SELECT c.apodo, i.mesa, i.sala FROM invitaciones i JOIN cuentas c ON c.id = i.de
-            WHERE i.para = $p ORDER BY i.id DESC
-            """, ("$p", para)).ExecuteReader();
+            WHERE i.para = $p AND i.creada >= $d ORDER BY i.id DESC
+            """, ("$p", para), ("$d", desde)).ExecuteReader();
         var lista = new List<Invitacion>();
         while (r.Read()) lista.Add(new Invitacion(r.GetString(0), r.GetString(1), r.GetInt64(2)));
         return lista;

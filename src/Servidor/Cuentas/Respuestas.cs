@@ -1,9 +1,10 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Servidor.Cuentas;
 
 // Bodies of the account interface, as the client reads them (camelCase on the wire).
-internal sealed record Peticion(string? Token, string? Apodo, string? Codigo, string? Mesa, string? Buscar, int Jugando);
+internal sealed record Peticion([property: JsonConverter(typeof(TokenCualquiera))] string? Token, string? Apodo, string? Codigo, string? Mesa, string? Buscar, int Jugando);
 
 internal sealed record Error(string Detail);
 
@@ -24,3 +25,19 @@ internal sealed record Sala(string Apodo, string Mesa);
 internal sealed record Lista(Jugador[] Jugadores);
 
 internal sealed record Jugador(string Codigo, string Apodo, int EnLinea, int Hace, int Enviada);
+
+// A token that is not a string (a number, an object) is read as no token: an unknown account (401), not a
+// malformed request.
+internal sealed class TokenCualquiera : JsonConverter<string?>
+{
+    public override bool HandleNull => true;
+
+    public override string? Read(ref Utf8JsonReader r, Type tipo, JsonSerializerOptions op)
+    {
+        if (r.TokenType == JsonTokenType.String) return r.GetString();
+        r.Skip();
+        return null;
+    }
+
+    public override void Write(Utf8JsonWriter w, string? valor, JsonSerializerOptions op) => w.WriteStringValue(valor);
+}

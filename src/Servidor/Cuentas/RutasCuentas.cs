@@ -1,12 +1,14 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.Options;
+using Servidor.Limites;
 using Salon = Servidor.Mesas.Salon;
 
 namespace Servidor.Cuentas;
 
 // The nine POST paths of the account interface. Every refusal is 400 with a Spanish `detail`;
-// an unknown token is 401; a body over the size limit is 413.
+// an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
+// a data file that cannot answer in time 503.
 internal static class RutasCuentas
 {
     public const string Base = "/ludomira/api/quorel/cartas";
@@ -52,11 +54,25 @@ internal static class RutasCuentas
             p = null;
         }
         if (p is null) return Rechazo("Petición no válida");
+        // Only the account creation goes without a token: that is the path a flood of new accounts would take.
+        if (!conToken && !s.GetRequiredService<Ritmo>().Permitir(ctx.Connection.RemoteIpAddress))
+            return Results.Json(new Error("Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto"),
+                statusCode: StatusCodes.Status429TooManyRequests);
         var almacen = s.GetRequiredService<Almacen>();
-        Cuenta? yo = null;
-        if (conToken && (yo = almacen.PorToken(p.Token)) is null)
-            return Results.Json(new Error("Tu cuenta no es válida"), statusCode: StatusCodes.Status401Unauthorized);
-        return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>()));
+        try
+        {
+            return await s.GetRequiredService<Trabajador>().Hacer(() =>
+            {
+                Cuenta? yo = null;
+                if (conToken && (yo = almacen.PorToken(p.Token)) is null)
+                    return Results.Json(new Error("Tu cuenta no es válida"), statusCode: StatusCodes.Status401Unauthorized);
+                return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>()));
+            });
+        }
+        catch (Ocupado)
+        {
+            return Results.Json(new Error(Ocupado.Texto), statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
     }
 
     // The body, or null when it is larger than the limit.
@@ -73,14 +89,14 @@ internal static class RutasCuentas
     static IResult CrearCuenta(Contexto c)
     {
         if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
-        var (cuenta, token) = c.Almacen.Crear(c.P.Apodo!.Trim());
+        var (cuenta, token) = c.Almacen.Crear(Apodos.Forma(c.P.Apodo));
         return Results.Ok(new Creada(cuenta.Codigo, token, cuenta.Apodo));
     }
 
     static IResult CambiarApodo(Contexto c)
     {
         if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
-        c.Almacen.CambiarApodo(c.Yo.Id, c.P.Apodo!.Trim());
+        c.Almacen.CambiarApodo(c.Yo.Id, Apodos.Forma(c.P.Apodo));
         return Hecho;
     }
 
@@ -131,7 +147,7 @@ internal static class RutasCuentas
 
     static IResult Jugadores(Contexto c)
     {
-        var texto = (c.P.Buscar ?? "").Trim();
+        var texto = Apodos.Forma(c.P.Buscar);
         // An empty text lists the players seen lately.
         var encontrados = texto.Length == 0
             ? c.Almacen.PorIds(c.Presencia.Recientes(c.Yo.Id, MaxJugadores)).Select(x => (x, c.Almacen.Enviada(c.Yo.Id, x.Id)))

@@ -262,7 +262,7 @@ internal sealed class Mesa
     {
         if (partida is null)
         {
-            if (Privada) return false;
+            if (Privada) return Caducar(ahora);
             var espera = Espera(ahora);
             if (espera <= 0)
             {
@@ -312,13 +312,24 @@ internal sealed class Mesa
     {
         if (partida is null)
         {
-            if (Privada) return long.MaxValue;
+            if (Privada) return abierta + Ticks(op.VidaSalaSeg);
             // Next whole second of the countdown.
             var pasado = reloj.GetElapsedTime(abierta).TotalSeconds;
             var siguiente = Math.Min(op.EsperaSeg, Math.Floor(pasado) + 1);
             return abierta + (long)(siguiente * reloj.TimestampFrequency);
         }
         return Math.Min(Math.Min(limite, botCuando), Math.Min(atrapeCuando, Math.Min(cierre, abandono)));
+    }
+
+    // A private room nobody started does not hold its seats and its code for good.
+    bool Caducar(long ahora)
+    {
+        if (reloj.GetElapsedTime(abierta, ahora).TotalSeconds < op.VidaSalaSeg) return false;
+        var minutos = Math.Max(1, (int)Math.Round(op.VidaSalaSeg / 60));
+        foreach (var a in asientos)
+            a.Conexion?.Enviar(Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true));
+        cerrada = true;
+        return true;
     }
 
     int Espera(long ahora) => (int)Math.Ceiling(op.EsperaSeg - reloj.GetElapsedTime(abierta, ahora).TotalSeconds);

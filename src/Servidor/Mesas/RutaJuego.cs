@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Servidor.Cuentas;
+using Servidor.Limites;
 
 namespace Servidor.Mesas;
 
@@ -12,7 +13,8 @@ internal static class RutaJuego
         return app;
     }
 
-    static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Salon salon, TimeProvider reloj, ILogger<Mesa> log)
+    static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Trabajador datos, Salon salon, TimeProvider reloj,
+        ILogger<Mesa> log)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -22,17 +24,29 @@ internal static class RutaJuego
         var q = ctx.Request.Query;
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         // The nickname shown is the account's; the query's `apodo` is not trusted.
-        var cuenta = almacen.PorToken(q["token"].ToString());
+        var token = q["token"].ToString();
+        Cuenta? cuenta = null;
+        var ocupado = false;
+        try
+        {
+            cuenta = await datos.Hacer(() => almacen.PorToken(token));
+        }
+        catch (Ocupado)
+        {
+            ocupado = true;
+        }
         var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""));
         var envio = conexion.EnviarTodo();
 
         if (!int.TryParse(q["v"].ToString(), out var version) || version < op.VersionMinima)
             conexion.Enviar(Instantanea.Actualiza);
+        else if (ocupado)
+            conexion.Enviar(Instantanea.Error(Ocupado.Texto, salir: true));
         else if (cuenta is null)
             conexion.Enviar(Instantanea.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
         else
         {
-            var (mesa, error) = await salon.Entrar(q["mesa"].ToString(), conexion);
+            var (mesa, error) = await salon.Entrar(q["mesa"].ToString(), conexion, ctx.Connection.RemoteIpAddress);
             if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
             else
             {
@@ -50,10 +64,18 @@ internal static class RutaJuego
         await envio;
     }
 
+    // Every frame counts against the seat's limit, a malformed one too: past the limit frames are dropped unparsed
+    // and the sender is told so at most once a second. Refusals reach the log as a summary per interval.
     static async Task Recibir(WebSocket ws, Conexion conexion, Mesa mesa, OpcionesServidor op, TimeProvider reloj, ILogger log)
     {
         var buffer = new byte[op.MaxMensaje];
         var limite = new Limite(op.ComandosPorSegundo, reloj);
+        var registro = new RegistroRechazos(log, reloj, IntervaloRegistro);
+        void Rechazar(string texto)
+        {
+            registro.Anotar(texto);
+            conexion.Enviar(Instantanea.Error(texto));
+        }
         try
         {
             while (ws.State == WebSocketState.Open)
@@ -74,26 +96,31 @@ internal static class RutaJuego
                     largo += r.Count;
                 } while (!r.EndOfMessage);
 
+                if (!limite.Permitir())
+                {
+                    if (limite.Avisar()) Rechazar("Demasiadas órdenes seguidas: espera un momento");
+                    else registro.Anotar("Demasiadas órdenes seguidas");
+                    continue;
+                }
                 if (demasiado || r.MessageType != WebSocketMessageType.Text)
                 {
-                    Rechazar(conexion, log, demasiado ? "Mensaje demasiado largo" : "Mensaje no válido");
+                    Rechazar(demasiado ? "Mensaje demasiado largo" : "Mensaje no válido");
                     continue;
                 }
                 var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
-                if (comando is null) Rechazar(conexion, log, error!);
-                else if (limite.Permitir()) mesa.Ordenar(conexion, comando.Value);
-                else if (limite.Avisar()) Rechazar(conexion, log, "Demasiadas órdenes seguidas: espera un momento");
+                if (comando is null) Rechazar(error!);
+                else mesa.Ordenar(conexion, comando.Value);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
-            // Connection lost or closed by the table.
+            // Connection lost, closed by the table, or silent past the keep-alive timeout.
+        }
+        finally
+        {
+            registro.Terminar();
         }
     }
 
-    static void Rechazar(Conexion c, ILogger log, string texto)
-    {
-        log.LogInformation("[Mesa] mensaje rechazado: {Motivo}", texto);
-        c.Enviar(Instantanea.Error(texto));
-    }
+    static readonly TimeSpan IntervaloRegistro = TimeSpan.FromSeconds(10);
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 
@@ -14,37 +15,43 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
     // Every open table by its code, private or not.
     readonly Dictionary<string, Mesa> salas = [];
     readonly HashSet<Mesa> mesas = [];
+    readonly ColaRapida rapida = new();
+    readonly CupoSalas cupo = new(op.SalasPorCuenta, op.SalasPorDireccion);
     Mesa? publica;
     int numero;
 
-    public async Task<(Mesa? mesa, string? error)> Entrar(string pedido, Conexion c)
+    public async Task<(Mesa? mesa, string? error)> Entrar(string pedido, Conexion c, IPAddress? direccion = null)
     {
         pedido = pedido.Trim().ToUpperInvariant();
-        // The public table may fill or start between choosing it and joining: then open the next one.
-        for (var intento = 0; intento < 8; intento++)
+        if (pedido.Length == 0)
         {
-            Mesa mesa;
-            lock (cerrojo)
-            {
-                if (pedido.Length == 0)
-                {
-                    if (Sentada(c.Jugador.Cuenta) is { } suya) mesa = suya;
-                    else
-                    {
-                        if (publica is null || publica.Empezada || publica.Terminada) publica = Abrir(privada: false);
-                        mesa = publica;
-                    }
-                }
-                else if (pedido == Nueva) mesa = Abrir(privada: true);
-                else if (!salas.TryGetValue(pedido, out mesa!)) return (null, $"No existe la sala {pedido}");
-            }
-            var error = await mesa.Entrar(c);
-            if (error is null) return (mesa, null);
-            if (pedido.Length > 0) return (null, error);
-            lock (cerrojo)
-                if (publica == mesa) publica = null;
+            // A seat held in a running match comes before a new one.
+            if (Sentada(c.Jugador.Cuenta) is { } suya && await suya.Entrar(c) is null) return (suya, null);
+            return await rapida.Sentar(c, Publica);
         }
-        return (null, "No se encontró mesa; prueba de nuevo");
+        Mesa? mesa;
+        lock (cerrojo)
+        {
+            if (pedido == Nueva)
+            {
+                if (cupo.Revisar(c.Jugador.Cuenta, direccion) is { } lleno) return (null, lleno);
+                mesa = Abrir(privada: true);
+                cupo.Anotar(mesa, c.Jugador.Cuenta, direccion);
+            }
+            else if (!salas.TryGetValue(pedido, out mesa)) return (null, $"No existe la sala {pedido}");
+        }
+        var error = await mesa.Entrar(c);
+        return error is null ? (mesa, null) : (null, error);
+    }
+
+    // The public waiting table; a new one when there is none, or it started, or it just turned `llena` away.
+    Mesa Publica(Mesa? llena)
+    {
+        lock (cerrojo)
+        {
+            if (publica is null || publica == llena || publica.Empezada || publica.Terminada) publica = Abrir(privada: false);
+            return publica;
+        }
     }
 
     // A private room that still waits for its start.
@@ -97,6 +104,7 @@ internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mes
         lock (cerrojo)
         {
             mesas.Remove(m);
+            cupo.Quitar(m);
             if (salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
             if (publica == m) publica = null;
         }

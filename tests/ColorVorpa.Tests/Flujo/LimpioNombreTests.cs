@@ -1,24 +1,15 @@
+using Pruebas.Compartidas;
+
 namespace ColorVorpa.Tests.Flujo;
 
 public class LimpioNombreTests
 {
     [Theory]
-    [InlineData("  José María!!  ", "JoséMaría")]
-    [InlineData("abcdefghijklmnopqrst", "abcdefghijklmnop")]
-    [InlineData("ñoño_99", "ñoño_99")]
-    [InlineData("a-b.c@d e\tf", "abcdef")]
-    [InlineData("", "")]
-    [InlineData("!!! ", "")]
-    [InlineData(null, "")]
-    [InlineData("Ωμέγα٣", "Ωμέγα٣")]
-    // 15 letters, then a letter outside the basic plane (two UTF-16 units) counted as one.
-    [InlineData("abcdefghijklmno𝐀xyz", "abcdefghijklmno𝐀")]
-    [InlineData("abcdefghijklmnop𝐀", "abcdefghijklmnop")]
-    // Emoji are not letters; a lone surrogate is dropped, never kept half.
-    [InlineData("Rayo😀\uD835", "Rayo")]
-    public void Limpio_keeps_letters_digits_and_underscore_up_to_16_characters(string? entrada, string esperado)
+    [MemberData(nameof(CasosApodo.Casos), MemberType = typeof(CasosApodo))]
+    public void Limpio_keeps_letters_digits_and_underscore_up_to_16_characters(string? tecleado, string limpio, string? rechazo)
     {
-        Assert.Equal(esperado, Juego.Limpio(entrada));
+        _ = rechazo;
+        Assert.Equal(limpio, Juego.Limpio(tecleado));
     }
 
     [Theory]

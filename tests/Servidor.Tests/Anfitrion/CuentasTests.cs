@@ -1,26 +1,62 @@
+using Pruebas.Compartidas;
+using Servidor.Cuentas;
+
 namespace Servidor.Tests.Anfitrion;
 
 public class CuentasTests
 {
     [Theory]
-    [InlineData("Orlek", 200, null)]
-    [InlineData("  Ñandú_7  ", 200, null)]
+    [InlineData("Orlek", 200, "Orlek")]
+    [InlineData("  Ñandú_7  ", 200, "Ñandú_7")]
     [InlineData("ab", 400, "El apodo debe tener entre 3 y 16 caracteres")]
     [InlineData("Nombre con espacios", 400, "El apodo solo puede tener letras, números y _")]
     [InlineData("abcdefghijklmnopq", 400, "El apodo debe tener entre 3 y 16 caracteres")]
-    public async Task Crear_cuenta_revisa_el_apodo(string apodo, int status, string? detalle)
+    [InlineData("\uD835abc", 400, "El apodo solo puede tener letras, números y _")]
+    // Stored in compatibility form; 16 letters, one of them outside the basic plane; look-alike scripts refused.
+    [InlineData("Ｏｒｌｅｋ", 200, "Orlek")]
+    [InlineData("abcdefghijklmno𐌰", 200, "abcdefghijklmno𐌰")]
+    [InlineData("\u041Erlek", 400, "El apodo no puede mezclar letras latinas, cirílicas o griegas")]
+    public async Task Crear_cuenta_revisa_el_apodo(string apodo, int status, string esperado)
     {
         await using var prueba = await Prueba.Iniciar();
         var (s, cuerpo) = await prueba.Post("/cuenta", $"{{\"apodo\":\"{apodo}\"}}");
         Assert.Equal(status, s);
-        if (detalle is not null)
+        if (status != 200)
         {
-            Assert.Equal(detalle, cuerpo.S("detail"));
+            Assert.Equal(esperado, cuerpo.S("detail"));
             return;
         }
         Assert.Matches("^[0-9a-f]{64}$", cuerpo.S("token"));
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", cuerpo.S("codigo"));
-        Assert.Equal(apodo.Trim(), cuerpo.S("apodo"));
+        Assert.Equal(esperado, cuerpo.S("apodo"));
+    }
+
+    // The server takes every name the client's field leaves, and refuses the rest with a text the player can act on.
+    [Theory]
+    [MemberData(nameof(CasosApodo.Casos), MemberType = typeof(CasosApodo))]
+    public void El_servidor_responde_a_cada_apodo_limpio(string? tecleado, string limpio, string? rechazo)
+    {
+        Assert.Equal(limpio, Apodos.Limpio(tecleado));
+        Assert.Equal(rechazo, Apodos.Revisar(limpio));
+    }
+
+    [Fact]
+    public async Task Buscar_compara_en_forma_compatible()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (token, _) = await prueba.Cuenta("Buscador");
+        await prueba.Cuenta("Ｏｒｌｅｋ");
+        var (_, lista) = await prueba.Post("/jugadores", $"{{\"token\":\"{token}\",\"buscar\":\"ＯＲＬ\"}}");
+        Assert.Equal("Orlek", Assert.Single(lista.GetProperty("jugadores").EnumerateArray()).S("apodo"));
+    }
+
+    [Fact]
+    public async Task Cuentas_nuevas_limitadas_por_direccion()
+    {
+        await using var prueba = await Prueba.Iniciar(o => o.CuentasPorMinuto = 3);
+        for (var i = 0; i < 3; i++) await prueba.Cuenta($"Prisa{i}");
+        var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Prisa3\"}");
+        Assert.Equal((429, "Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto"), (s, e.S("detail")));
     }
 
     [Theory]
@@ -35,8 +71,12 @@ public class CuentasTests
     public async Task Token_desconocido_401_y_cuerpos_malos(string ruta, string cuerpo)
     {
         await using var prueba = await Prueba.Iniciar();
-        var (s, e) = await prueba.Post(ruta, cuerpo.Replace("T", "feedbeef"));
-        Assert.Equal((401, "Tu cuenta no es válida"), (s, e.S("detail")));
+        // Unknown, numeric, or not text at all: the same unknown account.
+        foreach (var token in new[] { "\"feedbeef\"", "12345", "{}", "[1]", "true", "null" })
+        {
+            var (s, e) = await prueba.Post(ruta, cuerpo.Replace("\"T\"", token));
+            Assert.Equal((401, "Tu cuenta no es válida"), (s, e.S("detail")));
+        }
         Assert.Equal(413, (await prueba.Post(ruta, "{\"token\":\"" + new string('a', 5000) + "\"}")).status);
         var (s2, e2) = await prueba.Post(ruta, "{\"token\":");
         Assert.Equal((400, "Petición no válida"), (s2, e2.S("detail")));

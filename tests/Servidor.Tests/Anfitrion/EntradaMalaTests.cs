@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 
@@ -9,7 +8,8 @@ public class EntradaMalaTests
     [Fact]
     public async Task Mensajes_malos_reciben_error_y_no_cambian_nada()
     {
-        await using var prueba = await Prueba.Iniciar(o => o.AsientosRapida = 2);
+        // Each bad message waits for its answer; the per-seat rate is not what this is about.
+        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.ComandosPorSegundo) = (2, 1000));
         var (ta, _) = await prueba.Cuenta("Fuzz");
         var (tb, _) = await prueba.Cuenta("Vecino");
         await using var a = await prueba.Conectar(ta);
@@ -71,17 +71,6 @@ public class EntradaMalaTests
             Assert.Contains(status, new[] { 200, 400, 401 });
         }
         Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
-    }
-
-    sealed class Captura : ILoggerProvider, ILogger
-    {
-        public readonly ConcurrentQueue<string> Lineas = new();
-        public ILogger CreateLogger(string categoria) => this;
-        public IDisposable? BeginScope<T>(T estado) where T : notnull => null;
-        public bool IsEnabled(LogLevel nivel) => true;
-        public void Log<T>(LogLevel nivel, EventId id, T estado, Exception? e, Func<T, Exception?, string> formato) =>
-            Lineas.Enqueue(formato(estado, e) + e);
-        public void Dispose() { }
     }
 
     [Fact]

@@ -1,0 +1,184 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Servidor.Cuentas;
+
+namespace Servidor.Tests.Anfitrion;
+
+// A hostile or broken peer: floods, bursts, hoarded rooms, silent sockets, a locked data file.
+public class AbusoTests
+{
+    [Fact]
+    public async Task Una_inundacion_de_mensajes_malos_cuenta_contra_el_limite_y_deja_pocas_lineas()
+    {
+        var captura = new Captura();
+        await using var prueba = await Prueba.Iniciar(o => o.ComandosPorSegundo = 5, registro: l => l.AddProvider(captura));
+        var (token, _) = await prueba.Cuenta("Diluvio");
+        await using var c = await prueba.Conectar(token);
+        await c.Estado(m => m.I("empezada") == 1);
+        for (var i = 0; i < 200; i++) await c.Enviar("{\"t\":");
+        // Past the limit, the legal command of the same second is dropped as well.
+        await c.Enviar("{\"t\":\"vorpa\"}");
+        await Task.Delay(1100);
+        await c.Enviar("{\"t\":\"vorpa\"}");
+        var errores = new List<string>();
+        string m;
+        while ((m = (await c.Error()).S("m")) != "Solo puedes cantar con dos cartas o menos") errores.Add(m);
+        // Bad frames use up the seat's five a second like any command; 201 frames get a handful of answers
+        // (a slow machine may see the one-second window turn once).
+        Assert.Equal([.. Enumerable.Repeat("Mensaje no válido", 5), "Demasiadas órdenes seguidas: espera un momento"], errores.Take(6));
+        Assert.InRange(errores.Count, 6, 12);
+        Assert.Single(captura.Lineas, l => l.Contains("[Mesa]"));
+
+        await c.DisposeAsync();
+        var resumen = await Esperar(() => captura.Lineas.FirstOrDefault(l => l.Contains("mensajes rechazados más")));
+        Assert.Matches(@"^\[Mesa\] (199|200) mensajes rechazados más", resumen);
+    }
+
+    [Fact]
+    public async Task Una_rafaga_de_partidas_rapidas_sienta_a_todos()
+    {
+        const int jugadores = 120;
+        // All from one address: its caps are not what this is about.
+        await using var prueba = await Prueba.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
+        var tokens = new List<string>();
+        for (var i = 0; i < jugadores; i++) tokens.Add((await prueba.Cuenta($"Prisa{i}")).token);
+        var clientes = await Task.WhenAll(tokens.Select(t => prueba.Conectar(t)));
+        var primeros = await Task.WhenAll(clientes.Select(c => c.Recibir()));
+        Assert.All(primeros, m => Assert.Equal("estado", m!.Value.S("t")));
+        // Every table got four players, not one more.
+        Assert.All(primeros.GroupBy(m => m!.Value.I("codigo")), g => Assert.InRange(g.Count(), 1, 4));
+        Assert.Equal(jugadores / 4, primeros.Select(m => m!.Value.I("codigo")).Distinct().Count());
+        foreach (var c in clientes) await c.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(true, "Ya tienes 2 salas abiertas: cierra alguna antes de crear otra")]
+    [InlineData(false, "Hay demasiadas salas abiertas desde tu conexión: cierra alguna antes de crear otra")]
+    public async Task Las_salas_privadas_abiertas_tienen_tope(bool unaCuenta, string texto)
+    {
+        await using var prueba = await Prueba.Iniciar(o => (o.SalasPorCuenta, o.SalasPorDireccion) = unaCuenta ? (2, 0) : (0, 2));
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 3).Select(async i => (await prueba.Cuenta($"Sala{i}")).token));
+        string Token(int i) => unaCuenta ? tokens[0] : tokens[i];
+        var abiertas = new List<Cliente>();
+        for (var i = 0; i < 2; i++)
+        {
+            abiertas.Add(await prueba.Conectar(Token(i), "NUEVA"));
+            await abiertas[i].Estado();
+        }
+        await using (var otra = await prueba.Conectar(Token(2), "NUEVA"))
+        {
+            var e = await otra.Error();
+            Assert.Equal((texto, 1), (e.S("m"), e.I("salir")));
+        }
+        // Leaving a room frees its place.
+        await abiertas[0].DisposeAsync();
+        await Esperar(async () =>
+        {
+            await using var nueva = await prueba.Conectar(Token(2), "NUEVA");
+            return (await nueva.Recibir())!.Value.S("t") == "estado" ? "" : null;
+        });
+        await abiertas[1].DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Una_sala_que_nadie_empieza_caduca()
+    {
+        await using var prueba = await Prueba.Iniciar(o => o.VidaSalaSeg = 0.5);
+        var (token, _) = await prueba.Cuenta("Paciente");
+        await using var c = await prueba.Conectar(token, "NUEVA");
+        var codigo = (await c.Estado()).S("mesa");
+        var e = await c.Error();
+        Assert.Equal(("La sala se cerró: nadie empezó la partida en 1 min", 1), (e.S("m"), e.I("salir")));
+        await c.Cerrado();
+        await using var tarde = await prueba.Conectar(token, codigo);
+        Assert.Equal($"No existe la sala {codigo}", (await tarde.Error()).S("m"));
+    }
+
+    [Fact]
+    public async Task Quien_no_contesta_los_pings_deja_su_asiento_a_un_bot()
+    {
+        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
+        var (ta, _) = await prueba.Cuenta("Mudo");
+        var (tb, _) = await prueba.Cuenta("Atento");
+        // This peer never reads, so it answers no ping (nor sends pongs of its own).
+        using var mudo = new ClientWebSocket();
+        mudo.Options.KeepAliveInterval = TimeSpan.Zero;
+        await mudo.ConnectAsync(new Uri(prueba.Servidor.Direccion.ToString().Replace("http://", "ws://") +
+            $"ludomira/api/quorel/cartas/ws?v=4&mesa=&token={ta}"), CancellationToken.None);
+        await using var atento = await prueba.Conectar(tb);
+        var e = await atento.Estado(m => m.I("empezada") == 1);
+        var asientoMudo = 1 - e.I("yo");
+        Assert.Equal(0, e.A("bots")[asientoMudo]);
+        await atento.Estado(m => m.A("bots")[asientoMudo] == 1);
+    }
+
+    [Fact]
+    public async Task Con_el_archivo_bloqueado_las_escrituras_dan_503_y_las_lecturas_siguen()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (token, _) = await prueba.Cuenta("Antes");
+        using (var bloqueo = new SqliteConnection($"Data Source={prueba.Datos};Pooling=False"))
+        {
+            bloqueo.Open();
+            using (var t = bloqueo.CreateCommand())
+            {
+                // What a backup tool holding the write lock looks like to the server.
+                t.CommandText = "BEGIN IMMEDIATE; INSERT INTO avisos (cuenta, texto, tipo, creado) VALUES (1, 'x', 'x', 0);";
+                t.ExecuteNonQuery();
+            }
+            var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Durante\"}");
+            Assert.Equal((503, Ocupado.Texto), (s, e.S("detail")));
+            Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
+        }
+        // Writes come back within a moment of the lock's end.
+        await Esperar(async () => (await prueba.Post("/cuenta", "{\"apodo\":\"Despues\"}")).status == 200 ? "" : null);
+    }
+
+    [Fact]
+    public async Task Las_conexiones_por_direccion_tienen_tope()
+    {
+        await using var prueba = await Prueba.Iniciar(o => o.ConexionesPorDireccion = 3);
+        var puerto = prueba.Servidor.Direccion.Port;
+        var abiertas = new List<Socket>();
+        for (var i = 0; i < 3; i++)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await s.ConnectAsync(IPAddress.Loopback, puerto);
+            abiertas.Add(s);
+        }
+        // Let the server take all three before the fourth knocks.
+        await Task.Delay(200);
+        var (status, _) = await Intentar(() => prueba.Post("/cuenta", "{\"apodo\":\"Cuarta\"}"));
+        Assert.Equal(0, status);
+        foreach (var s in abiertas) s.Dispose();
+        await Esperar(async () => (await Intentar(() => prueba.Post("/cuenta", "{\"apodo\":\"Quinta\"}"))).status == 200 ? "" : null);
+    }
+
+    static async Task<(int status, System.Text.Json.JsonElement)> Intentar(Func<Task<(int, System.Text.Json.JsonElement)>> post)
+    {
+        try
+        {
+            return await post();
+        }
+        catch (HttpRequestException)
+        {
+            return (0, default);
+        }
+    }
+
+    static Task<string> Esperar(Func<string?> hallado) => Esperar(() => Task.FromResult(hallado()));
+
+    static async Task<string> Esperar(Func<Task<string?>> hallado)
+    {
+        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        while (true)
+        {
+            if (await hallado() is { } x) return x;
+            if (DateTime.UtcNow > hasta) throw new Xunit.Sdk.XunitException("Never happened.");
+            await Task.Delay(50);
+        }
+    }
+}
