@@ -1,6 +1,9 @@
-// Benchmarks: BenchmarkDotNet's switcher picks them by name; "carga" runs the server load measurement instead.
+// Benchmarks: BenchmarkDotNet's switcher picks them by name; "carga" runs the server load measurement
+// and "cuadros" the frame cost of the client window instead.
 using BenchmarkDotNet.Running;
 
 if (args is ["carga", .. var resto]) return await Bench.Servidor.Carga.Correr(resto);
+if (args is ["cuadros", .. var escenas]) return Bench.Cuadros.CostoCuadro.Correr(escenas);
+if (args is ["cuadros-escena", .. var una]) return Bench.Cuadros.CostoCuadro.Escena1(una);
 BenchmarkSwitcher.FromAssembly(typeof(Bench.Servidor.ReglasBench).Assembly).Run(args);
 return 0;

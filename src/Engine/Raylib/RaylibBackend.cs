@@ -33,6 +33,11 @@ public sealed class RaylibBackend : IBackend
     }
 
     public ITextMeasurer Measurer => fonts;
+    /// <summary>Frames drawn and shown since the window opened.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Hides the window (what a minimised window amounts to where no window manager runs).</summary>
+    public static void HideWindow() => Raylib.SetWindowState(ConfigFlags.HiddenWindow);
     public IAudioDevice? Audio => audio;
 
     public float BeginFrame(InputState input, Display display)
@@ -53,6 +58,7 @@ public sealed class RaylibBackend : IBackend
         last = scene;
         Draw(scene);
         Raylib.EndDrawing();
+        FramesPresented++;
     }
 
     void Draw(Scene scene)
