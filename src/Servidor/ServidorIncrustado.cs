@@ -15,6 +15,9 @@ public sealed class ServidorIncrustado : IAsyncDisposable
         Direccion = direccion;
     }
 
+    /// <summary>How long stopping waits for open connections before it cuts them.</summary>
+    public static readonly TimeSpan Cierre = TimeSpan.FromMilliseconds(300);
+
     // Base address, e.g. http://127.0.0.1:PORT/; the paths under /ludomira/ go after it.
     public Uri Direccion { get; }
 
@@ -26,7 +29,7 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(opciones);
         // Port 0: the system picks a free one; `Urls` of the options is not used here.
-        var app = Anfitrion.Construir(opciones, nivel, registro, urls: "http://127.0.0.1:0");
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls: "http://127.0.0.1:0", incrustado: true);
         await app.StartAsync(ct);
         var direccion = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServidorIncrustado(app, new Uri(direccion.TrimEnd('/') + "/"));

@@ -107,10 +107,19 @@ sealed class SceneRenderer : IDisposable
         uploadedOwners.Add(mesh);
     }
 
-    /// <summary>Renders the sun's depth map; call before BeginDrawing's clear.</summary>
+    /// <summary>Times the shadow map was rendered.</summary>
+    public long ShadowRenders { get; private set; }
+
+    // What the shadow map holds now (0: nothing yet).
+    ulong shadowDrawn;
+
+    /// <summary>Renders the sun's depth map when a caster or the light's box changed since it was last
+    /// rendered; call before BeginDrawing's clear.</summary>
     public void ShadowPass(RenderQueue q)
     {
-        if (!q.Shadows) return;
+        if (!q.Shadows || q.ShadowSignature == shadowDrawn) return;
+        shadowDrawn = q.ShadowSignature;
+        ShadowRenders++;
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();

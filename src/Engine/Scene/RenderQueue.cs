@@ -1,6 +1,7 @@
 // What one frame draws, gathered from the scene without touching the GPU: visible meshes with
 // their world matrices (grouped by material), 3D texts, the camera, the two lights and the
-// shadow projection. Arrays only grow, so a steady frame allocates nothing.
+// shadow projection, with a digest of all of it (and one of what casts shadows) so an unchanged
+// frame or shadow map need not be drawn again. Arrays only grow, so a steady frame allocates nothing.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -48,6 +49,11 @@ public sealed class RenderQueue
     public Matrix4x4 ShadowView { get; private set; }
     public Matrix4x4 ShadowProjection { get; private set; }
 
+    /// <summary>Digest of everything the 3D pass draws: equal digests draw the same picture.</summary>
+    public ulong Signature { get; private set; }
+    /// <summary>Digest of the shadow map's input: the casters and the light's box (0 without shadows).</summary>
+    public ulong ShadowSignature { get; private set; }
+
     /// <summary>Shadow box size (world units) and depth range around the camera's focus.</summary>
     public const float ShadowNear = 1f, ShadowFar = 40f, ShadowBack = 20f;
 
@@ -59,7 +65,16 @@ public sealed class RenderQueue
         var cam = scene.MainCamera;
         HasCamera = cam != null && !cam.Destroyed && cam.Enabled && cam.Node.ActiveInHierarchy;
         Clear = cam?.ClearColor ?? Color.Black;
-        if (!HasCamera) return;
+        Shadows = false;
+        ShadowSignature = 0;
+        var hash = new FrameHash();
+        hash.Add(Clear);
+        hash.Add(HasCamera);
+        if (!HasCamera)
+        {
+            Signature = hash.Value;
+            return;
+        }
         float aspect = width / MathF.Max(height, 1f);
         View = cam!.ViewMatrix;
         Projection = cam.ProjectionMatrix(aspect);
@@ -106,6 +121,74 @@ public sealed class RenderQueue
 
         Shadows = Sun != null && Sun.Shadows && Sun.ShadowStrength > 0 && anyCaster;
         if (Shadows) FitShadow(cam, aspect);
+        Digest(ref hash);
+    }
+
+    void Digest(ref FrameHash hash)
+    {
+        hash.Add(Ambient);
+        hash.Add(View);
+        hash.Add(Projection);
+        hash.Add(Eye);
+        var shadow = new FrameHash();
+        foreach (ref var it in Items)
+        {
+            hash.AddIdentity(it.Mesh);
+            hash.AddIdentity(it.Material);
+            var m = it.Material;
+            hash.Add(m.Color);
+            hash.Add(m.Glossiness);
+            hash.Add(m.EmissionEnabled);
+            hash.Add(m.EmissionColor);
+            hash.Add(it.World);
+            hash.Add(it.CastShadows);
+            if (Shadows && it.CastShadows)
+            {
+                shadow.AddIdentity(it.Mesh);
+                shadow.Add(it.World);
+            }
+        }
+        foreach (ref var ti in Texts)
+        {
+            var t = ti.Text;
+            hash.AddIdentity(t);
+            hash.Add(t.Text);
+            hash.AddIdentity(t.Font);
+            hash.Add(t.FontSize);
+            hash.Add(t.CharacterSize);
+            hash.Add((int)t.Anchor);
+            hash.Add((int)t.Alignment);
+            hash.Add(t.Bold);
+            hash.Add(t.Color);
+            hash.Add(t.Material?.Color ?? Color.White);
+            hash.Add(ti.World);
+        }
+        hash.AddIdentity(Sun);
+        if (Sun != null)
+        {
+            hash.Add(Sun.Color);
+            hash.Add(Sun.Intensity);
+            hash.Add(Sun.ShadowStrength);
+            hash.Add(SunDirection);
+        }
+        hash.AddIdentity(Point);
+        if (Point != null)
+        {
+            hash.Add(Point.Color);
+            hash.Add(Point.Intensity);
+            hash.Add(Point.Range);
+            hash.Add(PointPosition);
+        }
+        hash.Add(Shadows);
+        if (Shadows)
+        {
+            shadow.Add(ShadowView);
+            shadow.Add(ShadowProjection);
+            // Never 0: 0 stands for "no shadow map".
+            ShadowSignature = shadow.Value | 1;
+            hash.Add(ShadowSignature);
+        }
+        Signature = hash.Value;
     }
 
     // An orthographic box along the sun around where the camera looks, wide enough for its view there.
