@@ -126,3 +126,12 @@ public sealed class VisualFactAttribute : FactAttribute
         if (VisualRun.SkipReason is string why) Skip = why;
     }
 }
+
+/// <summary>A theory that needs a window; skipped with the reason where none can be had.</summary>
+public sealed class VisualTheoryAttribute : TheoryAttribute
+{
+    public VisualTheoryAttribute()
+    {
+        if (VisualRun.SkipReason is string why) Skip = why;
+    }
+}
