@@ -12,6 +12,7 @@ public static class TestScenes
         ["light"] = FacesToLight,
         ["emission"] = Emission,
         ["shadow"] = Shadow,
+        ["shadow-moved"] = ShadowMoved,
         ["text3d"] = r => Text3D(r, covered: false),
         ["text3d-covered"] = r => Text3D(r, covered: true),
         ["gui-label"] = GuiLabel,
@@ -96,6 +97,36 @@ public static class TestScenes
     }
 
     // A box above a plane; the sun comes from the upper left, so the shadow falls to the right.
+    // The box casting the shadow jumps left at frame 4; at frame 6 only the colour of a box that casts
+    // no shadow changes. The counters before each frame show what was rendered again.
+    static void ShadowMoved(SceneRun r)
+    {
+        var s = r.Scene;
+        AddCamera(s, new Vector3(0, 8, -8), Vector3.Zero, 45, Dark);
+        var sun = AddSun(s, new Vector3(1, -1, 0), 1, shadows: true);
+        sun.ShadowStrength = 1;
+        var plane = s.CreatePrimitive(PrimitiveType.Plane, "floor");
+        plane.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Lit) { Color = Grey, Glossiness = 0 };
+        var box = Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+        var marker = Box(s, "marker", new Vector3(-3, 0.05f, -3), new Vector3(0.5f, 0.1f, 0.5f), Grey);
+        marker.GetComponent<MeshRenderer>()!.CastShadows = false;
+        r.Frames = 8;
+        r.Script = (_, frame) =>
+        {
+            r.Values["shadows" + frame] = r.Backend.ShadowRenders.ToString();
+            r.Values["drawn" + frame] = r.Backend.FramesPresented.ToString();
+            if (frame == 4) box.Position = new Vector3(-3, 1, 0);
+            if (frame == 6) marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.2f, 0.8f, 0.2f);
+        };
+        r.Done = () =>
+        {
+            r.Values["shadows8"] = r.Backend.ShadowRenders.ToString();
+            r.Values["drawn8"] = r.Backend.FramesPresented.ToString();
+        };
+        r.At("old-shadow", new Vector3(1.5f, 0, 0));
+        r.At("new-shadow", new Vector3(-1.5f, 0, 0));
+    }
+
     static void Shadow(SceneRun r)
     {
         var s = r.Scene;
