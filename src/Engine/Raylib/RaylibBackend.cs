@@ -116,9 +116,9 @@ public sealed class RaylibBackend : IBackend
         renderer.Prepare(queue, scene.Time.Frame);
         painter.Prepare(scene.Gui.DrawList);
         renderer.ShadowPass(queue);
+        renderer.ScenePass(queue, w, h, scene.Display.RedrawAlways);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(GuiPainter.ToRl(queue.Clear.WithAlpha(1)));
-        renderer.MainPass(queue);
+        renderer.Present(w, h);
         painter.Paint(scene.Gui.DrawList, w, h);
         Rlgl.DrawRenderBatchActive();
     }

@@ -24,6 +24,13 @@ sealed class SceneRenderer : IDisposable
     readonly List<Engine.Mesh> uploadedOwners = new();
     RShader lit, depth, text;
     RenderTexture2D shadowTarget;
+    // The 3D picture, kept between frames so only what changed is drawn again.
+    RenderTexture2D sceneTarget;
+    int targetW, targetH;
+    readonly SceneDamage damage = new();
+    const double WholeEvery = 2;
+    double lastWhole;
+    static readonly Func<TextItem, Bounds?> TextBounds = ti => ti.Text.Gpu is TextGpu g && g.HasMesh ? g.Local : null;
     Camera3D anyCamera = new() { Position = new Vector3(0, 0, -1), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
 
     // Uniform locations, looked up once.
@@ -134,16 +141,67 @@ sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The lit pass and the 3D text, inside BeginDrawing after the clear.</summary>
-    public void MainPass(RenderQueue q)
+    /// <summary>Times a part of the 3D picture was drawn again, and the pixels it covered.</summary>
+    public long ScenePasses { get; private set; }
+    public double ScenePixels { get; private set; }
+
+    /// <summary>Draws again what changed of the 3D picture (all of it with <paramref name="whole"/>)
+    /// into the scene target; call before BeginDrawing.</summary>
+    public void ScenePass(RenderQueue q, int w, int h, bool whole)
+    {
+        if (w != targetW || h != targetH)
+        {
+            if (targetW > 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            (targetW, targetH) = (w, h);
+            damage.Invalidate();
+        }
+        // Now and then the whole picture, so a pixel the rectangles ever missed does not stay wrong.
+        double now = Raylib.GetTime();
+        if (whole || now - lastWhole > WholeEvery) damage.Invalidate();
+        damage.Compute(q, w, h, TextBounds);
+        if (damage.Full) lastWhole = now;
+        if (damage.Rects.Count == 0) return;
+        var clear = GuiPainter.ToRl(q.Clear.WithAlpha(1));
+        Raylib.BeginTextureMode(sceneTarget);
+        foreach (var r in damage.Rects)
+        {
+            // The target holds the picture top row first (see FlipY): raylib counts scissor rows from the other end.
+            if (!damage.Full) Raylib.BeginScissorMode((int)r.x, h - (int)(r.y + r.height), (int)r.width, (int)r.height);
+            Raylib.ClearBackground(clear);
+            MainPass(q);
+            if (!damage.Full) Raylib.EndScissorMode();
+            ScenePasses++;
+            ScenePixels += r.width * r.height;
+        }
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the 3D picture to the screen as it is: one texel per pixel, no blending.</summary>
+    public void Present(int w, int h)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, w, h), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // Drawn upside down into the target, the picture comes out in the window's own row order, and the
+    // rasteriser's tie-breaking on shared edges is the same as when drawing to the window directly:
+    // the pictures match pixel for pixel.
+    static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1, -1, 1);
+
+    /// <summary>The lit pass and the 3D text, after the clear.</summary>
+    void MainPass(RenderQueue q)
     {
         if (!q.HasCamera) return;
         Raylib.BeginMode3D(anyCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(q.Projection));
+        var projection = q.Projection * FlipY;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(q.View));
-        // The left-handed mapping flips the winding: the outsides are the "back" faces now.
-        Rlgl.SetCullFace(0);
-        var viewProj = Matrix4x4.Transpose(q.View * q.Projection);
+        // The left-handed mapping flips the winding and so does FlipY: the outsides are the front faces again.
+        Rlgl.SetCullFace(1);
+        var viewProj = Matrix4x4.Transpose(q.View * projection);
         SetLights(q);
         Rlgl.EnableShader(lit.Id);
         Rlgl.SetUniformMatrix(litViewProj, viewProj);
@@ -249,6 +307,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var m in uploadedOwners) m.Gpu = null;
         uploaded.Clear();
         uploadedOwners.Clear();
+        if (targetW > 0) Raylib.UnloadRenderTexture(sceneTarget);
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
         Rlgl.UnloadTexture(shadowTarget.Texture.Id);
         foreach (var s in new[] { lit, depth, text }) Raylib.UnloadShader(s);

@@ -14,12 +14,16 @@ public struct DrawItem
     public Matrix4x4 World;
     public bool CastShadows;
     internal int Key;
+    /// <summary>Digest of this draw: what, with which material, where.</summary>
+    public ulong Hash;
 }
 
 public struct TextItem
 {
     public TextMesh Text;
     public Matrix4x4 World;
+    /// <summary>Digest of this label: its text, look and place.</summary>
+    public ulong Hash;
 }
 
 public sealed class RenderQueue
@@ -51,6 +55,8 @@ public sealed class RenderQueue
 
     /// <summary>Digest of everything the 3D pass draws: equal digests draw the same picture.</summary>
     public ulong Signature { get; private set; }
+    /// <summary>Digest of what every pixel depends on: camera, lights, clear colour, whether there are shadows.</summary>
+    public ulong SceneSignature { get; private set; }
     /// <summary>Digest of the shadow map's input: the casters and the light's box (0 without shadows).</summary>
     public ulong ShadowSignature { get; private set; }
 
@@ -72,7 +78,7 @@ public sealed class RenderQueue
         hash.Add(HasCamera);
         if (!HasCamera)
         {
-            Signature = hash.Value;
+            SceneSignature = Signature = hash.Value;
             return;
         }
         float aspect = width / MathF.Max(height, 1f);
@@ -131,17 +137,21 @@ public sealed class RenderQueue
         hash.Add(Projection);
         hash.Add(Eye);
         var shadow = new FrameHash();
+        var all = new FrameHash();
         foreach (ref var it in Items)
         {
-            hash.AddIdentity(it.Mesh);
-            hash.AddIdentity(it.Material);
+            var h = new FrameHash();
+            h.AddIdentity(it.Mesh);
+            h.AddIdentity(it.Material);
             var m = it.Material;
-            hash.Add(m.Color);
-            hash.Add(m.Glossiness);
-            hash.Add(m.EmissionEnabled);
-            hash.Add(m.EmissionColor);
-            hash.Add(it.World);
-            hash.Add(it.CastShadows);
+            h.Add(m.Color);
+            h.Add(m.Glossiness);
+            h.Add(m.EmissionEnabled);
+            h.Add(m.EmissionColor);
+            h.Add(it.World);
+            h.Add(it.CastShadows);
+            it.Hash = h.Value;
+            all.Add(it.Hash);
             if (Shadows && it.CastShadows)
             {
                 shadow.AddIdentity(it.Mesh);
@@ -151,17 +161,20 @@ public sealed class RenderQueue
         foreach (ref var ti in Texts)
         {
             var t = ti.Text;
-            hash.AddIdentity(t);
-            hash.Add(t.Text);
-            hash.AddIdentity(t.Font);
-            hash.Add(t.FontSize);
-            hash.Add(t.CharacterSize);
-            hash.Add((int)t.Anchor);
-            hash.Add((int)t.Alignment);
-            hash.Add(t.Bold);
-            hash.Add(t.Color);
-            hash.Add(t.Material?.Color ?? Color.White);
-            hash.Add(ti.World);
+            var h = new FrameHash();
+            h.AddIdentity(t);
+            h.Add(t.Text);
+            h.AddIdentity(t.Font);
+            h.Add(t.FontSize);
+            h.Add(t.CharacterSize);
+            h.Add((int)t.Anchor);
+            h.Add((int)t.Alignment);
+            h.Add(t.Bold);
+            h.Add(t.Color);
+            h.Add(t.Material?.Color ?? Color.White);
+            h.Add(ti.World);
+            ti.Hash = h.Value;
+            all.Add(ti.Hash);
         }
         hash.AddIdentity(Sun);
         if (Sun != null)
@@ -180,14 +193,15 @@ public sealed class RenderQueue
             hash.Add(PointPosition);
         }
         hash.Add(Shadows);
+        SceneSignature = hash.Value;
         if (Shadows)
         {
             shadow.Add(ShadowView);
             shadow.Add(ShadowProjection);
             // Never 0: 0 stands for "no shadow map".
             ShadowSignature = shadow.Value | 1;
-            hash.Add(ShadowSignature);
         }
+        hash.Add(all.Value);
         Signature = hash.Value;
     }
 
