@@ -70,7 +70,7 @@ public static class CostoCuadro
             Console.Error.WriteLine("Hace falta una pantalla: xvfb-run -a -s \"-screen 0 1280x720x24\" …");
             return 2;
         }
-        Console.WriteLine($"{"escena",-12} {"núcleos",8} {"cuadros/s",10}   ({segundos:0.#} s cada una, 1280x720)");
+        Console.WriteLine($"{"escena",-12} {"núcleos",8} {"cuadros/s",10} {"3D redibujado",14} {"sombras/s",10}   ({segundos:0.#} s cada una, 1280x720)");
         foreach (var n in nombres)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -90,7 +90,7 @@ public static class CostoCuadro
                 continue;
             }
             var partes = linea.Split(' ');
-            Console.WriteLine($"{n,-12} {partes[1],8} {partes[2],10}");
+            Console.WriteLine($"{n,-12} {partes[1],8} {partes[2],10} {partes[3],14} {partes[4],10}");
         }
         return 0;
     }
@@ -118,7 +118,10 @@ public static class CostoCuadro
         app.Run();
         double cpu = medidor.Cpu1 - medidor.Cpu0, reloj = medidor.Reloj1 - medidor.Reloj0;
         long cuadros = medidor.Cuadros1 - medidor.Cuadros0;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"= {cpu / reloj:0.00} {cuadros / reloj:0.0}"));
+        // The share of the 3D picture drawn again per frame shown, and shadow map renders per second.
+        double parte = cuadros == 0 ? 0 : (medidor.Pixeles1 - medidor.Pixeles0) / (cuadros * 1280.0 * 720.0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"= {cpu / reloj:0.00} {cuadros / reloj:0.0} {parte * 100:0.0}% {(medidor.Sombras1 - medidor.Sombras0) / reloj:0.0}"));
         return 0;
     }
 
@@ -138,7 +141,8 @@ public static class CostoCuadro
         public Action<Juego, float>? Cada;
         public float Hasta;
         public double Cpu0, Cpu1, Reloj0, Reloj1;
-        public long Cuadros0, Cuadros1;
+        public long Cuadros0, Cuadros1, Sombras0, Sombras1;
+        public double Pixeles0, Pixeles1;
         readonly Stopwatch reloj = Stopwatch.StartNew();
         bool midiendo;
 
@@ -150,10 +154,12 @@ public static class CostoCuadro
             {
                 midiendo = true;
                 (Cpu0, Reloj0, Cuadros0) = (CpuProceso(Environment.ProcessId), reloj.Elapsed.TotalSeconds, Ventana.FramesPresented);
+                (Pixeles0, Sombras0) = (Ventana.ScenePixels, Ventana.ShadowRenders);
             }
             else if (midiendo && t >= Hasta)
             {
                 (Cpu1, Reloj1, Cuadros1) = (CpuProceso(Environment.ProcessId), reloj.Elapsed.TotalSeconds, Ventana.FramesPresented);
+                (Pixeles1, Sombras1) = (Ventana.ScenePixels, Ventana.ShadowRenders);
                 Scene.Display.Quit();
             }
         }

@@ -45,6 +45,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Frames drawn and shown since the window opened.</summary>
     public long FramesPresented { get; private set; }
 
+    /// <summary>Pixels of the 3D picture drawn again since the window opened.</summary>
+    public double ScenePixels => renderer.ScenePixels;
+
     /// <summary>Times the shadow map was rendered since the window opened.</summary>
     public long ShadowRenders => renderer.ShadowRenders;
 

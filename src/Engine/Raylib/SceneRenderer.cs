@@ -141,8 +141,7 @@ sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Times a part of the 3D picture was drawn again, and the pixels it covered.</summary>
-    public long ScenePasses { get; private set; }
+    /// <summary>Pixels of the 3D picture drawn again.</summary>
     public double ScenePixels { get; private set; }
 
     /// <summary>Draws again what changed of the 3D picture (all of it with <paramref name="whole"/>)
@@ -171,7 +170,6 @@ sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(clear);
             MainPass(q);
             if (!damage.Full) Raylib.EndScissorMode();
-            ScenePasses++;
             ScenePixels += r.width * r.height;
         }
         Raylib.EndTextureMode();
