@@ -102,12 +102,7 @@ public static class TestScenes
     static void ShadowMoved(SceneRun r)
     {
         var s = r.Scene;
-        AddCamera(s, new Vector3(0, 8, -8), Vector3.Zero, 45, Dark);
-        var sun = AddSun(s, new Vector3(1, -1, 0), 1, shadows: true);
-        sun.ShadowStrength = 1;
-        var plane = s.CreatePrimitive(PrimitiveType.Plane, "floor");
-        plane.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Lit) { Color = Grey, Glossiness = 0 };
-        var box = Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+        var box = ShadowStage(s);
         var marker = Box(s, "marker", new Vector3(-3, 0.05f, -3), new Vector3(0.5f, 0.1f, 0.5f), Grey);
         marker.GetComponent<MeshRenderer>()!.CastShadows = false;
         r.Frames = 8;
@@ -127,15 +122,21 @@ public static class TestScenes
         r.At("new-shadow", new Vector3(-1.5f, 0, 0));
     }
 
-    static void Shadow(SceneRun r)
+    // A box over a floor, lit from the left and above: its shadow falls right of it.
+    static Node ShadowStage(Scene s)
     {
-        var s = r.Scene;
         AddCamera(s, new Vector3(0, 8, -8), Vector3.Zero, 45, Dark);
         var sun = AddSun(s, new Vector3(1, -1, 0), 1, shadows: true);
         sun.ShadowStrength = 1;
         var plane = s.CreatePrimitive(PrimitiveType.Plane, "floor");
         plane.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Lit) { Color = Grey, Glossiness = 0 };
-        Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+        return Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+    }
+
+    static void Shadow(SceneRun r)
+    {
+        var s = r.Scene;
+        ShadowStage(s);
         r.At("shadowed", new Vector3(1.5f, 0, 0));
         r.At("lit", new Vector3(1.5f, 0, -3));
     }

@@ -176,22 +176,8 @@ public sealed class RenderQueue
             ti.Hash = h.Value;
             all.Add(ti.Hash);
         }
-        hash.AddIdentity(Sun);
-        if (Sun != null)
-        {
-            hash.Add(Sun.Color);
-            hash.Add(Sun.Intensity);
-            hash.Add(Sun.ShadowStrength);
-            hash.Add(SunDirection);
-        }
-        hash.AddIdentity(Point);
-        if (Point != null)
-        {
-            hash.Add(Point.Color);
-            hash.Add(Point.Intensity);
-            hash.Add(Point.Range);
-            hash.Add(PointPosition);
-        }
+        AddLight(ref hash, Sun, SunDirection);
+        AddLight(ref hash, Point, PointPosition);
         hash.Add(Shadows);
         SceneSignature = hash.Value;
         if (Shadows)
@@ -203,6 +189,17 @@ public sealed class RenderQueue
         }
         hash.Add(all.Value);
         Signature = hash.Value;
+    }
+
+    static void AddLight(ref FrameHash hash, Light? l, Vector3 where)
+    {
+        hash.AddIdentity(l);
+        if (l == null) return;
+        hash.Add(l.Color);
+        hash.Add(l.Intensity);
+        hash.Add(l.Range);
+        hash.Add(l.ShadowStrength);
+        hash.Add(where);
     }
 
     // An orthographic box along the sun around where the camera looks, wide enough for its view there.
