@@ -13,6 +13,7 @@ public static class TestScenes
         ["emission"] = Emission,
         ["shadow"] = Shadow,
         ["shadow-moved"] = ShadowMoved,
+        ["shadow-settled"] = ShadowSettled,
         ["text3d"] = r => Text3D(r, covered: false),
         ["text3d-covered"] = r => Text3D(r, covered: true),
         ["gui-label"] = GuiLabel,
@@ -101,10 +102,7 @@ public static class TestScenes
     // no shadow changes. The counters before each frame show what was rendered again.
     static void ShadowMoved(SceneRun r)
     {
-        var s = r.Scene;
-        var box = ShadowStage(s);
-        var marker = Box(s, "marker", new Vector3(-3, 0.05f, -3), new Vector3(0.5f, 0.1f, 0.5f), Grey);
-        marker.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var (box, marker) = ShadowMovedStage(r.Scene);
         r.Frames = 8;
         r.Script = (_, frame) =>
         {
@@ -120,6 +118,22 @@ public static class TestScenes
         };
         r.At("old-shadow", new Vector3(1.5f, 0, 0));
         r.At("new-shadow", new Vector3(-1.5f, 0, 0));
+    }
+
+    static (Node Box, Node Marker) ShadowMovedStage(Scene s)
+    {
+        var box = ShadowStage(s);
+        var marker = Box(s, "marker", new Vector3(-3, 0.05f, -3), new Vector3(0.5f, 0.1f, 0.5f), Grey);
+        marker.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return (box, marker);
+    }
+
+    // Where the moving scene ends, drawn whole from its first frame.
+    static void ShadowSettled(SceneRun r)
+    {
+        var (box, marker) = ShadowMovedStage(r.Scene);
+        box.Position = new Vector3(-3, 1, 0);
+        marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.2f, 0.8f, 0.2f);
     }
 
     // A box over a floor, lit from the left and above: its shadow falls right of it.

@@ -118,7 +118,6 @@ public sealed class RaylibBackend : IBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         renderer.Prepare(queue, scene.Time.Frame);
         painter.Prepare(scene.Gui.DrawList);
-        renderer.ShadowPass(queue);
         renderer.ScenePass(queue, w, h, scene.Display.RedrawAlways);
         Raylib.BeginDrawing();
         renderer.Present(w, h);

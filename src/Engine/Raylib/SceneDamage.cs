@@ -18,7 +18,7 @@ sealed class SceneDamage
 
     ulong[] itemHashes = [], textHashes = [];
     Rect[] itemRects = [], textRects = [];
-    Rect[] casterRects = [];
+    Rect[] casterRects = [], lightRects = [];
     bool[] casters = [];
     int itemCount = -1, textCount = -1;
     ulong scene;
@@ -28,13 +28,18 @@ sealed class SceneDamage
     public List<Rect> Rects { get; } = new();
     /// <summary>The whole picture must be drawn.</summary>
     public bool Full { get; private set; }
+    /// <summary>Texel rectangles of the shadow map (rows from the bottom) to render again, when not all of it.</summary>
+    public List<Rect> ShadowRects { get; } = new();
+    /// <summary>The whole shadow map must be rendered, if it must be rendered at all.</summary>
+    public bool ShadowFull { get; private set; }
 
     /// <summary>Forgets the last frame: the next one is drawn whole.</summary>
     public void Invalidate() => itemCount = -1;
 
-    public void Compute(RenderQueue q, int w, int h, Func<TextItem, Bounds?> textBounds)
+    public void Compute(RenderQueue q, int w, int h, int shadowSize, Func<TextItem, Bounds?> textBounds)
     {
         Rects.Clear();
+        ShadowRects.Clear();
         bool full = itemCount < 0 || q.Count != itemCount || q.TextCount != textCount
                     || q.SceneSignature != scene || w != width || h != height;
         var viewProj = q.View * q.Projection;
@@ -48,6 +53,8 @@ sealed class SceneDamage
         Grow(ref itemRects, q.Count);
         Grow(ref casterRects, q.Count);
         Grow(ref casters, q.Count);
+        Grow(ref lightRects, q.Count);
+        var lightViewProj = q.ShadowView * q.ShadowProjection;
         Grow(ref textHashes, q.TextCount);
         Grow(ref textRects, q.TextCount);
         var items = q.Items;
@@ -58,16 +65,18 @@ sealed class SceneDamage
             var rect = Project(box, viewProj, w, h, Vector3.Zero, 0);
             bool caster = q.Shadows && it.CastShadows;
             var shadow = caster ? Project(Grow(box, ShadowPad), viewProj, w, h, sun, floor) : default;
+            var texels = caster ? Texels(box, lightViewProj, shadowSize) : default;
             if (!full && itemHashes[i] != it.Hash)
             {
                 Add(itemRects[i]);
                 Add(rect);
-                if (casters[i]) Add(casterRects[i]);
-                if (caster) Add(shadow);
+                if (casters[i]) { Add(casterRects[i]); AddTexels(lightRects[i]); }
+                if (caster) { Add(shadow); AddTexels(texels); }
             }
             itemHashes[i] = it.Hash;
             itemRects[i] = rect;
             casterRects[i] = shadow;
+            lightRects[i] = texels;
             casters[i] = caster;
         }
         var texts = q.Texts;
@@ -90,7 +99,8 @@ sealed class SceneDamage
         width = w;
         height = h;
 
-        if (!full) full = Merge(w, h);
+        ShadowFull = full || Merge(ShadowRects, shadowSize, shadowSize);
+        if (!full) full = Merge(Rects, w, h);
         Full = full;
         if (full)
         {
@@ -104,29 +114,51 @@ sealed class SceneDamage
         if (r.width > 0 && r.height > 0) Rects.Add(r);
     }
 
+    void AddTexels(Rect r)
+    {
+        if (r.width > 0 && r.height > 0) ShadowRects.Add(r);
+    }
+
     // Joins rectangles that touch (the clipped passes each cost a submission of the whole scene);
     // true when what is left covers so much that one full pass is cheaper.
-    bool Merge(int w, int h)
+    static bool Merge(List<Rect> rects, int w, int h)
     {
         bool merged = true;
         while (merged)
         {
             merged = false;
-            for (int i = 0; i < Rects.Count && !merged; i++)
-                for (int j = i + 1; j < Rects.Count; j++)
+            for (int i = 0; i < rects.Count && !merged; i++)
+                for (int j = i + 1; j < rects.Count; j++)
                 {
-                    Rect a = Rects[i], b = Rects[j];
+                    Rect a = rects[i], b = rects[j];
                     if (a.x > b.xMax + MergeGap || b.x > a.xMax + MergeGap || a.y > b.yMax + MergeGap || b.y > a.yMax + MergeGap) continue;
                     float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
-                    Rects[i] = new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
-                    Rects.RemoveAt(j);
+                    rects[i] = new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+                    rects.RemoveAt(j);
                     merged = true;
                     break;
                 }
         }
         float area = 0;
-        foreach (var r in Rects) area += r.width * r.height;
+        foreach (var r in rects) area += r.width * r.height;
         return area > FullShare * w * h;
+    }
+
+    // The box's footprint in the shadow map, in texels with rows from the bottom, and a margin for
+    // the filter taps of the lit pass.
+    static Rect Texels(Bounds box, in Matrix4x4 lightViewProj, int size)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = Vector4.Transform(new Vector4(Corner(box, c), 1), lightViewProj);
+            float tx = (p.X / p.W * 0.5f + 0.5f) * size, ty = (p.Y / p.W * 0.5f + 0.5f) * size;
+            x0 = MathF.Min(x0, tx); x1 = MathF.Max(x1, tx);
+            y0 = MathF.Min(y0, ty); y1 = MathF.Max(y1, ty);
+        }
+        x0 = MathF.Max(0, MathF.Floor(x0 - Pad)); y0 = MathF.Max(0, MathF.Floor(y0 - Pad));
+        x1 = MathF.Min(size, MathF.Ceiling(x1 + Pad)); y1 = MathF.Min(size, MathF.Ceiling(y1 + Pad));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
     }
 
     static Bounds WorldBox(Bounds local, in Matrix4x4 world)

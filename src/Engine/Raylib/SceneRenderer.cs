@@ -120,14 +120,29 @@ sealed class SceneRenderer : IDisposable
     // What the shadow map holds now (0: nothing yet).
     ulong shadowDrawn;
 
-    /// <summary>Renders the sun's depth map when a caster or the light's box changed since it was last
-    /// rendered; call before BeginDrawing's clear.</summary>
-    public void ShadowPass(RenderQueue q)
+    // Renders the sun's depth map when a caster or the light's box changed since it was last rendered:
+    // only the texels the moved casters covered or cover, when that is known.
+    void ShadowPass(RenderQueue q)
     {
         if (!q.Shadows || q.ShadowSignature == shadowDrawn) return;
+        bool partial = shadowDrawn != 0 && !damage.ShadowFull && damage.ShadowRects.Count > 0;
         shadowDrawn = q.ShadowSignature;
         ShadowRenders++;
         Raylib.BeginTextureMode(shadowTarget);
+        if (!partial) ShadowPart(q);
+        else
+            foreach (var r in damage.ShadowRects)
+            {
+                // Rows from the bottom; raylib counts scissor rows from the top.
+                Raylib.BeginScissorMode((int)r.x, ShadowSize - (int)(r.y + r.height), (int)r.width, (int)r.height);
+                ShadowPart(q);
+                Raylib.EndScissorMode();
+            }
+        Raylib.EndTextureMode();
+    }
+
+    void ShadowPart(RenderQueue q)
+    {
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         // Both faces: thin slabs and one-sided planes cast shadows too.
@@ -138,14 +153,13 @@ sealed class SceneRenderer : IDisposable
             if (it.CastShadows) Draw(it.Mesh, depthModel, it.World);
         EndDraws();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>Pixels of the 3D picture drawn again.</summary>
     public double ScenePixels { get; private set; }
 
-    /// <summary>Draws again what changed of the 3D picture (all of it with <paramref name="whole"/>)
-    /// into the scene target; call before BeginDrawing.</summary>
+    /// <summary>Renders again what changed of the shadow map and of the 3D picture (all of it with
+    /// <paramref name="whole"/>) into the scene target; call before BeginDrawing.</summary>
     public void ScenePass(RenderQueue q, int w, int h, bool whole)
     {
         if (w != targetW || h != targetH)
@@ -158,8 +172,9 @@ sealed class SceneRenderer : IDisposable
         // Now and then the whole picture, so a pixel the rectangles ever missed does not stay wrong.
         double now = Raylib.GetTime();
         if (whole || now - lastWhole > WholeEvery) damage.Invalidate();
-        damage.Compute(q, w, h, TextBounds);
+        damage.Compute(q, w, h, ShadowSize, TextBounds);
         if (damage.Full) lastWhole = now;
+        ShadowPass(q);
         if (damage.Rects.Count == 0) return;
         var clear = GuiPainter.ToRl(q.Clear.WithAlpha(1));
         Raylib.BeginTextureMode(sceneTarget);

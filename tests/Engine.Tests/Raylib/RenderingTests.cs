@@ -70,6 +70,13 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
         double old = s.Image.Brightness(s.Points["old-shadow"].X, s.Points["old-shadow"].Y);
         double now = s.Image.Brightness(s.Points["new-shadow"].X, s.Points["new-shadow"].Y);
         Assert.True(now < old * 0.6, $"new shadow {now:F0} vs where the old one was {old:F0}");
+        // Redrawn in parts, the picture is the one drawn whole.
+        var whole = renders.Get("shadow-settled").Image;
+        int wrong = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+                if (whole[x, y] != s.Image[x, y]) wrong++;
+        Assert.Equal(0, wrong);
     }
 
     [VisualFact]
