@@ -109,6 +109,14 @@ sealed class SceneDamage
         }
     }
 
+    /// <summary>Where draw <paramref name="i"/> of this frame's queue lies on screen (empty: nowhere).</summary>
+    public Rect ItemRect(int i) => itemRects[i];
+    /// <summary>Where label <paramref name="i"/> of this frame's queue lies on screen (empty: nowhere).</summary>
+    public Rect TextRect(int i) => textRects[i];
+
+    public static bool Overlap(Rect a, Rect b) =>
+        a.width > 0 && a.height > 0 && a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
     void Add(Rect r)
     {
         if (r.width > 0 && r.height > 0) Rects.Add(r);

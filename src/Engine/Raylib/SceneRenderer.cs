@@ -183,7 +183,7 @@ sealed class SceneRenderer : IDisposable
             // The target holds the picture top row first (see FlipY): raylib counts scissor rows from the other end.
             if (!damage.Full) Raylib.BeginScissorMode((int)r.x, h - (int)(r.y + r.height), (int)r.width, (int)r.height);
             Raylib.ClearBackground(clear);
-            MainPass(q);
+            MainPass(q, damage.Full ? null : r);
             if (!damage.Full) Raylib.EndScissorMode();
             ScenePixels += r.width * r.height;
         }
@@ -205,7 +205,7 @@ sealed class SceneRenderer : IDisposable
     static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1, -1, 1);
 
     /// <summary>The lit pass and the 3D text, after the clear.</summary>
-    void MainPass(RenderQueue q)
+    void MainPass(RenderQueue q, Rect? clip)
     {
         if (!q.HasCamera) return;
         Raylib.BeginMode3D(anyCamera);
@@ -225,8 +225,12 @@ sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Engine.Material? current = null;
-        foreach (ref var it in q.Items)
+        var items = q.Items;
+        for (int i = 0; i < items.Length; i++)
         {
+            ref var it = ref items[i];
+            // Clipped to a rectangle, a draw that lies elsewhere on screen changes none of its pixels.
+            if (clip is Rect area && !SceneDamage.Overlap(damage.ItemRect(i), area)) continue;
             if (!ReferenceEquals(it.Material, current))
             {
                 current = it.Material;
@@ -241,7 +245,7 @@ sealed class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        DrawTexts(q, viewProj);
+        DrawTexts(q, viewProj, clip);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
@@ -287,7 +291,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawTexts(RenderQueue q, in Matrix4x4 viewProj)
+    unsafe void DrawTexts(RenderQueue q, in Matrix4x4 viewProj, Rect? clip)
     {
         if (q.TextCount == 0) return;
         // Glyph quads are seen from their front only in the game, but a flipped label must not vanish.
@@ -295,9 +299,12 @@ sealed class SceneRenderer : IDisposable
         Rlgl.EnableShader(text.Id);
         Rlgl.SetUniformMatrix(textViewProj, viewProj);
         uint bound = 0;
-        foreach (ref var ti in q.Texts)
+        var texts = q.Texts;
+        for (int i = 0; i < texts.Length; i++)
         {
+            ref var ti = ref texts[i];
             if (ti.Text.Gpu is not TextGpu g || !g.HasMesh) continue;
+            if (clip is Rect area && !SceneDamage.Overlap(damage.TextRect(i), area)) continue;
             var c = ti.Text.Color;
             var mc = ti.Text.Material?.Color ?? Color.White;
             var col = new Vector4(c.r * mc.r, c.g * mc.g, c.b * mc.b, c.a * mc.a);
