@@ -1,8 +1,10 @@
 // Benchmarks: BenchmarkDotNet's switcher picks them by name; "carga" runs the server load measurement
-// instead, "abuso" the hostile-peer probes.
+// instead, "abuso" the hostile-peer probes, and "cuadros" the frame cost of the client window.
 using BenchmarkDotNet.Running;
 
 if (args is ["carga", .. var resto]) return await Bench.Servidor.Carga.Correr(resto);
 if (args is ["abuso", .. var pruebas]) return await Bench.Servidor.Abuso.Correr(pruebas);
+if (args is ["cuadros", .. var escenas]) return Bench.Cuadros.CostoCuadro.Correr(escenas);
+if (args is ["cuadros-escena", .. var una]) return Bench.Cuadros.CostoCuadro.Escena1(una);
 BenchmarkSwitcher.FromAssembly(typeof(Bench.Servidor.ReglasBench).Assembly).Run(args);
 return 0;

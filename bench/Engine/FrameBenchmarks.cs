@@ -1,5 +1,5 @@
 // Per-frame cost of our own code (update, GUI pass, draw submission) on the card table, with the
-// GPU left out: the backend builds the render queue exactly as the window does, without drawing.
+// GPU left out: the loop builds the render queue exactly as in the window, and nothing draws it.
 using BenchmarkDotNet.Attributes;
 using Engine;
 
@@ -10,11 +10,10 @@ public class FrameBenchmarks
 {
     sealed class SubmitOnly : IBackend
     {
-        public readonly RenderQueue Queue = new();
         public ITextMeasurer Measurer { get; } = new ApproximateTextMeasurer();
         public IAudioDevice? Audio => null;
         public float BeginFrame(InputState input, Display display) => 1f / 60f;
-        public void Render(Scene scene) => Queue.Build(scene, scene.Display.Width, scene.Display.Height);
+        public void Render(Scene scene, RenderQueue queue) { }
         public void SaveScreenshot(string path) { }
         public void Dispose() { }
     }
@@ -33,8 +32,8 @@ public class FrameBenchmarks
         app = new App(backend, 1280, 720);
         CardField.Build(app.Scene, shadows: true, gui: Gui);
         for (int i = 0; i < 10; i++) app.Frame(1f / 60f);
-        if (backend.Queue.Count != CardField.Cards * 14 + CardField.Cards / 9 + 1 || backend.Queue.TextCount != CardField.Cards * 10)
-            throw new InvalidOperationException($"unexpected queue: {backend.Queue.Count} meshes, {backend.Queue.TextCount} texts");
+        if (app.Queue.Count != CardField.Cards * 14 + CardField.Cards / 9 + 1 || app.Queue.TextCount != CardField.Cards * 10)
+            throw new InvalidOperationException($"unexpected queue: {app.Queue.Count} meshes, {app.Queue.TextCount} texts");
     }
 
     [Benchmark]

@@ -21,6 +21,7 @@ public class WindowBenchmarks
         backend = new RaylibBackend("bench", 1280, 720, audio: false);
         app = new App(backend, 1280, 720);
         app.Scene.Display.TargetFrameRate = 0;
+        app.Scene.Display.RedrawAlways = true;
         CardField.Build(app.Scene, Shadows, gui: true);
         for (int i = 0; i < 5; i++) Frame();
     }

@@ -93,6 +93,7 @@ public class MesaVentanaBench
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
         // Unthrottled, so the measurement is the frame and not the wait for the next one.
         app.Scene.Display.TargetFrameRate = 0;
+        app.Scene.Display.RedrawAlways = true;
         var j = Juego.I;
         j.e = Juego.Demo();
         j.pantalla = Pantalla.Mesa;

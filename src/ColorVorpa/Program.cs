@@ -1,6 +1,7 @@
 // Start-up: options and settings, then the client's scene in a native window.
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Engine;
 using Servidor;
@@ -10,6 +11,7 @@ namespace ColorVorpa;
 public static partial class Program
 {
     const string Titulo = "Color Vorpa";
+    public const string SinSonido = "sin sonido: no hay dispositivo de audio";
 
     static readonly Option<string?> Captura = new("--captura")
     {
@@ -76,8 +78,22 @@ public static partial class Program
         return raiz.Parse(args).Invoke();
     }
 
+    // A desktop session ending (SIGTERM) or Ctrl+C (SIGINT) ends the game like closing its window:
+    // the loop stops, the built-in server closes its connections and its data is saved.
+    static volatile bool salir;
+    static volatile Display? pantalla;
+
+    static void PedirSalida(PosixSignalContext ctx)
+    {
+        ctx.Cancel = true;
+        salir = true;
+        pantalla?.Quit();
+    }
+
     static int Ejecutar(System.CommandLine.ParseResult opciones)
     {
+        using var terminar = PosixSignalRegistration.Create(PosixSignal.SIGTERM, PedirSalida);
+        using var interrumpir = PosixSignalRegistration.Create(PosixSignal.SIGINT, PedirSalida);
         if (!TamanoVentana(opciones.GetValue(Ventana)!, out int ancho, out int alto))
         {
             Console.Error.WriteLine($"--ventana \"{opciones.GetValue(Ventana)}\" no es válido: usa ANCHOxALTO, por ejemplo 1280x720.");
@@ -152,7 +168,7 @@ public static partial class Program
         }
         try
         {
-            return Jugar(opciones, ancho, alto, perfil, tras, demo, propio != null ? CuentasPorServidor.Propio : Red.Servidor);
+            return salir ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, propio != null ? CuentasPorServidor.Propio : Red.Servidor);
         }
         finally
         {
@@ -169,11 +185,15 @@ public static partial class Program
             Console.Error.WriteLine($"No se pudo abrir la ventana: {ex.Message}");
             return 1;
         }
+        if (ventana.Audio == null) Console.Error.WriteLine(SinSonido);
         using var app = new App(ventana, ancho, alto);
         Configurar(app.Scene, perfil, demo, servidor);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
         if (demo) MostrarDemo();
+        pantalla = app.Scene.Display;
+        if (salir) app.Scene.Display.Quit();
         app.Run(opciones.GetValue(Captura), tras);
+        pantalla = null;
         return 0;
     }
 

@@ -1,10 +1,14 @@
 // The frame loop, windowed or headless. One frame: input → main-thread continuations → Update of
-// every component in creation order → routines → GUI pass → render → destroy queue.
+// every component in creation order → routines → GUI pass → render → destroy queue. A frame whose
+// picture equals the last one drawn is not drawn again.
 namespace Engine;
 
 public sealed class App : IDisposable
 {
     readonly IBackend? backend;
+    ulong drawnSignature;
+    bool mustDraw = true;
+    float lastDrawn;
 
     public Scene Scene { get; }
     public MainThreadContext Context => Scene.Context;
@@ -20,6 +24,13 @@ public sealed class App : IDisposable
         Scene.Display.Headless = backend == null;
     }
 
+    /// <summary>What the last frame showed (or would have shown, headless).</summary>
+    public RenderQueue Queue { get; } = new();
+
+    /// <summary>Longest a windowed picture stays without a redraw, for window systems that lose
+    /// an uncovered window's pixels.</summary>
+    public const float RefreshInterval = 1f;
+
     public bool Windowed => backend != null;
     /// <summary>The program asked to quit, or the window was closed.</summary>
     public bool Quitting => Scene.Display.QuitRequested;
@@ -31,13 +42,16 @@ public sealed class App : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         try
         {
-            if (Scene.Input.QuitRequested) Scene.Display.Quit();
+            var display = Scene.Display;
+            bool woke = display.TakeWake();
+            if (Scene.Input.QuitRequested) display.Quit();
             Scene.Time.Advance(dt);
             Context.RunPending();
             Scene.UpdateComponents();
             Scene.Routines.Tick(Scene.Time);
             Scene.GuiPass();
-            backend?.Render(Scene);
+            Draw(display);
+            display.Pace(Scene.Input.Arrived, woke);
             Scene.FlushDestroyQueue();
         }
         finally
@@ -45,6 +59,27 @@ public sealed class App : IDisposable
             Scene.Input.BeginFrame();
             SynchronizationContext.SetSynchronizationContext(prev);
         }
+    }
+
+    void Draw(Display display)
+    {
+        Queue.Build(Scene, display.Width, display.Height);
+        var h = new FrameHash();
+        h.Add(Queue.Signature);
+        h.Add(Scene.Gui.DrawList.Signature());
+        h.Add(display.Width);
+        h.Add(display.Height);
+        // Nobody sees a hidden window; when it shows again its pixels are stale.
+        if (display.Hidden) mustDraw = true;
+        bool draw = !display.Hidden && (mustDraw || h.Value != drawnSignature || display.RedrawAlways
+                                        || backend != null && Scene.Time.Now - lastDrawn >= RefreshInterval);
+        display.Drawn = draw;
+        if (!draw) return;
+        backend?.Render(Scene, Queue);
+        drawnSignature = h.Value;
+        mustDraw = false;
+        lastDrawn = Scene.Time.Now;
+        display.FramesDrawn++;
     }
 
     /// <summary>Runs windowed frames until quit; with <paramref name="capture"/> saves a screenshot
@@ -63,6 +98,7 @@ public sealed class App : IDisposable
                 backend.SaveScreenshot(capture);
                 return;
             }
+            if (!Quitting) backend.WaitForNextFrame(Scene.Input, Scene.Display);
         }
     }
 

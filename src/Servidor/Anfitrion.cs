@@ -13,7 +13,7 @@ namespace Servidor;
 internal static class Anfitrion
 {
     public static WebApplication Construir(OpcionesServidor op, LogLevel nivel = LogLevel.Information, Action<ILoggingBuilder>? registro = null,
-        string? urls = null)
+        string? urls = null, bool incrustado = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
@@ -22,6 +22,7 @@ internal static class Anfitrion
         var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
         builder.Services.AddServidor(op);
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
+        if (incrustado) builder.Services.DentroDeOtroPrograma();
 
         var app = builder.Build();
         if (descriptores is { } n)
@@ -50,6 +51,20 @@ internal static class Anfitrion
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
+    }
+
+    // Inside the client the process's signals belong to the client, which stops the server itself; and
+    // the client's own connections must not hold a closing window for the default 30 s.
+    static void DentroDeOtroPrograma(this IServiceCollection s)
+    {
+        s.AddSingleton<IHostLifetime, SinSenales>();
+        s.Configure<HostOptions>(o => o.ShutdownTimeout = ServidorIncrustado.Cierre);
+    }
+
+    sealed class SinSenales : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     // Request lines carry the token in the query: the framework's request logging stays off.

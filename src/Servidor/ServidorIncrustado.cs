@@ -18,6 +18,9 @@ public sealed class ServidorIncrustado : IAsyncDisposable
         Huella = app.HuellaPropia();
     }
 
+    /// <summary>How long stopping waits for open connections before it cuts them.</summary>
+    public static readonly TimeSpan Cierre = TimeSpan.FromMilliseconds(300);
+
     // Base address, e.g. http://127.0.0.1:PORT/; the paths under /ludomira/ go after it.
     public Uri Direccion { get; }
 
@@ -44,7 +47,7 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(opciones);
         // Port 0: the system picks a free one; `Urls` of the options is not used here.
-        var app = Anfitrion.Construir(opciones, nivel, registro, urls);
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls, incrustado: true);
         try
         {
             await app.StartAsync(ct);

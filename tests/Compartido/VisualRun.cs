@@ -29,6 +29,66 @@ public static class VisualRun
     /// so a run never touches the user's own preferences or game data.</summary>
     public static (int ExitCode, string Output) Dotnet(string dll, string workDir, string[] args, string? xdgHome = null)
     {
+        using var run = Start(dll, workDir, args, xdgHome);
+        if (!run.Process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            run.Process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not finish in 2 minutes");
+        }
+        return (run.Process.ExitCode, run.Output());
+    }
+
+    /// <summary>A running program and what it printed so far.</summary>
+    public sealed class Running(Process process, string dll) : IDisposable
+    {
+        readonly System.Text.StringBuilder output = new();
+        public Process Process { get; } = process;
+
+        internal void Collect(Process p)
+        {
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public string Output()
+        {
+            if (Process.HasExited) Process.WaitForExit();
+            lock (output) return output.ToString();
+        }
+
+        /// <summary>The program's own process id: under xvfb-run the started process is only its wrapper.</summary>
+        public int ProgramId()
+        {
+            if (Process.StartInfo.FileName == "dotnet") return Process.Id;
+            var pending = new Queue<int>([Process.Id]);
+            while (pending.Count > 0)
+            {
+                int pid = pending.Dequeue();
+                string cmd = "";
+                try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); } catch (IOException) { }
+                if (pid != Process.Id && cmd.StartsWith("dotnet\0", StringComparison.Ordinal) && cmd.Contains(dll)) return pid;
+                foreach (var task in Directory.Exists($"/proc/{pid}/task") ? Directory.GetDirectories($"/proc/{pid}/task") : [])
+                {
+                    string children = "";
+                    try { children = File.ReadAllText(Path.Combine(task, "children")); } catch (IOException) { }
+                    foreach (var c in children.Split(' ', StringSplitOptions.RemoveEmptyEntries)) pending.Enqueue(int.Parse(c));
+                }
+            }
+            return -1;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the program as <see cref="Dotnet"/> does and returns at once.</summary>
+    public static Running Start(string dll, string workDir, string[] args, string? xdgHome = null)
+    {
         if (!File.Exists(dll)) throw new FileNotFoundException("build the solution first", dll);
         if (!HasDisplay && XvfbRun == null)
             throw new InvalidOperationException("CI=true but there is no display and no xvfb-run: install xvfb and xauth");
@@ -52,15 +112,9 @@ public static class VisualRun
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not finish in 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var run = new Running(Process.Start(psi)!, dll);
+        run.Collect(run.Process);
+        return run;
     }
 }
 
@@ -68,6 +122,15 @@ public static class VisualRun
 public sealed class VisualFactAttribute : FactAttribute
 {
     public VisualFactAttribute()
+    {
+        if (VisualRun.SkipReason is string why) Skip = why;
+    }
+}
+
+/// <summary>A theory that needs a window; skipped with the reason where none can be had.</summary>
+public sealed class VisualTheoryAttribute : TheoryAttribute
+{
+    public VisualTheoryAttribute()
     {
         if (VisualRun.SkipReason is string why) Skip = why;
     }

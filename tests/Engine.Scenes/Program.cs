@@ -24,7 +24,7 @@ public static class Program
         foreach (var name in names)
         {
             var app = new App(backend, 960, 540);
-            var run = new SceneRun(app.Scene);
+            var run = new SceneRun(app.Scene) { Backend = backend };
             TestScenes.All[name](run);
             for (int frame = 0; frame < run.Frames; frame++)
             {
@@ -54,6 +54,7 @@ public sealed class SceneRun(Scene scene)
 {
     readonly List<(string Name, Vector3 World)> worldProbes = new();
     public Scene Scene { get; } = scene;
+    public RaylibBackend Backend { get; init; } = null!;
     public int Frames { get; set; } = 3;
     public Action<InputState, int>? Script { get; set; }
     /// <summary>Runs after the last frame, to report values.</summary>

@@ -12,6 +12,8 @@ public static class TestScenes
         ["light"] = FacesToLight,
         ["emission"] = Emission,
         ["shadow"] = Shadow,
+        ["shadow-moved"] = ShadowMoved,
+        ["shadow-settled"] = ShadowSettled,
         ["text3d"] = r => Text3D(r, covered: false),
         ["text3d-covered"] = r => Text3D(r, covered: true),
         ["gui-label"] = GuiLabel,
@@ -96,15 +98,59 @@ public static class TestScenes
     }
 
     // A box above a plane; the sun comes from the upper left, so the shadow falls to the right.
-    static void Shadow(SceneRun r)
+    // The box casting the shadow jumps left at frame 4; at frame 6 only the colour of a box that casts
+    // no shadow changes. The counters before each frame show what was rendered again.
+    static void ShadowMoved(SceneRun r)
     {
-        var s = r.Scene;
+        var (box, marker) = ShadowMovedStage(r.Scene);
+        r.Frames = 8;
+        r.Script = (_, frame) =>
+        {
+            r.Values["shadows" + frame] = r.Backend.ShadowRenders.ToString();
+            r.Values["drawn" + frame] = r.Backend.FramesPresented.ToString();
+            if (frame == 4) box.Position = new Vector3(-3, 1, 0);
+            if (frame == 6) marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.2f, 0.8f, 0.2f);
+        };
+        r.Done = () =>
+        {
+            r.Values["shadows8"] = r.Backend.ShadowRenders.ToString();
+            r.Values["drawn8"] = r.Backend.FramesPresented.ToString();
+        };
+        r.At("old-shadow", new Vector3(1.5f, 0, 0));
+        r.At("new-shadow", new Vector3(-1.5f, 0, 0));
+    }
+
+    static (Node Box, Node Marker) ShadowMovedStage(Scene s)
+    {
+        var box = ShadowStage(s);
+        var marker = Box(s, "marker", new Vector3(-3, 0.05f, -3), new Vector3(0.5f, 0.1f, 0.5f), Grey);
+        marker.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return (box, marker);
+    }
+
+    // Where the moving scene ends, drawn whole from its first frame.
+    static void ShadowSettled(SceneRun r)
+    {
+        var (box, marker) = ShadowMovedStage(r.Scene);
+        box.Position = new Vector3(-3, 1, 0);
+        marker.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.2f, 0.8f, 0.2f);
+    }
+
+    // A box over a floor, lit from the left and above: its shadow falls right of it.
+    static Node ShadowStage(Scene s)
+    {
         AddCamera(s, new Vector3(0, 8, -8), Vector3.Zero, 45, Dark);
         var sun = AddSun(s, new Vector3(1, -1, 0), 1, shadows: true);
         sun.ShadowStrength = 1;
         var plane = s.CreatePrimitive(PrimitiveType.Plane, "floor");
         plane.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Lit) { Color = Grey, Glossiness = 0 };
-        Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+        return Box(s, "box", new Vector3(0, 1, 0), Vector3.One, new Color(0.9f, 0.6f, 0.2f));
+    }
+
+    static void Shadow(SceneRun r)
+    {
+        var s = r.Scene;
+        ShadowStage(s);
         r.At("shadowed", new Vector3(1.5f, 0, 0));
         r.At("lit", new Vector3(1.5f, 0, -3));
     }

@@ -143,6 +143,8 @@ public sealed partial class Juego : Component
 
     public void Recibir(Estado m)
     {
+        // A snapshot changes the table: the next frames come at the full rate until it rests.
+        Scene.Display.KeepFullRate();
         e = m;
         recibido = Ahora;
         pantalla = Pantalla.Mesa;

@@ -128,7 +128,8 @@ public sealed class Red : Component
             CerrarSocket(socket);
             return;
         }
-        _ = Task.Run(() => RecibirBucle(numero, socket, tk));
+        var pantalla = Scene.Display;
+        _ = Task.Run(() => RecibirBucle(numero, socket, pantalla, tk));
         _ = Task.Run(() => EnviarBucle(socket, tk));
     }
 
@@ -150,7 +151,8 @@ public sealed class Red : Component
 
     #region Loops (worker pool)
 
-    async Task RecibirBucle(int numero, ClientWebSocket socket, CancellationToken tk)
+    // Every text queued wakes the frame loop, so a snapshot is shown at once even on a calm table.
+    async Task RecibirBucle(int numero, ClientWebSocket socket, Display pantalla, CancellationToken tk)
     {
         var buffer = new byte[65536];
         var mensaje = new ArrayBufferWriter<byte>();
@@ -171,6 +173,7 @@ public sealed class Red : Component
                 mensaje.Write(buffer.AsSpan(0, r.Count));
                 if (!r.EndOfMessage) continue;
                 entrada.Enqueue((numero, Encoding.UTF8.GetString(mensaje.WrittenSpan)));
+                pantalla.Wake();
                 mensaje.ResetWrittenCount();
             }
         }
@@ -178,7 +181,11 @@ public sealed class Red : Component
         {
             // A failed or aborted receive ends the loop; the marker below reports the loss.
         }
-        if (!tk.IsCancellationRequested) entrada.Enqueue((numero, Marca));
+        if (!tk.IsCancellationRequested)
+        {
+            entrada.Enqueue((numero, Marca));
+            pantalla.Wake();
+        }
     }
 
     async Task EnviarBucle(ClientWebSocket socket, CancellationToken tk)
@@ -246,6 +253,8 @@ public sealed class Red : Component
                 Console.Error.WriteLine("[Red] mensaje inválido: " + ex.Message.ReplaceLineEndings(" "));
             }
         }
+        // Texts left for the next frame: it must not wait for the slow rate.
+        if (!entrada.IsEmpty) Scene.Display.KeepFullRate();
     }
 
     /// <summary>Queues one command; dropped when no connection is open.</summary>

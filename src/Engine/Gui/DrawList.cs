@@ -20,6 +20,24 @@ public sealed class DrawList
     public List<DrawCommand> Commands { get; } = new();
     public List<LabelRecord> Labels { get; } = new();
 
+    /// <summary>Digest of the commands: equal digests paint the same picture.</summary>
+    public ulong Signature()
+    {
+        var h = new FrameHash();
+        foreach (var c in Commands)
+        {
+            h.Add((int)c.Kind);
+            h.Add(c.Rect);
+            h.Add(c.Color);
+            h.AddIdentity(c.Texture);
+            h.Add(c.Text);
+            h.Add(c.Position);
+            h.AddIdentity(c.Font);
+            h.Add(c.FontSize);
+        }
+        return h.Value;
+    }
+
     public void Clear()
     {
         Commands.Clear();

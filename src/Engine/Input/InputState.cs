@@ -50,12 +50,21 @@ public sealed class InputState
         SetClipboard = text => memoryClipboard = text ?? "";
     }
 
+    /// <summary>Anything arrived this frame: a press, a release, pointer motion, the wheel, a key, text
+    /// or the close button. Such a frame runs at once and at the full rate.</summary>
+    public bool Arrived =>
+        PointerPressed || PointerReleased || PointerPosition != framePointer || Wheel != 0 || QuitRequested || AnyKey;
+
+    // Where the pointer was when the frame began: motion since then is input too.
+    Vector2 framePointer;
+
     /// <summary>Pointer in GUI coordinates (origin top left).</summary>
     public Vector2 GuiPointer(float screenHeight) => new(PointerPosition.X, screenHeight - PointerPosition.Y);
 
     /// <summary>Clears the per-frame events; held state and position stay.</summary>
     public void BeginFrame()
     {
+        framePointer = PointerPosition;
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;

@@ -19,13 +19,15 @@ sealed class RaylibAudio : IAudioDevice, IDisposable
 
     RaylibAudio() { }
 
-    /// <summary>Opens the default device; null when there is none (playing then does nothing).</summary>
+    /// <summary>Opens the default device; null when there is none (playing then does nothing). The
+    /// probing's own complaints are silenced: the caller tells the user in its words.</summary>
     public static RaylibAudio? Open()
     {
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        Console.Error.WriteLine("Warning: no audio device; the game runs without sound.");
-        return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 
     public void PlayOneShot(AudioClip clip, float volume)

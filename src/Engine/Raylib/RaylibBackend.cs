@@ -10,11 +10,18 @@ public sealed class RaylibBackend : IBackend
     readonly SceneRenderer renderer;
     readonly GuiPainter painter;
     readonly RaylibAudio? audio;
-    readonly RenderQueue queue = new();
-    int targetFps = -1;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     bool fullScreen;
     Scene? last;
+    RenderQueue? lastQueue;
     bool disposed;
+    // When the last frame began (seconds of the clock), or −1 before the first.
+    double frameStart = -1;
+    // Events were polled and not yet read into a frame's input: reading twice without a poll in
+    // between would report the same press twice, polling twice without a read would lose it.
+    bool polled;
+    // The wait already read the coming frame's input.
+    bool inputRead;
 
     /// <summary>Opens a resizable window of the given size and title, and the audio device when there is one.</summary>
     public RaylibBackend(string title, int width = 1280, int height = 720, bool audio = true)
@@ -26,6 +33,8 @@ public sealed class RaylibBackend : IBackend
         // Escape is the game's back key; only the close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        // The frame loop paces itself (full, ambient or hidden rate) and polls input while it waits.
+        Raylib.SetTargetFPS(0);
         fonts = new FontCache();
         fonts.Rebuilt += OnAtlasRebuilt;
         renderer = new SceneRenderer(fonts);
@@ -34,6 +43,17 @@ public sealed class RaylibBackend : IBackend
     }
 
     public ITextMeasurer Measurer => fonts;
+    /// <summary>Frames drawn and shown since the window opened.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Pixels of the 3D picture drawn again since the window opened.</summary>
+    public double ScenePixels => renderer.ScenePixels;
+
+    /// <summary>Times the shadow map was rendered since the window opened.</summary>
+    public long ShadowRenders => renderer.ShadowRenders;
+
+    /// <summary>Hides the window (what a minimised window amounts to where no window manager runs).</summary>
+    public static void HideWindow() => Raylib.SetWindowState(ConfigFlags.HiddenWindow);
     public IAudioDevice? Audio => audio;
 
     public float BeginFrame(InputState input, Display display)
@@ -46,33 +66,69 @@ public sealed class RaylibBackend : IBackend
             Raylib.ToggleBorderlessWindowed();
         }
         display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (display.TargetFrameRate != targetFps)
-        {
-            targetFps = display.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, targetFps));
-        }
-        RaylibInput.Read(input, display.Height);
+        display.Hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (!inputRead) ReadInput(input, display.Height);
+        inputRead = false;
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = frameStart < 0 ? 0 : (float)(now - frameStart);
+        frameStart = now;
         // A stalled frame (window dragged, first shader compile) must not jump motion ahead.
-        return Math.Min(Raylib.GetFrameTime(), 1f / 3f);
+        return Math.Min(dt, 1f / 3f);
     }
 
-    public void Render(Scene scene)
+    void ReadInput(InputState input, int height)
+    {
+        if (!polled) Raylib.PollInputEvents();
+        RaylibInput.Read(input, height);
+        polled = false;
+    }
+
+    public void WaitForNextFrame(InputState input, Display display)
+    {
+        double due = frameStart + display.NextFrameDelay;
+        // Input or a wake-up cuts the wait short, but never below the full rate's frame time.
+        double soonest = frameStart + (display.TargetFrameRate > 0 ? 1.0 / display.TargetFrameRate : 0);
+        // Short slices so a click starts its frame at once; a hidden window polls slowly.
+        double slice = display.Hidden ? 0.05 : 0.004;
+        ReadInput(input, display.Height);
+        bool arrived = input.Arrived || display.Woken;
+        while (true)
+        {
+            double left = (arrived ? soonest : due) - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(slice, left)));
+            // Once something arrived, polling again would drop this frame's presses.
+            if (arrived) continue;
+            ReadInput(input, display.Height);
+            arrived = input.Arrived || display.Woken;
+        }
+        inputRead = true;
+    }
+
+    public void Render(Scene scene, RenderQueue queue)
     {
         last = scene;
-        Draw(scene);
-        Raylib.EndDrawing();
+        lastQueue = queue;
+        Draw(scene, queue);
+        Present();
+        FramesPresented++;
     }
 
-    void Draw(Scene scene)
+    // Shows the back buffer; raylib polls input events as part of it.
+    void Present()
+    {
+        Raylib.EndDrawing();
+        polled = true;
+    }
+
+    void Draw(Scene scene, RenderQueue queue)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        queue.Build(scene, w, h);
         renderer.Prepare(queue, scene.Time.Frame);
         painter.Prepare(scene.Gui.DrawList);
-        renderer.ShadowPass(queue);
+        renderer.ScenePass(queue, w, h, scene.Display.RedrawAlways);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(GuiPainter.ToRl(queue.Clear.WithAlpha(1)));
-        renderer.MainPass(queue);
+        renderer.Present(w, h);
         painter.Paint(scene.Gui.DrawList, w, h);
         Rlgl.DrawRenderBatchActive();
     }
@@ -81,14 +137,14 @@ public sealed class RaylibBackend : IBackend
     /// is undefined after the swap).</summary>
     public void SaveScreenshot(string path)
     {
-        if (last == null) return;
-        Draw(last);
+        if (last == null || lastQueue == null) return;
+        Draw(last, lastQueue);
         var img = Raylib.LoadImageFromScreen();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        Raylib.EndDrawing();
+        Present();
         if (!ok) throw new IOException($"The screenshot could not be written to {path}.");
     }
 

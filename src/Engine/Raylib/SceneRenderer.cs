@@ -24,6 +24,13 @@ sealed class SceneRenderer : IDisposable
     readonly List<Engine.Mesh> uploadedOwners = new();
     RShader lit, depth, text;
     RenderTexture2D shadowTarget;
+    // The 3D picture, kept between frames so only what changed is drawn again.
+    RenderTexture2D sceneTarget;
+    int targetW, targetH;
+    readonly SceneDamage damage = new();
+    const double WholeEvery = 2;
+    double lastWhole;
+    static readonly Func<TextItem, Bounds?> TextBounds = ti => ti.Text.Gpu is TextGpu g && g.HasMesh ? g.Local : null;
     Camera3D anyCamera = new() { Position = new Vector3(0, 0, -1), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
 
     // Uniform locations, looked up once.
@@ -107,11 +114,35 @@ sealed class SceneRenderer : IDisposable
         uploadedOwners.Add(mesh);
     }
 
-    /// <summary>Renders the sun's depth map; call before BeginDrawing's clear.</summary>
-    public void ShadowPass(RenderQueue q)
+    /// <summary>Times the shadow map was rendered.</summary>
+    public long ShadowRenders { get; private set; }
+
+    // What the shadow map holds now (0: nothing yet).
+    ulong shadowDrawn;
+
+    // Renders the sun's depth map when a caster or the light's box changed since it was last rendered:
+    // only the texels the moved casters covered or cover, when that is known.
+    void ShadowPass(RenderQueue q)
     {
-        if (!q.Shadows) return;
+        if (!q.Shadows || q.ShadowSignature == shadowDrawn) return;
+        bool partial = shadowDrawn != 0 && !damage.ShadowFull && damage.ShadowRects.Count > 0;
+        shadowDrawn = q.ShadowSignature;
+        ShadowRenders++;
         Raylib.BeginTextureMode(shadowTarget);
+        if (!partial) ShadowPart(q);
+        else
+            foreach (var r in damage.ShadowRects)
+            {
+                // Rows from the bottom; raylib counts scissor rows from the top.
+                Raylib.BeginScissorMode((int)r.x, ShadowSize - (int)(r.y + r.height), (int)r.width, (int)r.height);
+                ShadowPart(q);
+                Raylib.EndScissorMode();
+            }
+        Raylib.EndTextureMode();
+    }
+
+    void ShadowPart(RenderQueue q)
+    {
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         // Both faces: thin slabs and one-sided planes cast shadows too.
@@ -122,19 +153,68 @@ sealed class SceneRenderer : IDisposable
             if (it.CastShadows) Draw(it.Mesh, depthModel, it.World);
         EndDraws();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Pixels of the 3D picture drawn again.</summary>
+    public double ScenePixels { get; private set; }
+
+    /// <summary>Renders again what changed of the shadow map and of the 3D picture (all of it with
+    /// <paramref name="whole"/>) into the scene target; call before BeginDrawing.</summary>
+    public void ScenePass(RenderQueue q, int w, int h, bool whole)
+    {
+        if (w != targetW || h != targetH)
+        {
+            if (targetW > 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            (targetW, targetH) = (w, h);
+            damage.Invalidate();
+        }
+        // Now and then the whole picture, so a pixel the rectangles ever missed does not stay wrong.
+        double now = Raylib.GetTime();
+        if (whole || now - lastWhole > WholeEvery) damage.Invalidate();
+        damage.Compute(q, w, h, ShadowSize, TextBounds);
+        if (damage.Full) lastWhole = now;
+        ShadowPass(q);
+        if (damage.Rects.Count == 0) return;
+        var clear = GuiPainter.ToRl(q.Clear.WithAlpha(1));
+        Raylib.BeginTextureMode(sceneTarget);
+        foreach (var r in damage.Rects)
+        {
+            // The target holds the picture top row first (see FlipY): raylib counts scissor rows from the other end.
+            if (!damage.Full) Raylib.BeginScissorMode((int)r.x, h - (int)(r.y + r.height), (int)r.width, (int)r.height);
+            Raylib.ClearBackground(clear);
+            MainPass(q, damage.Full ? null : r);
+            if (!damage.Full) Raylib.EndScissorMode();
+            ScenePixels += r.width * r.height;
+        }
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The lit pass and the 3D text, inside BeginDrawing after the clear.</summary>
-    public void MainPass(RenderQueue q)
+    /// <summary>Copies the 3D picture to the screen as it is: one texel per pixel, no blending.</summary>
+    public void Present(int w, int h)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, w, h), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // Drawn upside down into the target, the picture comes out in the window's own row order, and the
+    // rasteriser's tie-breaking on shared edges is the same as when drawing to the window directly:
+    // the pictures match pixel for pixel.
+    static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1, -1, 1);
+
+    /// <summary>The lit pass and the 3D text, after the clear.</summary>
+    void MainPass(RenderQueue q, Rect? clip)
     {
         if (!q.HasCamera) return;
         Raylib.BeginMode3D(anyCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(q.Projection));
+        var projection = q.Projection * FlipY;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(q.View));
-        // The left-handed mapping flips the winding: the outsides are the "back" faces now.
-        Rlgl.SetCullFace(0);
-        var viewProj = Matrix4x4.Transpose(q.View * q.Projection);
+        // The left-handed mapping flips the winding and so does FlipY: the outsides are the front faces again.
+        Rlgl.SetCullFace(1);
+        var viewProj = Matrix4x4.Transpose(q.View * projection);
         SetLights(q);
         Rlgl.EnableShader(lit.Id);
         Rlgl.SetUniformMatrix(litViewProj, viewProj);
@@ -145,8 +225,12 @@ sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Engine.Material? current = null;
-        foreach (ref var it in q.Items)
+        var items = q.Items;
+        for (int i = 0; i < items.Length; i++)
         {
+            ref var it = ref items[i];
+            // Clipped to a rectangle, a draw that lies elsewhere on screen changes none of its pixels.
+            if (clip is Rect area && !SceneDamage.Overlap(damage.ItemRect(i), area)) continue;
             if (!ReferenceEquals(it.Material, current))
             {
                 current = it.Material;
@@ -161,7 +245,7 @@ sealed class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        DrawTexts(q, viewProj);
+        DrawTexts(q, viewProj, clip);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
@@ -207,7 +291,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawTexts(RenderQueue q, in Matrix4x4 viewProj)
+    unsafe void DrawTexts(RenderQueue q, in Matrix4x4 viewProj, Rect? clip)
     {
         if (q.TextCount == 0) return;
         // Glyph quads are seen from their front only in the game, but a flipped label must not vanish.
@@ -215,9 +299,12 @@ sealed class SceneRenderer : IDisposable
         Rlgl.EnableShader(text.Id);
         Rlgl.SetUniformMatrix(textViewProj, viewProj);
         uint bound = 0;
-        foreach (ref var ti in q.Texts)
+        var texts = q.Texts;
+        for (int i = 0; i < texts.Length; i++)
         {
+            ref var ti = ref texts[i];
             if (ti.Text.Gpu is not TextGpu g || !g.HasMesh) continue;
+            if (clip is Rect area && !SceneDamage.Overlap(damage.TextRect(i), area)) continue;
             var c = ti.Text.Color;
             var mc = ti.Text.Material?.Color ?? Color.White;
             var col = new Vector4(c.r * mc.r, c.g * mc.g, c.b * mc.b, c.a * mc.a);
@@ -240,6 +327,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var m in uploadedOwners) m.Gpu = null;
         uploaded.Clear();
         uploadedOwners.Clear();
+        if (targetW > 0) Raylib.UnloadRenderTexture(sceneTarget);
         Rlgl.UnloadFramebuffer(shadowTarget.Id);
         Rlgl.UnloadTexture(shadowTarget.Texture.Id);
         foreach (var s in new[] { lit, depth, text }) Raylib.UnloadShader(s);

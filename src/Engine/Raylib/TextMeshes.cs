@@ -18,6 +18,8 @@ sealed class TextGpu
     public TextAlignment Alignment;
     public long Seen;
     public TextMesh? Owner;
+    /// <summary>Where the glyphs lie in the label's own frame, with room for overhangs.</summary>
+    public Bounds Local;
 }
 
 sealed class TextMeshes : IDisposable
@@ -95,6 +97,9 @@ sealed class TextMeshes : IDisposable
         int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
         float left = col == 0 ? 0 : col == 1 ? -blockW / 2 : -blockW;
         float top = row == 0 ? 0 : row == 1 ? blockH / 2 : blockH;
+        float margin = lineH / 2;
+        g.Local = new Bounds(new System.Numerics.Vector3(left + blockW / 2, top - blockH / 2, 0) * unit,
+            new System.Numerics.Vector3(blockW + 2 * margin, blockH + 2 * margin, 0) * unit);
 
         var m = new RMesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(quads * 4 * 3 * sizeof(float)));

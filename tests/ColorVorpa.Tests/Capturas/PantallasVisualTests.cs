@@ -98,6 +98,9 @@ public class PantallasVisualTests
         var (code, salida) = VisualRun.Dotnet(VisualRun.Output("src/ColorVorpa", "ColorVorpa"), dir,
             ["--captura", png, "--captura-tras", "0.5"], xdgHome: dir);
         Assert.True(code == 0, $"the client exited with {code}:\n{salida}");
+        // Without a sound card: one line of ours, none of the audio library's.
+        Assert.DoesNotContain("ALSA lib", salida);
+        Assert.InRange(salida.Split('\n').Count(l => l.Trim() == Program.SinSonido), 0, 1);
         var img = Png.Read(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // A new profile starts on the nickname screen: its gold title.

@@ -56,6 +56,30 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
+    public void UnchangedFramesAreNotDrawnAndTheShadowMapFollowsOnlyItsCasters()
+    {
+        var s = renders.Get("shadow-moved");
+        long V(string k) => long.Parse(s.Values[k]);
+        // Frames 1 to 3 repeat frame 0: neither drawn nor shadowed again.
+        Assert.Equal((V("drawn1"), V("shadows1")), (V("drawn4"), V("shadows4")));
+        // The caster moved before frame 4: one frame drawn, one shadow pass.
+        Assert.Equal((V("drawn4") + 1, V("shadows4") + 1), (V("drawn5"), V("shadows5")));
+        // Only a box that casts no shadow changed colour before frame 6: drawn, the map kept.
+        Assert.Equal((V("drawn6") + 1, V("shadows5")), (V("drawn7"), V("shadows8")));
+        // The map that was kept is the moved box's: its old shadow is gone, the new one is there.
+        double old = s.Image.Brightness(s.Points["old-shadow"].X, s.Points["old-shadow"].Y);
+        double now = s.Image.Brightness(s.Points["new-shadow"].X, s.Points["new-shadow"].Y);
+        Assert.True(now < old * 0.6, $"new shadow {now:F0} vs where the old one was {old:F0}");
+        // Redrawn in parts, the picture is the one drawn whole.
+        var whole = renders.Get("shadow-settled").Image;
+        int wrong = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+                if (whole[x, y] != s.Image[x, y]) wrong++;
+        Assert.Equal(0, wrong);
+    }
+
+    [VisualFact]
     public void TextLabelShowsOnItsBoxAndHidesBehindAnother()
     {
         static int Ink(SceneRenders.Shot s)

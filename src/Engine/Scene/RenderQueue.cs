@@ -1,6 +1,7 @@
 // What one frame draws, gathered from the scene without touching the GPU: visible meshes with
 // their world matrices (grouped by material), 3D texts, the camera, the two lights and the
-// shadow projection. Arrays only grow, so a steady frame allocates nothing.
+// shadow projection, with a digest of all of it (and one of what casts shadows) so an unchanged
+// frame or shadow map need not be drawn again. Arrays only grow, so a steady frame allocates nothing.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -13,12 +14,16 @@ public struct DrawItem
     public Matrix4x4 World;
     public bool CastShadows;
     internal int Key;
+    /// <summary>Digest of this draw: what, with which material, where.</summary>
+    public ulong Hash;
 }
 
 public struct TextItem
 {
     public TextMesh Text;
     public Matrix4x4 World;
+    /// <summary>Digest of this label: its text, look and place.</summary>
+    public ulong Hash;
 }
 
 public sealed class RenderQueue
@@ -48,6 +53,13 @@ public sealed class RenderQueue
     public Matrix4x4 ShadowView { get; private set; }
     public Matrix4x4 ShadowProjection { get; private set; }
 
+    /// <summary>Digest of everything the 3D pass draws: equal digests draw the same picture.</summary>
+    public ulong Signature { get; private set; }
+    /// <summary>Digest of what every pixel depends on: camera, lights, clear colour, whether there are shadows.</summary>
+    public ulong SceneSignature { get; private set; }
+    /// <summary>Digest of the shadow map's input: the casters and the light's box (0 without shadows).</summary>
+    public ulong ShadowSignature { get; private set; }
+
     /// <summary>Shadow box size (world units) and depth range around the camera's focus.</summary>
     public const float ShadowNear = 1f, ShadowFar = 40f, ShadowBack = 20f;
 
@@ -59,7 +71,16 @@ public sealed class RenderQueue
         var cam = scene.MainCamera;
         HasCamera = cam != null && !cam.Destroyed && cam.Enabled && cam.Node.ActiveInHierarchy;
         Clear = cam?.ClearColor ?? Color.Black;
-        if (!HasCamera) return;
+        Shadows = false;
+        ShadowSignature = 0;
+        var hash = new FrameHash();
+        hash.Add(Clear);
+        hash.Add(HasCamera);
+        if (!HasCamera)
+        {
+            SceneSignature = Signature = hash.Value;
+            return;
+        }
         float aspect = width / MathF.Max(height, 1f);
         View = cam!.ViewMatrix;
         Projection = cam.ProjectionMatrix(aspect);
@@ -106,6 +127,79 @@ public sealed class RenderQueue
 
         Shadows = Sun != null && Sun.Shadows && Sun.ShadowStrength > 0 && anyCaster;
         if (Shadows) FitShadow(cam, aspect);
+        Digest(ref hash);
+    }
+
+    void Digest(ref FrameHash hash)
+    {
+        hash.Add(Ambient);
+        hash.Add(View);
+        hash.Add(Projection);
+        hash.Add(Eye);
+        var shadow = new FrameHash();
+        var all = new FrameHash();
+        foreach (ref var it in Items)
+        {
+            var h = new FrameHash();
+            h.AddIdentity(it.Mesh);
+            h.AddIdentity(it.Material);
+            var m = it.Material;
+            h.Add(m.Color);
+            h.Add(m.Glossiness);
+            h.Add(m.EmissionEnabled);
+            h.Add(m.EmissionColor);
+            h.Add(it.World);
+            h.Add(it.CastShadows);
+            it.Hash = h.Value;
+            all.Add(it.Hash);
+            if (Shadows && it.CastShadows)
+            {
+                shadow.AddIdentity(it.Mesh);
+                shadow.Add(it.World);
+            }
+        }
+        foreach (ref var ti in Texts)
+        {
+            var t = ti.Text;
+            var h = new FrameHash();
+            h.AddIdentity(t);
+            h.Add(t.Text);
+            h.AddIdentity(t.Font);
+            h.Add(t.FontSize);
+            h.Add(t.CharacterSize);
+            h.Add((int)t.Anchor);
+            h.Add((int)t.Alignment);
+            h.Add(t.Bold);
+            h.Add(t.Color);
+            h.Add(t.Material?.Color ?? Color.White);
+            h.Add(ti.World);
+            ti.Hash = h.Value;
+            all.Add(ti.Hash);
+        }
+        AddLight(ref hash, Sun, SunDirection);
+        AddLight(ref hash, Point, PointPosition);
+        hash.Add(Shadows);
+        SceneSignature = hash.Value;
+        if (Shadows)
+        {
+            shadow.Add(ShadowView);
+            shadow.Add(ShadowProjection);
+            // Never 0: 0 stands for "no shadow map".
+            ShadowSignature = shadow.Value | 1;
+        }
+        hash.Add(all.Value);
+        Signature = hash.Value;
+    }
+
+    static void AddLight(ref FrameHash hash, Light? l, Vector3 where)
+    {
+        hash.AddIdentity(l);
+        if (l == null) return;
+        hash.Add(l.Color);
+        hash.Add(l.Intensity);
+        hash.Add(l.Range);
+        hash.Add(l.ShadowStrength);
+        hash.Add(where);
     }
 
     // An orthographic box along the sun around where the camera looks, wide enough for its view there.

@@ -1,0 +1,49 @@
+// The real client in its own process: a desktop session ending or Ctrl+C ends it at once, its
+// built-in server included, and a machine without sound says so in one line.
+using System.Diagnostics;
+using Pruebas.Visual;
+
+namespace ColorVorpa.Tests.Arranque;
+
+public class SalidaTests
+{
+    static string Cliente => VisualRun.Output("src/ColorVorpa", "ColorVorpa");
+
+    static bool Vivo(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/stat").Split(") ")[1][0] != 'Z'; }
+        catch (IOException) { return false; }
+    }
+
+    [VisualTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_client_and_its_built_in_server_within_a_second(string senal)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cv-salida-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var run = VisualRun.Start(Cliente, dir, [], xdgHome: dir);
+        int pid = -1;
+        // The window is open once the (missing) sound is reported; with a sound card, give it the time instead.
+        var espera = Stopwatch.StartNew();
+        while (espera.Elapsed < TimeSpan.FromSeconds(30) && !run.Output().Contains(Program.SinSonido) && !run.Process.HasExited)
+        {
+            if (pid < 0) pid = run.ProgramId();
+            if (pid > 0 && espera.Elapsed > TimeSpan.FromSeconds(8)) break;
+            Thread.Sleep(50);
+        }
+        if (pid < 0) pid = run.ProgramId();
+        Assert.True(pid > 0 && Vivo(pid), "the client is not running:\n" + run.Output());
+        // A few frames of the nickname screen, with the server listening.
+        Thread.Sleep(1000);
+
+        var reloj = Stopwatch.StartNew();
+        Process.Start("kill", ["-" + senal, pid.ToString()])!.WaitForExit();
+        while (Vivo(pid) && reloj.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+        var tardo = reloj.Elapsed;
+
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the client still runs");
+        Assert.True(tardo < TimeSpan.FromSeconds(1), $"SIG{senal} took {tardo.TotalSeconds:0.00} s:\n{run.Output()}");
+        Assert.Equal(0, run.Process.ExitCode);
+    }
+}
