@@ -80,7 +80,8 @@ public sealed partial class Juego
         DireccionParaAmigos(w, h - s * 140);
         Texto(new Rect(0, h - s * 70, w, s * 50), "Versión " + VersionJuego.Nombre, pequeno, new Engine.Color(1, 1, 1, 0.5f));
 
-        // Small, in the free bottom-left corner: the news cards stack down the right side.
-        if (Boton(new Rect(s * 30, h - s * 110, s * 260, s * 76), "AJUSTES", Gris, true)) ajustes = true;
+        // Small, in the free top-left corner: the news cards stack down the right side and the line for
+        // friends runs along the bottom.
+        if (Boton(new Rect(s * 30, s * 30, s * 260, s * 76), "AJUSTES", Gris, true)) ajustes = true;
     }
 }

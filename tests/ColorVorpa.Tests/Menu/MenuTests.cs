@@ -37,6 +37,10 @@ public class MenuTests
             Juego.ParaAmigos = Direccion;
             var c = new Cliente();
             c.Etiqueta("Para tus amigos: " + Direccion);
+            // The line and its button keep clear of the menu's other buttons.
+            var linea = c.D.FindLabel("Para tus amigos: " + Direccion)!.Value.Rect;
+            var copiar = c.D.FindLabel("COPIAR")!.Value.Rect;
+            Assert.DoesNotContain(c.J.reservados, r => r != copiar && (r.Overlaps(linea) || r.Overlaps(copiar)));
             c.D.Press("COPIAR");
             Assert.Equal(Direccion, c.App.Scene.Input.Clipboard());
             Assert.Equal("Dirección copiada", c.J.aviso);
@@ -77,7 +81,7 @@ public class MenuTests
         Assert.Equal((Pantalla.Menu, false, false), (c.J.pantalla, c.J.reglas, c.App.Scene.Display.FullScreen));
 
         // Out of the field the same Enter is the quick match's key.
-        c.D.TouchGui(new System.Numerics.Vector2(100, 100));
+        c.D.TouchGui(new System.Numerics.Vector2(100, 500));
         c.D.PressKey(Key.Enter);
         Assert.Equal(Pantalla.Conectando, c.J.pantalla);
         c.J.Salir();
