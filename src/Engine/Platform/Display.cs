@@ -13,8 +13,9 @@ public sealed class Display
     public int Height { get; internal set; }
     /// <summary>Frames per second while something moves or input arrives (0 or less: as fast as possible).</summary>
     public int TargetFrameRate { get; set; } = 60;
-    /// <summary>Frames per second while only slow ambient motion (or nothing) changes the picture.</summary>
-    public int AmbientFrameRate { get; set; } = 20;
+    /// <summary>Frames per second while only slow ambient motion (or nothing) changes the picture: enough
+    /// for a slowly turning ring, and what keeps a software-drawn calm table near one core.</summary>
+    public int AmbientFrameRate { get; set; } = 12;
     /// <summary>Frames per second of a minimised or hidden window: nothing is drawn, input and messages are still served.</summary>
     public int HiddenFrameRate { get; set; } = 4;
     /// <summary>Draw every frame even when nothing changed (benchmarks of the drawing itself).</summary>

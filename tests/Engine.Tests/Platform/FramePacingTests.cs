@@ -6,7 +6,7 @@ namespace Engine.Tests.Platform;
 /// a wake-up or motion, and otherwise runs at the slow ambient rate.</summary>
 public class FramePacingTests
 {
-    const float Full = 1f / 60, Ambient = 1f / 20;
+    const float Full = 1f / 60, Ambient = 1f / 12;
 
     sealed class Mover : Component
     {
