@@ -55,11 +55,11 @@ public class JuegoTests
     }
 
     [Theory]
-    [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true)]
-    [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false)]
-    [InlineData("""{"t":"error","m":"Mesa llena","salir":1,"cuenta":1}""", Pantalla.Menu, false)]
-    [InlineData("""{"t":"error","m":"Mesa llena","cuenta":1}""", Pantalla.Mesa, true)]
-    public void An_error_shows_its_text_for_4_seconds_with_the_error_sound(string json, Pantalla pantalla, bool sigueEnMesa)
+    [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true, true)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false, true)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1,"cuenta":1}""", Pantalla.Menu, false, false)]
+    [InlineData("""{"t":"error","m":"Mesa llena","cuenta":1}""", Pantalla.Mesa, true, false)]
+    public void An_error_shows_its_text_for_4_seconds_with_the_error_sound(string json, Pantalla pantalla, bool sigueEnMesa, bool sigueCuenta)
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida());
@@ -68,6 +68,8 @@ public class JuegoTests
         Assert.Equal(("Mesa llena", c.J.Ahora + 4f, pantalla), (c.J.aviso, c.J.avisoHasta, c.J.pantalla));
         Assert.Equal(["error@0.6"], c.Sonidos());
         Assert.Equal(sigueEnMesa, c.J.e != null);
+        // "cuenta" 1: the server no longer knows the stored account, so the client forgets it.
+        Assert.Equal((sigueCuenta, sigueCuenta ? "tk-1" : ""), (Cuenta.I.Tiene, Cuenta.I.Token));
     }
 
     [Fact]
@@ -78,9 +80,13 @@ public class JuegoTests
         c.J.Recibir(e);
         c.J.Mensaje("""{"t":"hola","m":"x","empezada":0}""");
         Assert.Same(e, c.J.e);
+        Actualizador.buscarYa = false;
         c.J.Mensaje("""{"t":"actualiza"}""");
         Assert.Equal((Pantalla.Menu, (Estado?)null, "Hay una versión nueva: se está descargando", c.J.Ahora + 6f),
             (c.J.pantalla, c.J.e, c.J.aviso, c.J.avisoHasta));
+        // The updater is asked to check the manifest now rather than at its next poll.
+        Assert.True(Actualizador.buscarYa);
+        Actualizador.buscarYa = false;
     }
 
     [Fact]
@@ -97,13 +103,12 @@ public class JuegoTests
     }
 
     [Fact]
-    public void A_pending_black_card_sends_nothing_and_is_dropped_when_the_turn_leaves()
+    public void A_pending_black_card_is_dropped_when_the_turn_leaves()
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida());
         c.J.TocarCarta(77);
         Assert.Equal(77, c.J.comodinPendiente);
-        Assert.Empty(c.App.Scene.Components.OfType<Red>().Single().salida);
         c.J.Recibir(Cliente.Partida());
         Assert.Equal(77, c.J.comodinPendiente);
         c.J.Recibir(Cliente.Partida(e => e.turno = 1));

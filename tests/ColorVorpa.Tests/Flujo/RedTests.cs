@@ -183,6 +183,37 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
+    public enum Toque { Mazo, Comodin }
+
+    [Theory]
+    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card waits for its colour.
+    [InlineData(Toque.Mazo, "turno", 0, -1, """{"t":"robar"}""")]
+    [InlineData(Toque.Mazo, "turno", 1, -1, null)]
+    [InlineData(Toque.Mazo, "turno", 0, 0, null)]
+    [InlineData(Toque.Mazo, "color", 0, -1, null)]
+    [InlineData(Toque.Comodin, "turno", 0, -1, null)]
+    public void A_touch_sends_a_command_only_when_the_moment_allows_it(Toque toque, string fase, int turno, int robada, string? esperado)
+    {
+        var (c, s) = Conectado();
+        c.J.Recibir(Cliente.Partida(e => (e.fase, e.turno, e.robada, e.elige) = (fase, turno, robada, fase == "color" ? 1 : -1)));
+        // The dealt hand flies out of the deck: let it land first.
+        c.D.Advance(3);
+        if (toque == Toque.Mazo)
+        {
+            var p = ColorVorpa.Mesa.I.Cam.WorldToScreenPoint(ColorVorpa.Mesa.I.cartaMazo.Node.Position);
+            var punto = new System.Numerics.Vector2(p.X, p.Y);
+            Assert.True(c.J.TocaMesa(punto), "the deck point must reach the table");
+            c.D.Touch(punto);
+        }
+        else c.J.TocarCarta(77);
+        // A command sent afterwards shows where the touch's own command would have arrived.
+        const string Marca = """{"t":"vorpa"}""";
+        c.J.Enviar(Marca);
+        Esperar(() => s.Recibidos.Contains(Marca), "the marking command");
+        Assert.Equal(esperado == null ? [Marca] : [esperado, Marca], s.Recibidos);
+        c.J.Salir();
+    }
+
     [Fact]
     public void An_abandoned_opening_starts_nothing_and_reports_nothing()
     {
