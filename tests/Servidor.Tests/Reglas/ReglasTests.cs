@@ -64,7 +64,9 @@ public class ReglasTests
             Assert.NotEqual(Carta.Mas4, p.Arriba);
             var repartidor = p.Repartidor;
             p.Fase = Fase.Ronda;
+            Array.Fill(p.Avisos, 1);
             R.Vencer(p);
+            Assert.All(p.Avisos, a => Assert.Equal(0, a));
             Assert.Equal((repartidor + 1) % 3, p.Repartidor);
             Assert.Equal(2, p.Ronda);
             Assert.All(p.Manos, m => Assert.True(m.Count is 7 or 9));
@@ -104,6 +106,10 @@ public class ReglasTests
         p.Eventos.Clear();
 
         Assert.Equal("No es tu turno", R.Aplicar(p, 2, Comando.Retar));
+        // The seat that answers the +4 does nothing else meanwhile.
+        foreach (var otro in new[] { Comando.Jugar(C(Azul, 2)), Comando.Robar, Comando.Pasar })
+            Assert.Equal("No es tu turno", R.Aplicar(p, 1, otro));
+        Assert.Equal(antes, p.Manos.Select(m => m.Count));
         Assert.Null(R.Aplicar(p, 1, retar ? Comando.Retar : Comando.Aceptar));
         Assert.Equal(antes[quienRoba] + cuantas, p.Manos[quienRoba].Count);
         Assert.Equal(eventos, Tipos(p));
@@ -175,11 +181,12 @@ public class ReglasTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void La_carta_robada_se_juega_o_se_pasa(bool jugable)
+    [InlineData(7, true)]
+    // The red 0 is card code 0.
+    [InlineData(0, true)]
+    [InlineData(0x37, false)]
+    public void La_carta_robada_se_juega_o_se_pasa(int robada, bool jugable)
     {
-        var robada = jugable ? C(Rojo, 7) : C(Azul, 7);
         var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]], siguientes: [robada]);
         Assert.Equal("Primero roba una carta", R.Aplicar(p, 0, Comando.Pasar));
         Assert.Null(R.Aplicar(p, 0, Comando.Robar));
@@ -246,21 +253,27 @@ public class ReglasTests
         TodasLasCartas(p);
     }
 
-    [Fact]
-    public void El_fin_de_ronda_suma_las_manos_ajenas_y_el_mas2_final_hace_robar()
+    [Theory]
+    // Seat 1 holds 5 + 20 + 50 and draws the last +2 (3 + 4) or +4 (3 + 4 + 7 + 8); seat 2 holds 0 + 50.
+    [InlineData(12, -1, 132, "juega,roba,ronda", 2)]
+    [InlineData(78, Azul, 147, "juega,color,roba,ronda", 4)]
+    [InlineData(7, -1, 125, "juega,ronda", 0)]
+    public void El_fin_de_ronda_suma_las_manos_ajenas_y_un_mas2_o_mas4_final_hace_robar(int ultima, int color, int ganados, string eventos, int roba)
     {
         var p = Armar(C(Rojo, 9), Rojo,
-            [[C(Rojo, Carta.Mas2)], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
-            siguientes: [C(Verde, 3), C(Verde, 4)]);
+            [[ultima], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
+            siguientes: [C(Verde, 3), C(Verde, 4), C(Verde, 7), C(Verde, 8)]);
         p.Puntos[0] = 300;
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
-        // 5 + 20 + 50 + 3 + 4 from seat 1 (who also draws the last +2), 0 + 50 from seat 2
-        Assert.Equal((Fase.Ronda, 0, 132, 432), (p.Fase, p.Ganador, p.Ganados, p.Puntos[0]));
-        Assert.Equal("juega,roba,ronda", Tipos(p));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(ultima, color)));
+        Assert.Equal((Fase.Ronda, 0, ganados, 300 + ganados), (p.Fase, p.Ganador, p.Ganados, p.Puntos[0]));
+        Assert.Equal((3 + roba, 2), (p.Manos[1].Count, p.Manos[2].Count));
+        Assert.Equal(eventos, Tipos(p));
+        Assert.Equal(new Ev("ronda", j: 0, pts: ganados, dir: 1, ronda: p.Ronda), p.Eventos[^1]);
+        if (color >= 0) Assert.Equal(color, p.Color);
         Assert.Equal("La ronda terminó", R.Aplicar(p, 1, Comando.Robar));
         R.Vencer(p);
         Assert.Equal((Fase.Turno, 2), (p.EnJuego ? Fase.Turno : p.Fase, p.Ronda));
-        Assert.Equal(432, p.Puntos[0]);
+        Assert.Equal(300 + ganados, p.Puntos[0]);
     }
 
     [Fact]
@@ -274,18 +287,19 @@ public class ReglasTests
     }
 
     [Theory]
-    [InlineData("Turno", false, "roba", 1)]
-    [InlineData("Turno", true, "", 1)]
-    [InlineData("Color", false, "color", 1)]
-    [InlineData("Reto", false, "roba,salta", 0)]
-    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, bool yaRobo, string eventos, int turno)
+    [InlineData("Turno", -1, "roba", 1)]
+    [InlineData("Turno", 0x21, "", 1)]
+    [InlineData("Turno", 0, "", 1)]
+    [InlineData("Color", -1, "color", 1)]
+    [InlineData("Reto", -1, "roba,salta", 0)]
+    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, int robada, string eventos, int turno)
     {
         var fase = Enum.Parse<Fase>(nombreFase);
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2), C(Azul, 3)]], siguientes: [C(Azul, 9)]);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 0), C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2), C(Azul, 3)]], siguientes: [C(Azul, 9)]);
         p.Fase = fase;
         if (fase == Fase.Color) p.Elige = 0;
         if (fase == Fase.Reto) (p.Turno, p.Mas4De) = (1, 0);
-        if (yaRobo) p.Robada = C(Verde, 1);
+        p.Robada = robada;
         R.Vencer(p);
         Assert.Equal(eventos, Tipos(p));
         Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
