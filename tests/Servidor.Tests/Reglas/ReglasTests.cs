@@ -117,6 +117,29 @@ public class ReglasTests
         if (retar) Assert.Equal((ilegal ? 1 : 0, 0, 1), (p.Eventos[0].culpable, p.Eventos[0].de, p.Eventos[0].j));
     }
 
+    [Theory]
+    [InlineData(3, "Robar", -1, -1, -1, "Ese asiento no existe")]
+    [InlineData(-1, "Robar", -1, -1, -1, "Ese asiento no existe")]
+    [InlineData(0, "Jugar", 0x35, -1, -1, "No tienes esa carta")]
+    [InlineData(0, "Jugar", 0x21, -1, -1, "Esa carta no se puede jugar")]
+    [InlineData(0, "Jugar", 78, 4, -1, "Ese color no existe")]
+    [InlineData(0, "Jugar", 78, -2, -1, "Ese color no existe")]
+    [InlineData(1, "Jugar", 0x32, -1, -1, "No es tu turno")]
+    [InlineData(0, "Pasar", -1, -1, -1, "Primero roba una carta")]
+    [InlineData(0, "Color", -1, 1, -1, "No te toca elegir color")]
+    [InlineData(0, "Retar", -1, -1, -1, "No hay ningún +4 que responder")]
+    [InlineData(0, "Aceptar", -1, -1, -1, "No hay ningún +4 que responder")]
+    [InlineData(0, "Vorpa", -1, -1, -1, "Solo puedes cantar con dos cartas o menos")]
+    [InlineData(0, "Atrapar", -1, -1, 1, "No puedes atrapar a ese jugador")]
+    [InlineData(0, "Empezar", -1, -1, -1, "La partida ya empezó")]
+    public void Un_comando_rechazado_dice_por_que_y_no_cambia_nada(int asiento, string tipo, int carta, int color, int j, string texto)
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1), 78], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6), C(Verde, 7)]]);
+        var antes = Huella(p);
+        Assert.Equal(texto, R.Aplicar(p, asiento, new Comando(Enum.Parse<TipoComando>(tipo), carta, color, j)));
+        Assert.Equal(antes, Huella(p));
+    }
+
     [Fact]
     public void Un_negro_sin_color_abre_la_eleccion()
     {
@@ -125,6 +148,8 @@ public class ReglasTests
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(77)));
         Assert.Equal((Fase.Color, 0), (p.Fase, p.Elige));
         Assert.Equal("No te toca elegir color", R.Aplicar(p, 1, Comando.ElegirColor(Verde)));
+        Assert.Equal("Ese color no existe", R.Aplicar(p, 0, Comando.ElegirColor(4)));
+        Assert.Equal("Ese color no existe", R.Aplicar(p, 0, Comando.ElegirColor(-1)));
         Assert.Equal("No es tu turno", R.Aplicar(p, 0, Comando.Robar));
         Assert.Null(R.Aplicar(p, 0, Comando.ElegirColor(Verde)));
         Assert.Equal((Fase.Turno, 1, Verde, -1), (p.Fase, p.Turno, p.Color, p.Elige));
