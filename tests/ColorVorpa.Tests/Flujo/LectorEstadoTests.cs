@@ -27,11 +27,15 @@ public class LectorEstadoTests
     [Fact]
     public void Explicit_nulls_read_as_zero_values()
     {
-        var e = LectorEstado.Leer("""{"t":null,"nombres":["A",null],"mano":null,"ev":[null,{"k":null}]}""");
-        Assert.Equal("", e.t);
+        var e = LectorEstado.Leer("""
+            {"t":null,"m":null,"mesa":null,"fase":null,"nombre":null,"nombres":["A",null],"bots":null,"cartas":null,
+             "puntos":null,"mano":null,"jugables":null,"avisos":null,"reveladas":null,"ev":[null,{"k":null}]}
+            """);
+        Assert.Equal(["", "", "", "", ""], new[] { e.t, e.m, e.mesa, e.fase, e.nombre });
         Assert.Equal(["A", ""], e.nombres);
-        Assert.Empty(e.mano);
+        Assert.All(new[] { e.bots, e.cartas, e.puntos, e.mano, e.jugables, e.avisos, e.reveladas }, Assert.Empty);
         Assert.Equal(["", ""], e.ev.Select(v => v.k));
+        Assert.Empty(LectorEstado.Leer("""{"ev":null}""").ev);
     }
 
     [Theory]
