@@ -6,6 +6,9 @@ namespace ColorVorpa.Tests.Flujo;
 [Collection(ColeccionCliente.Nombre)]
 public class JuegoTests
 {
+    static bool MesaVacia => ColorVorpa.Mesa.I.mano.Count == 0 && ColorVorpa.Mesa.I.descarte.Count == 0
+        && ColorVorpa.Mesa.I.rivales.All(r => r.Count == 0);
+
     [Fact]
     public void Conectar_without_a_stored_account_changes_nothing()
     {
@@ -20,14 +23,19 @@ public class JuegoTests
     public void Conectar_with_an_account_closes_the_friends_panel_and_waits_for_the_first_snapshot()
     {
         var c = new Cliente();
+        c.J.Recibir(Cliente.Partida());
         c.J.panelAmigos = true;
         c.J.Conectar("NUEVA");
-        Assert.Equal((Pantalla.Conectando, false), (c.J.pantalla, c.J.panelAmigos));
+        Assert.Equal((Pantalla.Conectando, false, true), (c.J.pantalla, c.J.panelAmigos, MesaVacia));
         c.J.Recibir(Cliente.Partida(e => e.empezada = 0));
         Assert.Equal(Pantalla.Mesa, c.J.pantalla);
         Assert.False(c.J.EnPartida);
         c.J.Recibir(Cliente.Partida());
         Assert.True(c.J.EnPartida);
+        // The snapshot is laid on the table, the dealt cards still flying to the hand.
+        var mano = ColorVorpa.Mesa.I.mano;
+        Assert.Equal([3, 11, 77], mano.Select(m => m.Codigo));
+        Assert.NotEqual(mano[0].Destino, mano[0].Node.Position);
         c.J.Salir();
     }
 
@@ -42,14 +50,14 @@ public class JuegoTests
         for (int i = 0; i < 5; i++)
         {
             c.D.Back();
-            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {c.App.Scene.Display.QuitRequested}");
+            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {MesaVacia} {c.App.Scene.Display.QuitRequested}");
         }
         Assert.Equal([
-            "False True True Mesa False",
-            "False False True Mesa False",
-            "False False False Mesa False",
-            "False False False Menu False",
-            "False False False Menu True",
+            "False True True Mesa False False",
+            "False False True Mesa False False",
+            "False False False Mesa False False",
+            "False False False Menu True False",
+            "False False False Menu True True",
         ], pasos);
         Assert.Null(j.e);
     }
@@ -89,17 +97,21 @@ public class JuegoTests
         Actualizador.buscarYa = false;
     }
 
-    [Fact]
-    public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase()
+    [Theory]
+    [InlineData(0, "turno 1, turno 0, turno 0, color 0, turno 0, turno 2, turno 0", "0 1 0 0 1 0 1")]
+    // Whatever the seat, a match that opens on the own turn chimes at once.
+    [InlineData(1, "turno 1, turno 1", "1 0")]
+    public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase(int yo, string snapshots, string esperados)
     {
         var c = new Cliente();
         var toques = new List<int>();
-        foreach (var (fase, turno) in new[] { ("turno", 1), ("turno", 0), ("turno", 0), ("color", 0), ("turno", 0), ("turno", 2), ("turno", 0) })
+        foreach (var paso in snapshots.Split(", "))
         {
-            c.J.Recibir(Cliente.Partida(e => { e.fase = fase; e.turno = turno; }));
+            var (fase, turno) = (paso.Split(' ')[0], int.Parse(paso.Split(' ')[1]));
+            c.J.Recibir(Cliente.Partida(e => (e.yo, e.fase, e.turno) = (yo, fase, turno)));
             toques.Add(c.Sonidos().Count(s => s == "turno@0.5"));
         }
-        Assert.Equal([0, 1, 0, 0, 1, 0, 1], toques);
+        Assert.Equal(esperados, string.Join(" ", toques));
     }
 
     [Fact]
@@ -180,7 +192,7 @@ public class JuegoTests
         c.J.Recibir(Cliente.Partida(e => e.campeon = campeon));
         c.J.comodinPendiente = 64;
         c.J.Desconectado("Se perdió la conexión con el servidor.");
-        Assert.Equal((Pantalla.Menu, (Estado?)null, 64), (c.J.pantalla, c.J.e, c.J.comodinPendiente));
+        Assert.Equal((Pantalla.Menu, (Estado?)null, 64, true), (c.J.pantalla, c.J.e, c.J.comodinPendiente, MesaVacia));
         Assert.Equal(aviso ? "Se perdió la conexión con el servidor." : null, c.J.aviso);
         c.J.aviso = null;
         c.J.Desconectado("otra");

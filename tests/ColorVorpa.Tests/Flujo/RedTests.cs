@@ -183,7 +183,7 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
-    public enum Toque { Mazo, Comodin }
+    public enum Toque { Mazo, Carta, Comodin }
 
     [Theory]
     // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card waits for its colour.
@@ -191,6 +191,7 @@ public sealed class RedTests : IDisposable
     [InlineData(Toque.Mazo, "turno", 1, -1, null)]
     [InlineData(Toque.Mazo, "turno", 0, 0, null)]
     [InlineData(Toque.Mazo, "color", 0, -1, null)]
+    [InlineData(Toque.Carta, "turno", 0, -1, """{"t":"jugar","c":3}""")]
     [InlineData(Toque.Comodin, "turno", 0, -1, null)]
     public void A_touch_sends_a_command_only_when_the_moment_allows_it(Toque toque, string fase, int turno, int robada, string? esperado)
     {
@@ -198,14 +199,15 @@ public sealed class RedTests : IDisposable
         c.J.Recibir(Cliente.Partida(e => (e.fase, e.turno, e.robada, e.elige) = (fase, turno, robada, fase == "color" ? 1 : -1)));
         // The dealt hand flies out of the deck: let it land first.
         c.D.Advance(3);
-        if (toque == Toque.Mazo)
+        var mesa = ColorVorpa.Mesa.I;
+        if (toque == Toque.Comodin) c.J.TocarCarta(77);
+        else
         {
-            var p = ColorVorpa.Mesa.I.Cam.WorldToScreenPoint(ColorVorpa.Mesa.I.cartaMazo.Node.Position);
+            var p = mesa.Cam.WorldToScreenPoint(toque == Toque.Mazo ? mesa.cartaMazo.Node.Position : mesa.mano[0].Node.Position);
             var punto = new System.Numerics.Vector2(p.X, p.Y);
-            Assert.True(c.J.TocaMesa(punto), "the deck point must reach the table");
+            Assert.True(c.J.TocaMesa(punto), "the point must reach the table");
             c.D.Touch(punto);
         }
-        else c.J.TocarCarta(77);
         // A command sent afterwards shows where the touch's own command would have arrived.
         const string Marca = """{"t":"vorpa"}""";
         c.J.Enviar(Marca);
