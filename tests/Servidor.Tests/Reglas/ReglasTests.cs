@@ -56,12 +56,68 @@ public class ReglasTests
     }
 
     [Fact]
+    public void El_mazo_tiene_108_cartas_y_una_partida_2_a_4_asientos()
+    {
+        var mazo = Carta.MazoCompleto();
+        Assert.Equal(108, mazo.Count);
+        Assert.Equal((4, 4), (mazo.Count(c => c == Carta.Comodin), mazo.Count(c => c == Carta.Mas4)));
+        for (var color = 0; color < 4; color++)
+        {
+            Assert.Equal(1, mazo.Count(c => c == C(color, 0)));
+            for (var valor = 1; valor <= Carta.Mas2; valor++) Assert.Equal(2, mazo.Count(c => c == C(color, valor)));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(1, 500, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(5, 500, 1));
+    }
+
+    [Theory]
+    [InlineData(Primera.Numero)]
+    [InlineData(Primera.Comodin)]
+    public void Tras_el_reparto_y_el_color_de_salida_un_comodin_pasa_el_turno_al_elegir(Primera tipo)
+    {
+        var (p, _) = BuscarPrimera(3, tipo);
+        if (tipo == Primera.Comodin) Assert.Null(R.Aplicar(p, p.Elige, Comando.ElegirColor(Verde)));
+        var s = p.Turno;
+        // Hand the seat in turn a wild from the deck for one of its cards.
+        var i = p.Mazo.IndexOf(Carta.Comodin);
+        (p.Mazo[i], p.Manos[s][0]) = (p.Manos[s][0], Carta.Comodin);
+        p.Manos[s].Sort();
+        Assert.Null(R.Aplicar(p, s, Comando.Jugar(Carta.Comodin)));
+        Assert.Null(R.Aplicar(p, s, Comando.ElegirColor(Azul)));
+        Assert.Equal((Fase.Turno, p.Siguiente(s), Azul), (p.Fase, p.Turno, p.Color));
+    }
+
+    [Fact]
+    public void Un_mazo_y_un_descarte_agotados_no_dan_carta_y_el_turno_pasa()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]]);
+        p.Manos[1].AddRange(p.Mazo);
+        p.Mazo.Clear();
+        Assert.Null(R.Aplicar(p, 0, Comando.Robar));
+        Assert.Equal((2, -1, 1, ""), (p.Manos[0].Count, p.Robada, p.Turno, Tipos(p)));
+        TodasLasCartas(p);
+    }
+
+    [Fact]
+    public void Un_mas2_con_una_carta_en_el_mazo_baraja_a_mitad_y_da_las_dos()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Carta.Mas2), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        p.Pila = [.. p.Mazo.Skip(1), C(Rojo, 9)];
+        p.Mazo = [p.Mazo[0]];
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        Assert.Equal((4, 2), (p.Manos[1].Count, p.Turno));
+        Assert.Equal("juega,baraja,roba,salta", Tipos(p));
+        TodasLasCartas(p);
+    }
+
+    [Fact]
     public void Un_mas4_nunca_es_la_primera_carta_y_el_repartidor_rota()
     {
         for (ulong semilla = 0; semilla < 300; semilla++)
         {
             var p = R.Nueva(3, 500, semilla);
             Assert.NotEqual(Carta.Mas4, p.Arriba);
+            Assert.Equal((-1, -1), (p.Campeon, p.Ganador));
             var repartidor = p.Repartidor;
             p.Fase = Fase.Ronda;
             Array.Fill(p.Avisos, 1);
@@ -97,11 +153,12 @@ public class ReglasTests
     [InlineData(true, false, 1, 4, "roba,salta", 2)]
     public void El_mas4_y_su_reto(bool ilegal, bool retar, int quienRoba, int cuantas, string eventos, int turno)
     {
-        // Seat 0 holds a red card when the colour in force is red: then its +4 is illegal.
-        int[] mano0 = ilegal ? [78, C(Rojo, 4), C(Verde, 1)] : [78, C(Azul, 4), C(Verde, 1)];
+        // Seat 0 holds a red card when the colour in force is red: then its +4 is illegal. It keeps one card
+        // without calling, and the answer ends the chance to catch it. Red is colour 0.
+        int[] mano0 = ilegal ? [78, C(Rojo, 4)] : [78, C(Azul, 4)];
         var p = Armar(C(Rojo, 9), Rojo, [mano0, [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(78, Amarillo)));
-        Assert.Equal((Fase.Reto, 1, Amarillo), (p.Fase, p.Turno, p.Color));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(78, Rojo)));
+        Assert.Equal((Fase.Reto, 1, Rojo, 0), (p.Fase, p.Turno, p.Color, p.Vulnerable));
         var antes = p.Manos.Select(m => m.Count).ToArray();
         p.Eventos.Clear();
 
@@ -113,7 +170,7 @@ public class ReglasTests
         Assert.Null(R.Aplicar(p, 1, retar ? Comando.Retar : Comando.Aceptar));
         Assert.Equal(antes[quienRoba] + cuantas, p.Manos[quienRoba].Count);
         Assert.Equal(eventos, Tipos(p));
-        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        Assert.Equal((Fase.Turno, turno, -1), (p.Fase, p.Turno, p.Vulnerable));
         if (retar) Assert.Equal((ilegal ? 1 : 0, 0, 1), (p.Eventos[0].culpable, p.Eventos[0].de, p.Eventos[0].j));
     }
 
@@ -167,7 +224,8 @@ public class ReglasTests
     [InlineData(Despues.Nada, 1, null)]
     public void Atrapar_a_quien_no_canto(Despues despues, int atrapa, string? error)
     {
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Rojo, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        // Seat 1 keeps two cards after its play, so it never becomes the one to catch instead.
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Rojo, 2), C(Azul, 3), C(Azul, 4)], [C(Verde, 5), C(Verde, 6)]]);
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
         Assert.Equal(0, p.Vulnerable);
         switch (despues)
@@ -194,6 +252,7 @@ public class ReglasTests
             siguientes: [C(Azul, 9), C(Verde, 7), C(Azul, 8), C(Verde, 8)]);
         Assert.Equal("Solo puedes cantar con dos cartas o menos", R.Aplicar(p, 1, Comando.Vorpa));
         Assert.Null(R.Aplicar(p, 0, Comando.Vorpa));
+        Assert.Equal(new Ev("vorpa", j: 0, dir: 1, ronda: p.Ronda), Assert.Single(p.Eventos));
         Assert.Equal("Ya cantaste ¡VORPA!", R.Aplicar(p, 0, Comando.Vorpa));
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
         Assert.Equal((-1, 1), (p.Vulnerable, p.Avisos[0]));
@@ -214,7 +273,10 @@ public class ReglasTests
     {
         var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]], siguientes: [robada]);
         Assert.Equal("Primero roba una carta", R.Aplicar(p, 0, Comando.Pasar));
+        // Drawing is a new decision either way: the table restarts the time limit.
+        var decision = p.Decision;
         Assert.Null(R.Aplicar(p, 0, Comando.Robar));
+        Assert.True(p.Decision > decision);
         var jugables = new List<int>();
         R.Jugables(p, 0, jugables);
         if (!jugable)
@@ -271,10 +333,14 @@ public class ReglasTests
         p.Mazo = [p.Mazo[0]];
         TodasLasCartas(p);
         var pila = p.Pila.Count;
+        var bajo = p.Pila[..^1];
         R.Vencer(p);
         Assert.Equal("roba,baraja", Tipos(p));
         Assert.Equal([arriba], p.Pila);
         Assert.Equal(pila - 1, p.Mazo.Count);
+        // Shuffled, not put back in the order it was played.
+        Assert.NotEqual(bajo, p.Mazo);
+        Assert.Equal(bajo.Order(), p.Mazo.Order());
         TodasLasCartas(p);
     }
 
@@ -282,7 +348,8 @@ public class ReglasTests
     // Seat 1 holds 5 + 20 + 50 and draws the last +2 (3 + 4) or +4 (3 + 4 + 7 + 8); seat 2 holds 0 + 50.
     [InlineData(12, -1, 132, "juega,roba,ronda", 2)]
     [InlineData(78, Azul, 147, "juega,color,roba,ronda", 4)]
-    [InlineData(7, -1, 125, "juega,ronda", 0)]
+    // a colour sent along with a coloured card is ignored
+    [InlineData(7, Azul, 125, "juega,ronda", 0)]
     public void El_fin_de_ronda_suma_las_manos_ajenas_y_un_mas2_o_mas4_final_hace_robar(int ultima, int color, int ganados, string eventos, int roba)
     {
         var p = Armar(C(Rojo, 9), Rojo,
@@ -294,7 +361,8 @@ public class ReglasTests
         Assert.Equal((3 + roba, 2), (p.Manos[1].Count, p.Manos[2].Count));
         Assert.Equal(eventos, Tipos(p));
         Assert.Equal(new Ev("ronda", j: 0, pts: ganados, dir: 1, ronda: p.Ronda), p.Eventos[^1]);
-        if (color >= 0) Assert.Equal(color, p.Color);
+        Assert.Equal(ultima == 78 ? color : Rojo, p.Color);
+        Assert.Equal((-1, -1), (p.QuienDecide, p.Vulnerable));
         Assert.Equal("La ronda terminó", R.Aplicar(p, 1, Comando.Robar));
         R.Vencer(p);
         Assert.Equal((Fase.Turno, 2), (p.EnJuego ? Fase.Turno : p.Fase, p.Ronda));
