@@ -127,9 +127,12 @@ public sealed class RedTests : IDisposable
         Assert.True(c.D.RunUntil(() => c.J.aviso == "{\"t\":\"_cerrado\"}"), "a text holding the marker is an ordinary message");
         s.Enviar("""{"t":"estado","empezada":1,"fase":"turno","turno":1,"campeon":-1,"nombres":["A","B"]}""");
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
+        using var registro = new Registro();
         s.Cerrar();
         Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
         Assert.Equal("Se perdió la conexión con el servidor.", c.J.aviso);
+        // The close frame is no message: nothing is handed on or warned about.
+        Assert.Empty(registro.Lineas);
         Assert.False(Red.I.Conectado);
         Esperar(() => s.Terminada, "the client answered the close");
     }
