@@ -24,6 +24,12 @@ public class BotTests
     [InlineData(new[] { 1, 0x32 }, 5, 1, -1, "jugar 1 -1")]
     // the card that leaves the most cards matching: the green 9 over the red 3
     [InlineData(new[] { 3, 0x24, 0x25, 0x29 }, 5, 0, -1, "jugar 41 -1")]
+    // matches by value count too: the red 5 leaves the yellow and green 5 matching
+    [InlineData(new[] { 3, 5, 0x15, 0x25 }, 5, 0, -1, "jugar 5 -1")]
+    // a second copy of the card still counts as a match
+    [InlineData(new[] { 3, 3, 0x24, 0x29 }, 5, 0, -1, "jugar 3 -1")]
+    // a black card counts the cards of the colour it will choose
+    [InlineData(new[] { 5, 0x31, 0x32, 0x33, 77 }, 5, 0, -1, "jugar 77 3")]
     // an illegal +4 is never played, though it would leave more matches
     [InlineData(new[] { 1, 0x32, 0x33, 78 }, 5, 0, -1, "jugar 1 -1")]
     // on a tie a coloured card goes before a black one
@@ -76,6 +82,10 @@ public class BotTests
         p.Vulnerable = 1;
         var atrapa = Enumerable.Range(0, Veces).Count(_ => Bot.QuiereAtrapar(p, 0, ref azar));
         Assert.InRange(atrapa, Veces * 0.47, Veces * 0.53);
+        // Seat 0 can be caught as well.
+        p.Vulnerable = 0;
+        Assert.InRange(Enumerable.Range(0, Veces).Count(_ => Bot.QuiereAtrapar(p, 2, ref azar)), Veces * 0.47, Veces * 0.53);
+        p.Vulnerable = 1;
         Assert.False(Bot.QuiereAtrapar(p, 1, ref azar));
         p.Fase = Fase.Ronda;
         Assert.False(Bot.QuiereAtrapar(p, 0, ref azar));

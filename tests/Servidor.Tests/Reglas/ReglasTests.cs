@@ -347,7 +347,7 @@ public class ReglasTests
     [Theory]
     // Seat 1 holds 5 + 20 + 50 and draws the last +2 (3 + 4) or +4 (3 + 4 + 7 + 8); seat 2 holds 0 + 50.
     [InlineData(12, -1, 132, "juega,roba,ronda", 2)]
-    [InlineData(78, Azul, 147, "juega,color,roba,ronda", 4)]
+    [InlineData(78, Rojo, 147, "juega,color,roba,ronda", 4)]
     // a colour sent along with a coloured card is ignored
     [InlineData(7, Azul, 125, "juega,ronda", 0)]
     public void El_fin_de_ronda_suma_las_manos_ajenas_y_un_mas2_o_mas4_final_hace_robar(int ultima, int color, int ganados, string eventos, int roba)
@@ -370,6 +370,15 @@ public class ReglasTests
     }
 
     [Fact]
+    public void Al_terminar_la_ronda_nadie_queda_por_atrapar()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 1)], [C(Azul, 9)], [C(Verde, 5), C(Verde, 6)]]);
+        p.Avisos[1] = 1;
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 1))));
+        Assert.Equal((Fase.Ronda, -1), (p.Fase, p.Vulnerable));
+    }
+
+    [Fact]
     public void Llegar_a_la_meta_termina_la_partida()
     {
         var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 1)], [C(Azul, 9)]]);
@@ -380,24 +389,26 @@ public class ReglasTests
     }
 
     [Theory]
-    [InlineData("Turno", -1, "roba", 1)]
-    [InlineData("Turno", 0x21, "", 1)]
-    [InlineData("Turno", 0, "", 1)]
-    [InlineData("Color", -1, "color", 1)]
-    [InlineData("Reto", -1, "roba,salta", 0)]
-    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, int robada, string eventos, int turno)
+    // Seat 1 holds one card without calling: the draw made for seat 0 ends the chance to catch it.
+    [InlineData("Turno", -1, "roba", 1, -1)]
+    [InlineData("Turno", 0x21, "", 1, 1)]
+    [InlineData("Turno", 0, "", 1, 1)]
+    [InlineData("Color", -1, "color", 1, 1)]
+    [InlineData("Reto", -1, "roba,salta", 0, -1)]
+    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, int robada, string eventos, int turno, int vulnerable)
     {
         var fase = Enum.Parse<Fase>(nombreFase);
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 0), C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2), C(Azul, 3)]], siguientes: [C(Azul, 9)]);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 0), C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2)]], siguientes: [C(Azul, 9)]);
         p.Fase = fase;
+        p.Vulnerable = 1;
         if (fase == Fase.Color) p.Elige = 0;
         if (fase == Fase.Reto) (p.Turno, p.Mas4De) = (1, 0);
         p.Robada = robada;
         R.Vencer(p);
         Assert.Equal(eventos, Tipos(p));
-        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        Assert.Equal((Fase.Turno, turno, vulnerable), (p.Fase, p.Turno, p.Vulnerable));
         if (fase == Fase.Color) Assert.Equal(Verde, p.Color);
-        if (fase == Fase.Reto) Assert.Equal(6, p.Manos[1].Count);
+        if (fase == Fase.Reto) Assert.Equal(5, p.Manos[1].Count);
     }
 
     [Fact]
