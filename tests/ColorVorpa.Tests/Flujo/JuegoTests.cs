@@ -23,6 +23,8 @@ public class JuegoTests
     public void Conectar_with_an_account_closes_the_friends_panel_and_waits_for_the_first_snapshot()
     {
         var c = new Cliente();
+        // The screen must not blank in the middle of a match.
+        Assert.True(c.App.Scene.Display.NeverSleep);
         c.J.Recibir(Cliente.Partida());
         c.J.panelAmigos = true;
         c.J.Conectar("NUEVA");
@@ -32,10 +34,6 @@ public class JuegoTests
         Assert.False(c.J.EnPartida);
         c.J.Recibir(Cliente.Partida());
         Assert.True(c.J.EnPartida);
-        // The snapshot is laid on the table, the dealt cards still flying to the hand.
-        var mano = ColorVorpa.Mesa.I.mano;
-        Assert.Equal([3, 11, 77], mano.Select(m => m.Codigo));
-        Assert.NotEqual(mano[0].Destino, mano[0].Node.Position);
         c.J.Salir();
     }
 
@@ -45,6 +43,10 @@ public class JuegoTests
         var c = new Cliente();
         var j = c.J;
         j.Recibir(Cliente.Partida());
+        // The snapshot is laid on the table, the dealt cards still flying to the hand.
+        var mano = ColorVorpa.Mesa.I.mano;
+        Assert.Equal([3, 11, 77], mano.Select(m => m.Codigo));
+        Assert.NotEqual(mano[0].Destino, mano[0].Node.Position);
         (j.reglas, j.panelAmigos, j.cambiandoApodo) = (true, true, true);
         var pasos = new List<string>();
         for (int i = 0; i < 5; i++)
@@ -100,7 +102,7 @@ public class JuegoTests
     [Theory]
     [InlineData(0, "turno 1, turno 0, turno 0, color 0, turno 0, turno 2, turno 0", "0 1 0 0 1 0 1")]
     // Whatever the seat, a match that opens on the own turn chimes at once.
-    [InlineData(1, "turno 1, turno 1", "1 0")]
+    [InlineData(1, "turno 1, turno 1, color 1, turno 1", "1 0 0 1")]
     public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase(int yo, string snapshots, string esperados)
     {
         var c = new Cliente();
