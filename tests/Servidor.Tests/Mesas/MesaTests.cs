@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 using Servidor.Mesas;
+using Servidor.Reglas;
 using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Mesas;
@@ -44,9 +45,9 @@ public class MesaTests
         public readonly Conexion Conexion;
         public readonly Mesa Mesa;
 
-        public Escena()
+        public Escena(bool privada = false)
         {
-            Mesa = new Mesa("", false, 1, 7, Op, Reloj, NullLogger.Instance, m => Cerrada.TrySetResult(m));
+            Mesa = new Mesa(privada ? "K7Q2" : "", privada, 1, 7, Op, Reloj, NullLogger.Instance, m => Cerrada.TrySetResult(m));
             Conexion = new Conexion(Socket, 256, new Jugador(42, "Orlek"));
             _ = Conexion.EnviarTodo();
         }
@@ -123,6 +124,52 @@ public class MesaTests
             e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : 1);
         }
         throw new Xunit.Sdk.XunitException("the player never had a turn");
+    }
+
+    [Fact]
+    public async Task La_sala_privada_espera_a_su_anfitrion_y_lo_pasa_a_quien_sigue()
+    {
+        var x = new Escena(privada: true);
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        var e = await x.Siguiente();
+        Assert.Equal(("K7Q2", 1, 1, 0, 0), (e.S("mesa"), e.I("privada"), e.I("anfitrion"), e.I("espera"), e.I("seg")));
+        // No countdown in a private room: time passes and nothing is sent.
+        x.Reloj.Advance(TimeSpan.FromSeconds(60));
+        await Task.Delay(50);
+        Assert.True(x.Nada());
+
+        async Task<string> Rechazo(Comando c)
+        {
+            x.Mesa.Ordenar(x.Conexion, c);
+            var m = await x.Siguiente();
+            Assert.Equal("error", m.S("t"));
+            return m.S("m");
+        }
+        Assert.Equal("La partida aún no empezó", await Rechazo(Comando.Robar));
+        Assert.Equal("Hacen falta al menos dos jugadores", await Rechazo(new Comando(TipoComando.Empezar)));
+
+        var otra = new Grabadora();
+        var b = new Conexion(otra, 256, new Jugador(43, "Zoë"));
+        _ = b.EnviarTodo();
+        Assert.Null(await x.Mesa.Entrar(b));
+        Assert.Equal(2, (await x.Siguiente()).GetProperty("nombres").GetArrayLength());
+        x.Mesa.Salir(x.Conexion);
+        using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        JsonElement vistaB;
+        do vistaB = await otra.Mensajes.Reader.ReadAsync(limite.Token);
+        while (vistaB.GetProperty("nombres").GetArrayLength() != 1);
+        Assert.Equal((0, 1), (vistaB.I("yo"), vistaB.I("anfitrion")));
+        Assert.Equal([43L], x.Mesa.Cuentas);
+    }
+
+    [Fact]
+    public async Task La_mesa_rapida_empieza_sola()
+    {
+        var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        Assert.Equal("Esta mesa empieza sola", (await x.Siguiente()).S("m"));
     }
 
     [Fact]
