@@ -173,12 +173,11 @@ public class MesaTests
     }
 
     [Fact]
-    public async Task Sin_jugadores_la_mesa_se_cierra_y_avisa()
+    public async Task Una_sala_de_espera_sin_jugadores_se_cierra_y_avisa()
     {
         var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
-        await x.Avanzar(3);
         x.Mesa.Salir(x.Conexion);
         using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         Assert.Same(x.Mesa, await x.Cerrada.Task.WaitAsync(limite.Token));
