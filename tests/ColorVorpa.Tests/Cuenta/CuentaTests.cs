@@ -108,12 +108,15 @@ public class CuentaTests
             x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
             x.C.proxima = 99;
             var fines = new List<string?>();
+            using var registro = new Registro();
             x.C.Crear("Orlek", fines.Add);
             Assert.True(x.C.Ocupado);
             x.Esperar(() => fines.Count > 0, "el fin");
             x.D.Frames(5);
             Assert.Equal([error], fines);
             Assert.False(x.C.Ocupado);
+            // An unreadable success is logged with the route it came from.
+            if (estado == 200 && error != null) Assert.StartsWith("[Cuenta] respuesta inválida de /cuenta: ", Assert.Single(registro.Lineas));
 
             var leidas = Preferences.Open(archivo);
             if (error == null)
@@ -143,6 +146,7 @@ public class CuentaTests
         x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
         var fines = new List<string?>();
         x.C.CambiarApodo("  Nuevo nombre  ", fines.Add);
+        Assert.True(x.C.Ocupado);
         x.Esperar(() => fines.Count > 0, "el fin");
         Assert.Equal([error], fines);
         Assert.Equal(guardado, x.C.Apodo);

@@ -57,8 +57,8 @@ public class SondeoTests
 
     const string Yo = """
         {"codigo":"ABC123",
-         "amigos":[{"codigo":"AMI001","apodo":"Ana","enLinea":1,"jugando":0},{"codigo":"AMI002","apodo":"Beto","enLinea":0,"jugando":0}],
-         "solicitudes":[{"codigo":"SOL001","apodo":"Ciro"}],
+         "amigos":[{"codigo":"AMI001","apodo":"Ana","enLinea":1,"jugando":0},null,{"codigo":"AMI002","apodo":"Beto","enLinea":0,"jugando":0}],
+         "solicitudes":[null,{"codigo":"SOL001","apodo":"Ciro"}],
          "avisos":[{"id":1,"texto":"Dana aceptó tu solicitud","tipo":"amigo"},{"id":2,"texto":"Nuevo jugador: Eva"},{"id":3,"texto":"Fede quiere ser tu amigo"}],
          "salas":[{"apodo":"Gus","mesa":"K7Q2"}]}
         """;
@@ -91,6 +91,11 @@ public class SondeoTests
         Assert.Equal(0, c.proxima);
         x.Sondear();
         Assert.Equal(["Ya no está", "Ciro quiere ser tu amigo", "Dana aceptó tu solicitud"], x.Textos);
+
+        // An invitation to another room is news of its own.
+        x.Srv.Responder = _ => ServidorPrueba.R(200, """{"salas":[{"apodo":"Gus","mesa":"K7Q2"},{"apodo":"Hugo","mesa":"P3R4"}]}""");
+        x.Sondear();
+        Assert.Equal("Hugo te invita a su sala P3R4", x.Textos[^1]);
     }
 
     [Fact]

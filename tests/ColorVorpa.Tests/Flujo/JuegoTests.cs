@@ -6,6 +6,9 @@ namespace ColorVorpa.Tests.Flujo;
 [Collection(ColeccionCliente.Nombre)]
 public class JuegoTests
 {
+    static bool MesaVacia => ColorVorpa.Mesa.I.mano.Count == 0 && ColorVorpa.Mesa.I.descarte.Count == 0
+        && ColorVorpa.Mesa.I.rivales.All(r => r.Count == 0);
+
     [Fact]
     public void Conectar_without_a_stored_account_changes_nothing()
     {
@@ -20,9 +23,12 @@ public class JuegoTests
     public void Conectar_with_an_account_closes_the_friends_panel_and_waits_for_the_first_snapshot()
     {
         var c = new Cliente();
+        // The screen must not blank in the middle of a match.
+        Assert.True(c.App.Scene.Display.NeverSleep);
+        c.J.Recibir(Cliente.Partida());
         c.J.panelAmigos = true;
         c.EnMarco(() => c.J.Conectar("NUEVA"));
-        Assert.Equal((Pantalla.Conectando, false), (c.J.pantalla, c.J.panelAmigos));
+        Assert.Equal((Pantalla.Conectando, false, true), (c.J.pantalla, c.J.panelAmigos, MesaVacia));
         c.J.Recibir(Cliente.Partida(e => e.empezada = 0));
         Assert.Equal(Pantalla.Mesa, c.J.pantalla);
         Assert.False(c.J.EnPartida);
@@ -37,29 +43,33 @@ public class JuegoTests
         var c = new Cliente();
         var j = c.J;
         j.Recibir(Cliente.Partida());
+        // The snapshot is laid on the table, the dealt cards still flying to the hand.
+        var mano = ColorVorpa.Mesa.I.mano;
+        Assert.Equal([3, 11, 77], mano.Select(m => m.Codigo));
+        Assert.NotEqual(mano[0].Destino, mano[0].Node.Position);
         (j.reglas, j.panelAmigos, j.cambiandoApodo) = (true, true, true);
         var pasos = new List<string>();
         for (int i = 0; i < 5; i++)
         {
             c.D.Back();
-            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {c.App.Scene.Display.QuitRequested}");
+            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {MesaVacia} {c.App.Scene.Display.QuitRequested}");
         }
         Assert.Equal([
-            "False True True Mesa False",
-            "False False True Mesa False",
-            "False False False Mesa False",
-            "False False False Menu False",
-            "False False False Menu True",
+            "False True True Mesa False False",
+            "False False True Mesa False False",
+            "False False False Mesa False False",
+            "False False False Menu True False",
+            "False False False Menu True True",
         ], pasos);
         Assert.Null(j.e);
     }
 
     [Theory]
-    [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true)]
-    [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false)]
-    [InlineData("""{"t":"error","m":"Mesa llena","salir":1,"cuenta":1}""", Pantalla.Menu, false)]
-    [InlineData("""{"t":"error","m":"Mesa llena","cuenta":1}""", Pantalla.Mesa, true)]
-    public void An_error_shows_its_text_for_4_seconds_with_the_error_sound(string json, Pantalla pantalla, bool sigueEnMesa)
+    [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true, true)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false, true)]
+    [InlineData("""{"t":"error","m":"Mesa llena","salir":1,"cuenta":1}""", Pantalla.Menu, false, false)]
+    [InlineData("""{"t":"error","m":"Mesa llena","cuenta":1}""", Pantalla.Mesa, true, false)]
+    public void An_error_shows_its_text_for_4_seconds_with_the_error_sound(string json, Pantalla pantalla, bool sigueEnMesa, bool sigueCuenta)
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida());
@@ -68,6 +78,8 @@ public class JuegoTests
         Assert.Equal(("Mesa llena", c.J.Ahora + 4f, pantalla), (c.J.aviso, c.J.avisoHasta, c.J.pantalla));
         Assert.Equal(["error@0.6"], c.Sonidos());
         Assert.Equal(sigueEnMesa, c.J.e != null);
+        // "cuenta" 1: the server no longer knows the stored account, so the client forgets it.
+        Assert.Equal((sigueCuenta, sigueCuenta ? "tk-1" : ""), (Cuenta.I.Tiene, Cuenta.I.Token));
     }
 
     // A wild card tapped at one table and the turn seen there do not follow the player to the next.
@@ -113,32 +125,39 @@ public class JuegoTests
         c.J.Recibir(e);
         c.J.Mensaje("""{"t":"hola","m":"x","empezada":0}""");
         Assert.Same(e, c.J.e);
+        Actualizador.buscarYa = false;
         c.J.Mensaje("""{"t":"actualiza"}""");
         Assert.Equal((Pantalla.Menu, (Estado?)null, "Hay una versión nueva: se está descargando", c.J.Ahora + 6f),
             (c.J.pantalla, c.J.e, c.J.aviso, c.J.avisoHasta));
+        // The updater is asked to check the manifest now rather than at its next poll.
+        Assert.True(Actualizador.buscarYa);
+        Actualizador.buscarYa = false;
     }
 
-    [Fact]
-    public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase()
+    [Theory]
+    [InlineData(0, "turno 1, turno 0, turno 0, color 0, turno 0, turno 2, turno 0", "0 1 0 0 1 0 1")]
+    // Whatever the seat, a match that opens on the own turn chimes at once.
+    [InlineData(1, "turno 1, turno 1, color 1, turno 1", "1 0 0 1")]
+    public void The_turn_chime_sounds_when_the_turn_arrives_and_again_after_another_phase(int yo, string snapshots, string esperados)
     {
         var c = new Cliente();
         var toques = new List<int>();
-        foreach (var (fase, turno) in new[] { ("turno", 1), ("turno", 0), ("turno", 0), ("color", 0), ("turno", 0), ("turno", 2), ("turno", 0) })
+        foreach (var paso in snapshots.Split(", "))
         {
-            c.J.Recibir(Cliente.Partida(e => { e.fase = fase; e.turno = turno; }));
+            var (fase, turno) = (paso.Split(' ')[0], int.Parse(paso.Split(' ')[1]));
+            c.J.Recibir(Cliente.Partida(e => (e.yo, e.fase, e.turno) = (yo, fase, turno)));
             toques.Add(c.Sonidos().Count(s => s == "turno@0.5"));
         }
-        Assert.Equal([0, 1, 0, 0, 1, 0, 1], toques);
+        Assert.Equal(esperados, string.Join(" ", toques));
     }
 
     [Fact]
-    public void A_pending_black_card_sends_nothing_and_is_dropped_when_the_turn_leaves()
+    public void A_pending_black_card_is_dropped_when_the_turn_leaves()
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida());
         c.J.TocarCarta(77);
         Assert.Equal(77, c.J.comodinPendiente);
-        Assert.Empty(c.App.Scene.Components.OfType<Red>().Single().salida);
         c.J.Recibir(Cliente.Partida());
         Assert.Equal(77, c.J.comodinPendiente);
         c.J.Recibir(Cliente.Partida(e => e.turno = 1));
@@ -209,7 +228,7 @@ public class JuegoTests
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida(e => e.campeon = campeon));
         c.J.Desconectado("Se perdió la conexión con el servidor.");
-        Assert.Equal((Pantalla.Menu, (Estado?)null), (c.J.pantalla, c.J.e));
+        Assert.Equal((Pantalla.Menu, (Estado?)null, true), (c.J.pantalla, c.J.e, MesaVacia));
         Assert.Equal(aviso ? "Se perdió la conexión con el servidor." : null, c.J.aviso);
         c.J.aviso = null;
         c.J.Desconectado("otra");

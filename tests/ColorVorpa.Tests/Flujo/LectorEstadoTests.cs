@@ -9,16 +9,21 @@ public class LectorEstadoTests
     {
         var e = LectorEstado.Leer("""
             {"t":"estado","yo":2,"YO":7,"nombres":["Ñandú","Zoë","李"],"mano":[3,77],"otro":{"x":[1,2]},
+             "mesa":"K7Q2","fase":"turno","nombre":"Zoë","bots":[0,1,1],"cartas":[2,5,7],"puntos":[10,0,40],
+             "jugables":[77],"avisos":[0,1,0],
              "ev":[{"k":"juega","j":1,"c":71,"extra":true},{}]}
             """);
         Assert.Equal("estado", e.t);
         Assert.Equal(2, e.yo);
         Assert.Equal(["Ñandú", "Zoë", "李"], e.nombres);
         Assert.Equal([3, 77], e.mano);
+        Assert.Equal(("K7Q2", "turno", "Zoë"), (e.mesa, e.fase, e.nombre));
+        Assert.Equal([[0, 1, 1], [2, 5, 7], [10, 0, 40], [77], [0, 1, 0]], new[] { e.bots, e.cartas, e.puntos, e.jugables, e.avisos });
         Assert.Equal("", e.m);
         Assert.Equal(0, e.campeon);
-        Assert.Empty(e.jugables);
         Assert.Empty(e.reveladas);
+        Assert.Equal([5, -1, 7], LectorEstado.Leer("""{"m":"hola","reveladas":[5,-1,7]}""").reveladas);
+        Assert.Equal("hola", LectorEstado.Leer("""{"m":"hola"}""").m);
         Assert.Equal(2, e.ev.Length);
         Assert.Equal(("juega", 1, 71), (e.ev[0].k, e.ev[0].j, e.ev[0].c));
         Assert.Equal("", e.ev[1].k);
@@ -27,11 +32,15 @@ public class LectorEstadoTests
     [Fact]
     public void Explicit_nulls_read_as_zero_values()
     {
-        var e = LectorEstado.Leer("""{"t":null,"nombres":["A",null],"mano":null,"ev":[null,{"k":null}]}""");
-        Assert.Equal("", e.t);
+        var e = LectorEstado.Leer("""
+            {"t":null,"m":null,"mesa":null,"fase":null,"nombre":null,"nombres":["A",null],"bots":null,"cartas":null,
+             "puntos":null,"mano":null,"jugables":null,"avisos":null,"reveladas":null,"ev":[null,{"k":null}]}
+            """);
+        Assert.Equal(["", "", "", "", ""], new[] { e.t, e.m, e.mesa, e.fase, e.nombre });
         Assert.Equal(["A", ""], e.nombres);
-        Assert.Empty(e.mano);
+        Assert.All(new[] { e.bots, e.cartas, e.puntos, e.mano, e.jugables, e.avisos, e.reveladas }, Assert.Empty);
         Assert.Equal(["", ""], e.ev.Select(v => v.k));
+        Assert.Empty(LectorEstado.Leer("""{"ev":null}""").ev);
     }
 
     [Theory]
@@ -53,7 +62,8 @@ public class LectorEstadoTests
     [InlineData("""{"t":"est""")]
     public void Texts_that_are_not_one_object_of_the_expected_types_fail(string json)
     {
-        Assert.ThrowsAny<JsonException>(() => LectorEstado.Leer(json));
+        // The message is what the warning line shows.
+        Assert.False(string.IsNullOrWhiteSpace(Assert.ThrowsAny<JsonException>(() => LectorEstado.Leer(json)).Message));
     }
 
     [Fact]

@@ -39,6 +39,19 @@ public class PumpFuzzTests
         Assert.All(registro.Lineas, l => Assert.StartsWith(Prefijo, l));
     }
 
+    [Fact]
+    public void Texts_and_the_closing_marker_of_an_earlier_connection_never_reach_the_game()
+    {
+        var c = new Cliente();
+        var red = Red.I;
+        c.J.Recibir(Cliente.Partida());
+        red.entrada.Enqueue((red.conexion - 1, "{\"t\":\"error\",\"m\":\"viejo\"}"));
+        red.entrada.Enqueue((red.conexion - 1, Red.Marca));
+        red.entrada.Enqueue((red.conexion, "{\"t\":\"error\",\"m\":\"actual\"}"));
+        c.D.Frame();
+        Assert.Equal(("actual", Pantalla.Mesa), (c.J.aviso, c.J.pantalla));
+    }
+
     // A text that cannot be read: cut short, mangled, of a wrong type, or random.
     static string Malo(Random azar, string bueno)
     {

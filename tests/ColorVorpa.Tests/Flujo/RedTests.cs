@@ -145,9 +145,12 @@ public sealed class RedTests : IDisposable
         c.J.aviso = null;
         s.Enviar(estado);
         Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
+        using var registro = new Registro();
         s.Cerrar();
         Assert.True(c.D.RunUntil(() => c.J.pantalla != Pantalla.Mesa));
         Assert.Equal((Pantalla.Menu, aviso, false), (c.J.pantalla, c.J.aviso, Red.I.Reconectando));
+        // The close frame is no message: nothing is handed on or warned about.
+        Assert.Empty(registro.Lineas);
         Assert.False(Red.I.Conectado);
         Esperar(() => s.Terminada, "the client answered the close");
         c.D.Advance(1);
@@ -225,6 +228,39 @@ public sealed class RedTests : IDisposable
         c.J.Enviar("""{"t":"atrapar","j":1,"x":"ñ"}""");
         Esperar(() => s.Recibidos.Count == 3, "three commands");
         Assert.Equal(["""{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
+        c.J.Salir();
+    }
+
+    public enum Toque { Mazo, Carta, Comodin }
+
+    [Theory]
+    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card waits for its colour.
+    [InlineData(Toque.Mazo, "turno", 0, -1, """{"t":"robar"}""")]
+    [InlineData(Toque.Mazo, "turno", 1, -1, null)]
+    [InlineData(Toque.Mazo, "turno", 0, 0, null)]
+    [InlineData(Toque.Mazo, "color", 0, -1, null)]
+    [InlineData(Toque.Carta, "turno", 0, -1, """{"t":"jugar","c":3}""")]
+    [InlineData(Toque.Comodin, "turno", 0, -1, null)]
+    public void A_touch_sends_a_command_only_when_the_moment_allows_it(Toque toque, string fase, int turno, int robada, string? esperado)
+    {
+        var (c, s) = Conectado();
+        c.J.Recibir(Cliente.Partida(e => (e.fase, e.turno, e.robada, e.elige) = (fase, turno, robada, fase == "color" ? 1 : -1)));
+        // The dealt hand flies out of the deck: let it land first.
+        c.D.Advance(3);
+        var mesa = ColorVorpa.Mesa.I;
+        if (toque == Toque.Comodin) c.J.TocarCarta(77);
+        else
+        {
+            var p = mesa.Cam.WorldToScreenPoint(toque == Toque.Mazo ? mesa.cartaMazo.Node.Position : mesa.mano[0].Node.Position);
+            var punto = new System.Numerics.Vector2(p.X, p.Y);
+            Assert.True(c.J.TocaMesa(punto), "the point must reach the table");
+            c.D.Touch(punto);
+        }
+        // A command sent afterwards shows where the touch's own command would have arrived.
+        const string Marca = """{"t":"vorpa"}""";
+        c.J.Enviar(Marca);
+        Esperar(() => s.Recibidos.Contains(Marca), "the marking command");
+        Assert.Equal(esperado == null ? [Marca] : [esperado, Marca], s.Recibidos);
         c.J.Salir();
     }
 

@@ -70,6 +70,9 @@ public class AplicarTests
         // The rest closes up: seven cards are centred again.
         Assert.Equal(0, Vector3.Dot(M.mano[3].Destino - Base(), M.Cam.Node.Right), 3);
         Assert.Equal(CartasListadas(), CartasVivas());
+        // The card on the pile is the one that was in the hand, and it stays there.
+        t.D.Frame();
+        Assert.False(roja3.Node.Destroyed);
     }
 
     [Fact]
@@ -346,6 +349,11 @@ public class AplicarTests
             Assert.Equal((j ? 0.24f : 0) - 0.035f * x * x, ys[i], 3);
             Assert.Equal(j, M.mano[i].brillo!.Visible);
         }
+        // The next snapshot's playable cards replace the earlier ones.
+        var menos = Estado();
+        menos.jugables = [57];
+        M.Aplicar(menos, true);
+        Assert.Equal([57], M.mano.Where(c => c.brillo!.Visible).Select(c => c.Codigo));
         var e = Estado();
         e.turno = 1;
         M.Aplicar(e, true);

@@ -41,4 +41,10 @@ internal static class Armado
         var todas = p.Manos.SelectMany(m => m).Concat(p.Mazo).Concat(p.Pila).Order();
         Assert.Equal(Carta.MazoCompleto().Order(), todas);
     }
+
+    // Everything a command could change, as one text.
+    public static string Huella(Partida p) => string.Join("|",
+        string.Join(";", p.Manos.Select(m => string.Join(",", m))), string.Join(",", p.Mazo), string.Join(",", p.Pila),
+        string.Join(",", p.Puntos), string.Join(",", p.Avisos), p.Fase, p.Turno, p.Dir, p.Color, p.Elige, p.Robada,
+        p.Vulnerable, p.Ronda, p.Ganador, p.Campeon, p.Mas4De, p.Mas4Ilegal, p.ColorDeSalida, p.Decision, p.Eventos.Count);
 }

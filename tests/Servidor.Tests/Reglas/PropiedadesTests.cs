@@ -82,9 +82,4 @@ public class PropiedadesTests
         if (p.Robada >= 0) return Casa(p.Robada) ? [p.Robada] : [-100];
         return p.Manos[s].Where(Casa).Order();
     }
-
-    static string Huella(Partida p) => string.Join("|",
-        string.Join(";", p.Manos.Select(m => string.Join(",", m))), string.Join(",", p.Mazo), string.Join(",", p.Pila),
-        string.Join(",", p.Puntos), string.Join(",", p.Avisos), p.Fase, p.Turno, p.Dir, p.Color, p.Elige, p.Robada,
-        p.Vulnerable, p.Ronda, p.Ganador, p.Campeon, p.Mas4De, p.Mas4Ilegal, p.ColorDeSalida, p.Decision, p.Eventos.Count);
 }

@@ -56,15 +56,73 @@ public class ReglasTests
     }
 
     [Fact]
+    public void El_mazo_tiene_108_cartas_y_una_partida_2_a_4_asientos()
+    {
+        var mazo = Carta.MazoCompleto();
+        Assert.Equal(108, mazo.Count);
+        Assert.Equal((4, 4), (mazo.Count(c => c == Carta.Comodin), mazo.Count(c => c == Carta.Mas4)));
+        for (var color = 0; color < 4; color++)
+        {
+            Assert.Equal(1, mazo.Count(c => c == C(color, 0)));
+            for (var valor = 1; valor <= Carta.Mas2; valor++) Assert.Equal(2, mazo.Count(c => c == C(color, valor)));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(1, 500, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(5, 500, 1));
+    }
+
+    [Theory]
+    [InlineData(Primera.Numero)]
+    [InlineData(Primera.Comodin)]
+    public void Tras_el_reparto_y_el_color_de_salida_un_comodin_pasa_el_turno_al_elegir(Primera tipo)
+    {
+        var (p, _) = BuscarPrimera(3, tipo);
+        if (tipo == Primera.Comodin) Assert.Null(R.Aplicar(p, p.Elige, Comando.ElegirColor(Verde)));
+        var s = p.Turno;
+        // Hand the seat in turn a wild from the deck for one of its cards.
+        var i = p.Mazo.IndexOf(Carta.Comodin);
+        (p.Mazo[i], p.Manos[s][0]) = (p.Manos[s][0], Carta.Comodin);
+        p.Manos[s].Sort();
+        Assert.Null(R.Aplicar(p, s, Comando.Jugar(Carta.Comodin)));
+        Assert.Null(R.Aplicar(p, s, Comando.ElegirColor(Azul)));
+        Assert.Equal((Fase.Turno, p.Siguiente(s), Azul), (p.Fase, p.Turno, p.Color));
+    }
+
+    [Fact]
+    public void Un_mazo_y_un_descarte_agotados_no_dan_carta_y_el_turno_pasa()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]]);
+        p.Manos[1].AddRange(p.Mazo);
+        p.Mazo.Clear();
+        Assert.Null(R.Aplicar(p, 0, Comando.Robar));
+        Assert.Equal((2, -1, 1, ""), (p.Manos[0].Count, p.Robada, p.Turno, Tipos(p)));
+        TodasLasCartas(p);
+    }
+
+    [Fact]
+    public void Un_mas2_con_una_carta_en_el_mazo_baraja_a_mitad_y_da_las_dos()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Carta.Mas2), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        p.Pila = [.. p.Mazo.Skip(1), C(Rojo, 9)];
+        p.Mazo = [p.Mazo[0]];
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        Assert.Equal((4, 2), (p.Manos[1].Count, p.Turno));
+        Assert.Equal("juega,baraja,roba,salta", Tipos(p));
+        TodasLasCartas(p);
+    }
+
+    [Fact]
     public void Un_mas4_nunca_es_la_primera_carta_y_el_repartidor_rota()
     {
         for (ulong semilla = 0; semilla < 300; semilla++)
         {
             var p = R.Nueva(3, 500, semilla);
             Assert.NotEqual(Carta.Mas4, p.Arriba);
+            Assert.Equal((-1, -1), (p.Campeon, p.Ganador));
             var repartidor = p.Repartidor;
             p.Fase = Fase.Ronda;
+            Array.Fill(p.Avisos, 1);
             R.Vencer(p);
+            Assert.All(p.Avisos, a => Assert.Equal(0, a));
             Assert.Equal((repartidor + 1) % 3, p.Repartidor);
             Assert.Equal(2, p.Ronda);
             Assert.All(p.Manos, m => Assert.True(m.Count is 7 or 9));
@@ -95,20 +153,48 @@ public class ReglasTests
     [InlineData(true, false, 1, 4, "roba,salta", 2)]
     public void El_mas4_y_su_reto(bool ilegal, bool retar, int quienRoba, int cuantas, string eventos, int turno)
     {
-        // Seat 0 holds a red card when the colour in force is red: then its +4 is illegal.
-        int[] mano0 = ilegal ? [78, C(Rojo, 4), C(Verde, 1)] : [78, C(Azul, 4), C(Verde, 1)];
+        // Seat 0 holds a red card when the colour in force is red: then its +4 is illegal. It keeps one card
+        // without calling, and the answer ends the chance to catch it. Red is colour 0.
+        int[] mano0 = ilegal ? [78, C(Rojo, 4)] : [78, C(Azul, 4)];
         var p = Armar(C(Rojo, 9), Rojo, [mano0, [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(78, Amarillo)));
-        Assert.Equal((Fase.Reto, 1, Amarillo), (p.Fase, p.Turno, p.Color));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(78, Rojo)));
+        Assert.Equal((Fase.Reto, 1, Rojo, 0), (p.Fase, p.Turno, p.Color, p.Vulnerable));
         var antes = p.Manos.Select(m => m.Count).ToArray();
         p.Eventos.Clear();
 
         Assert.Equal("No es tu turno", R.Aplicar(p, 2, Comando.Retar));
+        // The seat that answers the +4 does nothing else meanwhile.
+        foreach (var otro in new[] { Comando.Jugar(C(Azul, 2)), Comando.Robar, Comando.Pasar })
+            Assert.Equal("No es tu turno", R.Aplicar(p, 1, otro));
+        Assert.Equal(antes, p.Manos.Select(m => m.Count));
         Assert.Null(R.Aplicar(p, 1, retar ? Comando.Retar : Comando.Aceptar));
         Assert.Equal(antes[quienRoba] + cuantas, p.Manos[quienRoba].Count);
         Assert.Equal(eventos, Tipos(p));
-        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        Assert.Equal((Fase.Turno, turno, -1), (p.Fase, p.Turno, p.Vulnerable));
         if (retar) Assert.Equal((ilegal ? 1 : 0, 0, 1), (p.Eventos[0].culpable, p.Eventos[0].de, p.Eventos[0].j));
+    }
+
+    [Theory]
+    [InlineData(3, "Robar", -1, -1, -1, "Ese asiento no existe")]
+    [InlineData(-1, "Robar", -1, -1, -1, "Ese asiento no existe")]
+    [InlineData(0, "Jugar", 0x35, -1, -1, "No tienes esa carta")]
+    [InlineData(0, "Jugar", 0x21, -1, -1, "Esa carta no se puede jugar")]
+    [InlineData(0, "Jugar", 78, 4, -1, "Ese color no existe")]
+    [InlineData(0, "Jugar", 78, -2, -1, "Ese color no existe")]
+    [InlineData(1, "Jugar", 0x32, -1, -1, "No es tu turno")]
+    [InlineData(0, "Pasar", -1, -1, -1, "Primero roba una carta")]
+    [InlineData(0, "Color", -1, 1, -1, "No te toca elegir color")]
+    [InlineData(0, "Retar", -1, -1, -1, "No hay ningún +4 que responder")]
+    [InlineData(0, "Aceptar", -1, -1, -1, "No hay ningún +4 que responder")]
+    [InlineData(0, "Vorpa", -1, -1, -1, "Solo puedes cantar con dos cartas o menos")]
+    [InlineData(0, "Atrapar", -1, -1, 1, "No puedes atrapar a ese jugador")]
+    [InlineData(0, "Empezar", -1, -1, -1, "La partida ya empezó")]
+    public void Un_comando_rechazado_dice_por_que_y_no_cambia_nada(int asiento, string tipo, int carta, int color, int j, string texto)
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1), 78], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6), C(Verde, 7)]]);
+        var antes = Huella(p);
+        Assert.Equal(texto, R.Aplicar(p, asiento, new Comando(Enum.Parse<TipoComando>(tipo), carta, color, j)));
+        Assert.Equal(antes, Huella(p));
     }
 
     [Fact]
@@ -119,6 +205,8 @@ public class ReglasTests
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(77)));
         Assert.Equal((Fase.Color, 0), (p.Fase, p.Elige));
         Assert.Equal("No te toca elegir color", R.Aplicar(p, 1, Comando.ElegirColor(Verde)));
+        Assert.Equal("Ese color no existe", R.Aplicar(p, 0, Comando.ElegirColor(4)));
+        Assert.Equal("Ese color no existe", R.Aplicar(p, 0, Comando.ElegirColor(-1)));
         Assert.Equal("No es tu turno", R.Aplicar(p, 0, Comando.Robar));
         Assert.Null(R.Aplicar(p, 0, Comando.ElegirColor(Verde)));
         Assert.Equal((Fase.Turno, 1, Verde, -1), (p.Fase, p.Turno, p.Color, p.Elige));
@@ -136,7 +224,8 @@ public class ReglasTests
     [InlineData(Despues.Nada, 1, null)]
     public void Atrapar_a_quien_no_canto(Despues despues, int atrapa, string? error)
     {
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Rojo, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        // Seat 1 keeps two cards after its play, so it never becomes the one to catch instead.
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 4), C(Verde, 1)], [C(Rojo, 2), C(Azul, 3), C(Azul, 4)], [C(Verde, 5), C(Verde, 6)]]);
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
         Assert.Equal(0, p.Vulnerable);
         switch (despues)
@@ -163,6 +252,7 @@ public class ReglasTests
             siguientes: [C(Azul, 9), C(Verde, 7), C(Azul, 8), C(Verde, 8)]);
         Assert.Equal("Solo puedes cantar con dos cartas o menos", R.Aplicar(p, 1, Comando.Vorpa));
         Assert.Null(R.Aplicar(p, 0, Comando.Vorpa));
+        Assert.Equal(new Ev("vorpa", j: 0, dir: 1, ronda: p.Ronda), Assert.Single(p.Eventos));
         Assert.Equal("Ya cantaste ¡VORPA!", R.Aplicar(p, 0, Comando.Vorpa));
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 4))));
         Assert.Equal((-1, 1), (p.Vulnerable, p.Avisos[0]));
@@ -175,14 +265,18 @@ public class ReglasTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void La_carta_robada_se_juega_o_se_pasa(bool jugable)
+    [InlineData(7, true)]
+    // The red 0 is card code 0.
+    [InlineData(0, true)]
+    [InlineData(0x37, false)]
+    public void La_carta_robada_se_juega_o_se_pasa(int robada, bool jugable)
     {
-        var robada = jugable ? C(Rojo, 7) : C(Azul, 7);
         var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)]], siguientes: [robada]);
         Assert.Equal("Primero roba una carta", R.Aplicar(p, 0, Comando.Pasar));
+        // Drawing is a new decision either way: the table restarts the time limit.
+        var decision = p.Decision;
         Assert.Null(R.Aplicar(p, 0, Comando.Robar));
+        Assert.True(p.Decision > decision);
         var jugables = new List<int>();
         R.Jugables(p, 0, jugables);
         if (!jugable)
@@ -239,28 +333,49 @@ public class ReglasTests
         p.Mazo = [p.Mazo[0]];
         TodasLasCartas(p);
         var pila = p.Pila.Count;
+        var bajo = p.Pila[..^1];
         R.Vencer(p);
         Assert.Equal("roba,baraja", Tipos(p));
         Assert.Equal([arriba], p.Pila);
         Assert.Equal(pila - 1, p.Mazo.Count);
+        // Shuffled, not put back in the order it was played.
+        Assert.NotEqual(bajo, p.Mazo);
+        Assert.Equal(bajo.Order(), p.Mazo.Order());
         TodasLasCartas(p);
     }
 
-    [Fact]
-    public void El_fin_de_ronda_suma_las_manos_ajenas_y_el_mas2_final_hace_robar()
+    [Theory]
+    // Seat 1 holds 5 + 20 + 50 and draws the last +2 (3 + 4) or +4 (3 + 4 + 7 + 8); seat 2 holds 0 + 50.
+    [InlineData(12, -1, 132, "juega,roba,ronda", 2)]
+    [InlineData(78, Rojo, 147, "juega,color,roba,ronda", 4)]
+    // a colour sent along with a coloured card is ignored
+    [InlineData(7, Azul, 125, "juega,ronda", 0)]
+    public void El_fin_de_ronda_suma_las_manos_ajenas_y_un_mas2_o_mas4_final_hace_robar(int ultima, int color, int ganados, string eventos, int roba)
     {
         var p = Armar(C(Rojo, 9), Rojo,
-            [[C(Rojo, Carta.Mas2)], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
-            siguientes: [C(Verde, 3), C(Verde, 4)]);
+            [[ultima], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
+            siguientes: [C(Verde, 3), C(Verde, 4), C(Verde, 7), C(Verde, 8)]);
         p.Puntos[0] = 300;
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
-        // 5 + 20 + 50 + 3 + 4 from seat 1 (who also draws the last +2), 0 + 50 from seat 2
-        Assert.Equal((Fase.Ronda, 0, 132, 432), (p.Fase, p.Ganador, p.Ganados, p.Puntos[0]));
-        Assert.Equal("juega,roba,ronda", Tipos(p));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(ultima, color)));
+        Assert.Equal((Fase.Ronda, 0, ganados, 300 + ganados), (p.Fase, p.Ganador, p.Ganados, p.Puntos[0]));
+        Assert.Equal((3 + roba, 2), (p.Manos[1].Count, p.Manos[2].Count));
+        Assert.Equal(eventos, Tipos(p));
+        Assert.Equal(new Ev("ronda", j: 0, pts: ganados, dir: 1, ronda: p.Ronda), p.Eventos[^1]);
+        Assert.Equal(ultima == 78 ? color : Rojo, p.Color);
+        Assert.Equal((-1, -1), (p.QuienDecide, p.Vulnerable));
         Assert.Equal("La ronda terminó", R.Aplicar(p, 1, Comando.Robar));
         R.Vencer(p);
         Assert.Equal((Fase.Turno, 2), (p.EnJuego ? Fase.Turno : p.Fase, p.Ronda));
-        Assert.Equal(432, p.Puntos[0]);
+        Assert.Equal(300 + ganados, p.Puntos[0]);
+    }
+
+    [Fact]
+    public void Al_terminar_la_ronda_nadie_queda_por_atrapar()
+    {
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 1)], [C(Azul, 9)], [C(Verde, 5), C(Verde, 6)]]);
+        p.Avisos[1] = 1;
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, 1))));
+        Assert.Equal((Fase.Ronda, -1), (p.Fase, p.Vulnerable));
     }
 
     [Fact]
@@ -274,23 +389,26 @@ public class ReglasTests
     }
 
     [Theory]
-    [InlineData("Turno", false, "roba", 1)]
-    [InlineData("Turno", true, "", 1)]
-    [InlineData("Color", false, "color", 1)]
-    [InlineData("Reto", false, "roba,salta", 0)]
-    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, bool yaRobo, string eventos, int turno)
+    // Seat 1 holds one card without calling: the draw made for seat 0 ends the chance to catch it.
+    [InlineData("Turno", -1, "roba", 1, -1)]
+    [InlineData("Turno", 0x21, "", 1, 1)]
+    [InlineData("Turno", 0, "", 1, 1)]
+    [InlineData("Color", -1, "color", 1, 1)]
+    [InlineData("Reto", -1, "roba,salta", 0, -1)]
+    public void Los_limites_de_tiempo_actuan_por_el_asiento(string nombreFase, int robada, string eventos, int turno, int vulnerable)
     {
         var fase = Enum.Parse<Fase>(nombreFase);
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2), C(Azul, 3)]], siguientes: [C(Azul, 9)]);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, 0), C(Verde, 1), C(Verde, 2), C(Azul, 3)], [C(Azul, 2)]], siguientes: [C(Azul, 9)]);
         p.Fase = fase;
+        p.Vulnerable = 1;
         if (fase == Fase.Color) p.Elige = 0;
         if (fase == Fase.Reto) (p.Turno, p.Mas4De) = (1, 0);
-        if (yaRobo) p.Robada = C(Verde, 1);
+        p.Robada = robada;
         R.Vencer(p);
         Assert.Equal(eventos, Tipos(p));
-        Assert.Equal((Fase.Turno, turno), (p.Fase, p.Turno));
+        Assert.Equal((Fase.Turno, turno, vulnerable), (p.Fase, p.Turno, p.Vulnerable));
         if (fase == Fase.Color) Assert.Equal(Verde, p.Color);
-        if (fase == Fase.Reto) Assert.Equal(6, p.Manos[1].Count);
+        if (fase == Fase.Reto) Assert.Equal(5, p.Manos[1].Count);
     }
 
     [Fact]

@@ -1,0 +1,188 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+using Servidor.Mesas;
+using Servidor.Reglas;
+using Servidor.Tests.Anfitrion;
+
+namespace Servidor.Tests.Mesas;
+
+// The table actor on a fake clock: its countdown, time limits, bots and closing, seen as the player sees them.
+public class MesaTests
+{
+    // A socket that hands the test every message the table sends.
+    sealed class Grabadora : WebSocket
+    {
+        public readonly Channel<JsonElement> Mensajes = Channel.CreateUnbounded<JsonElement>();
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct)
+        {
+            Mensajes.Writer.TryComplete();
+            return Task.CompletedTask;
+        }
+        public override void Dispose() { }
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
+        public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
+        {
+            Mensajes.Writer.TryWrite(JsonDocument.Parse(b.AsMemory()).RootElement.Clone());
+            return Task.CompletedTask;
+        }
+    }
+
+    sealed class Escena
+    {
+        public readonly FakeTimeProvider Reloj = new();
+        public readonly OpcionesServidor Op = new() { AsientosRapida = 4, EsperaSeg = 3, TurnoSeg = 20, ColorSeg = 20, RetoSeg = 20, PausaSeg = 5, CierreSeg = 30, BotMin = 1, BotMax = 1, Meta = 500 };
+        public readonly TaskCompletionSource<Mesa> Cerrada = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly Grabadora Socket = new();
+        public readonly Conexion Conexion;
+        public readonly Mesa Mesa;
+
+        public Escena(bool privada = false)
+        {
+            Mesa = new Mesa(privada ? "K7Q2" : "", privada, 1, 7, Op, Reloj, NullLogger.Instance, m => Cerrada.TrySetResult(m));
+            Conexion = new Conexion(Socket, 256, new Jugador(42, "Orlek"));
+            _ = Conexion.EnviarTodo();
+        }
+
+        public async Task<JsonElement> Siguiente()
+        {
+            using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            return await Socket.Mensajes.Reader.ReadAsync(limite.Token);
+        }
+
+        // Moves the clock and returns the first snapshot the table sends for it.
+        public async Task<JsonElement> Avanzar(double seg)
+        {
+            Reloj.Advance(TimeSpan.FromSeconds(seg));
+            return await Siguiente();
+        }
+
+        // The same, but the latest snapshot: a bot's call is followed at once by its card.
+        public async Task<JsonElement> AvanzarHastaElUltimo(double seg)
+        {
+            var e = await Avanzar(seg);
+            await Task.Delay(30);
+            while (Socket.Mensajes.Reader.TryRead(out var mas)) e = mas;
+            return e;
+        }
+
+        public bool Nada() => !Socket.Mensajes.Reader.TryPeek(out _);
+    }
+
+    [Fact]
+    public async Task La_espera_cuenta_cada_segundo_y_al_acabar_tres_bots_completan_la_mesa()
+    {
+        var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        var e = await x.Siguiente();
+        Assert.Equal(("espera", 3, 3, 0), (e.S("fase"), e.I("espera"), e.I("seg"), e.I("empezada")));
+        Assert.Equal([42L], x.Mesa.Cuentas);
+        Assert.Equal(2, (await x.Avanzar(1)).I("espera"));
+        Assert.Equal(1, (await x.Avanzar(1)).I("espera"));
+        e = await x.Avanzar(1);
+        Assert.Equal((1, 0), (e.I("empezada"), e.I("espera")));
+        Assert.Equal(["Orlek", "Chispa", "Nova", "Brisa"], e.GetProperty("nombres").EnumerateArray().Select(n => n.GetString()));
+        Assert.Equal([0, 1, 1, 1], e.A("bots"));
+        Assert.True(x.Mesa.Empezada);
+        // The seat deciding first has the whole limit of its phase.
+        Assert.Equal(20, e.I("seg"));
+        Assert.Equal("La partida ya empezó", await x.Mesa.Entrar(new Conexion(new Grabadora(), 8, new Jugador(43, "Tarde"))));
+    }
+
+    [Fact]
+    public async Task Los_bots_juegan_a_su_tiempo_y_el_limite_actua_por_el_jugador()
+    {
+        var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        var e = await x.Avanzar(3);
+        for (var vueltas = 0; vueltas < 40; vueltas++)
+        {
+            var fase = e.S("fase");
+            var decide = fase == "color" ? e.I("elige") : e.I("turno");
+            if (decide == 0 && fase == "turno")
+            {
+                // Nothing happens before the limit; at the limit the server draws for the player and moves on.
+                x.Reloj.Advance(TimeSpan.FromSeconds(19));
+                await Task.Delay(50);
+                Assert.True(x.Nada(), "nothing may happen before the time limit");
+                e = await x.Avanzar(1);
+                var roba = e.GetProperty("ev").EnumerateArray().First();
+                Assert.Equal(("roba", 0), (roba.S("k"), roba.I("j")));
+                Assert.NotEqual(0, e.I("turno"));
+                return;
+            }
+            // A bot decides one second after its decision comes.
+            e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : 1);
+        }
+        throw new Xunit.Sdk.XunitException("the player never had a turn");
+    }
+
+    [Fact]
+    public async Task La_sala_privada_espera_a_su_anfitrion_y_lo_pasa_a_quien_sigue()
+    {
+        var x = new Escena(privada: true);
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        var e = await x.Siguiente();
+        Assert.Equal(("K7Q2", 1, 1, 0, 0), (e.S("mesa"), e.I("privada"), e.I("anfitrion"), e.I("espera"), e.I("seg")));
+        // No countdown in a private room: time passes and nothing is sent.
+        x.Reloj.Advance(TimeSpan.FromSeconds(60));
+        await Task.Delay(50);
+        Assert.True(x.Nada());
+
+        async Task<string> Rechazo(Comando c)
+        {
+            x.Mesa.Ordenar(x.Conexion, c);
+            var m = await x.Siguiente();
+            Assert.Equal("error", m.S("t"));
+            return m.S("m");
+        }
+        Assert.Equal("La partida aún no empezó", await Rechazo(Comando.Robar));
+        Assert.Equal("Hacen falta al menos dos jugadores", await Rechazo(new Comando(TipoComando.Empezar)));
+
+        var otra = new Grabadora();
+        var b = new Conexion(otra, 256, new Jugador(43, "Zoë"));
+        _ = b.EnviarTodo();
+        Assert.Null(await x.Mesa.Entrar(b));
+        Assert.Equal(2, (await x.Siguiente()).GetProperty("nombres").GetArrayLength());
+        x.Mesa.Salir(x.Conexion);
+        using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        JsonElement vistaB;
+        do vistaB = await otra.Mensajes.Reader.ReadAsync(limite.Token);
+        while (vistaB.GetProperty("nombres").GetArrayLength() != 1);
+        Assert.Equal((0, 1), (vistaB.I("yo"), vistaB.I("anfitrion")));
+        Assert.Equal([43L], x.Mesa.Cuentas);
+    }
+
+    [Fact]
+    public async Task La_mesa_rapida_empieza_sola()
+    {
+        var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        Assert.Equal("Esta mesa empieza sola", (await x.Siguiente()).S("m"));
+    }
+
+    [Fact]
+    public async Task Una_sala_de_espera_sin_jugadores_se_cierra_y_avisa()
+    {
+        var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        x.Mesa.Salir(x.Conexion);
+        using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        Assert.Same(x.Mesa, await x.Cerrada.Task.WaitAsync(limite.Token));
+        Assert.Empty(x.Mesa.Cuentas);
+        Assert.True(x.Mesa.Terminada);
+        Assert.Equal("La sala ya no existe", await x.Mesa.Entrar(new Conexion(new Grabadora(), 8, new Jugador(43, "Tarde"))));
+    }
+}
