@@ -93,11 +93,7 @@ public class JuegoTests
         c.J.TocarCarta(77);
         Assert.Equal((77, 0), (c.J.comodinPendiente, c.J.turnoAnterior));
         if (salida == "desconectado") c.J.Desconectado("Se perdió la conexión con el servidor.");
-        // Opened as a frame would, so the attempt's ending comes back on the main thread.
-        var antes = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(c.App.Context);
-        try { c.J.Conectar(""); }
-        finally { SynchronizationContext.SetSynchronizationContext(antes); }
+        c.EnMarco(() => c.J.Conectar(""));
         Assert.Equal((-1, -1), (c.J.comodinPendiente, c.J.turnoAnterior));
         c.Sonidos();
         c.J.Recibir(Cliente.Partida());
