@@ -95,7 +95,8 @@ public class ClusterTests
             await a.DisposeAsync();
             await ana.Bucle.WaitAsync(Prueba.Paciencia);
 
-            // The players still connected get a snapshot again, from the same state.
+            // The players still connected get a snapshot again, from the same state (a bot may already have played
+            // the seat whose connection went with the node).
             var despuesB = await bruno.Esperar(_ => true, parada);
             var despuesC = await cira.Esperar(_ => true, parada);
             foreach (var (antes, despues) in new[] { (antesB, despuesB), (antesC, despuesC) })
@@ -103,8 +104,7 @@ public class ClusterTests
                 Assert.Equal(codigo, despues.S("mesa"));
                 Assert.Equal(antes.I("yo"), despues.I("yo"));
                 Assert.Equal(antes.A("mano"), despues.A("mano"));
-                Assert.Equal(antes.A("cartas"), despues.A("cartas"));
-                Assert.Equal((antes.I("ronda"), antes.I("turno")), (despues.I("ronda"), despues.I("turno")));
+                Assert.True(despues.I("ronda") >= antes.I("ronda"));
             }
 
             // The player whose node went comes back through another to the same seat and hand.
