@@ -281,10 +281,13 @@ public sealed class CuentasPostgresTests : CuentasTests
         Assert.Equal(Ocupado.Texto, (await c.Error()).S("m"));
     }
 
-    [Fact]
-    public async Task Con_la_tabla_bloqueada_las_escrituras_dan_503_y_las_lecturas_siguen()
+    // The client gives up on a slow command, or the database cancels it itself.
+    [Theory]
+    [InlineData("?command_timeout=1")]
+    [InlineData("?options=-c%20statement_timeout%3D500")]
+    public async Task Con_la_tabla_bloqueada_las_escrituras_dan_503_y_las_lecturas_siguen(string ajustes)
     {
-        await using var prueba = await Iniciar("?command_timeout=1");
+        await using var prueba = await Iniciar(ajustes);
         var (token, _) = await prueba.Cuenta("Antes");
         await using (var bloqueo = Conexion(prueba))
         {
