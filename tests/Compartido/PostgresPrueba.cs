@@ -35,8 +35,8 @@ public sealed class PostgresPrueba
     /// <summary>The TCP port on 127.0.0.1.</summary>
     public int Puerto { get; }
 
-    /// <summary>The server's own log, for a failing test's message.</summary>
-    public string Registro => Path.Combine(Carpeta, "registro.log");
+    /// <summary>The server's own log.</summary>
+    public string Registro => RegistroEn(Carpeta);
 
     /// <summary>A postgres:// address of <paramref name="baseDatos"/> as the superuser `postgres`.</summary>
     public string Direccion(string baseDatos = "postgres") => $"postgres://postgres@127.0.0.1:{Puerto}/{baseDatos}";
@@ -64,6 +64,7 @@ public sealed class PostgresPrueba
         var carpeta = Path.Combine(Path.GetTempPath(), $"cv-pg-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..12]}");
         Directory.CreateDirectory(carpeta);
         if (EsRoot()) Correr("chown", "postgres:postgres", carpeta);
+        Vigilar(bin, carpeta);
         Como(bin, "initdb", "-D", carpeta, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync");
         // A free port may be taken between asking and listening: try a few.
         for (var intento = 1; ; intento++)
@@ -71,14 +72,14 @@ public sealed class PostgresPrueba
             var puerto = PuertoLibre();
             try
             {
-                Como(bin, "pg_ctl", "-D", carpeta, "-l", Path.Combine(carpeta, "registro.log"), "-w", "-t", "60", "-o",
+                Como(bin, "pg_ctl", "-D", carpeta, "-l", RegistroEn(carpeta), "-w", "-t", "60", "-o",
                     $"-F -p {puerto} -k {carpeta} -c listen_addresses=127.0.0.1 -c max_connections=300 -c full_page_writes=off -c synchronous_commit=off",
                     "start");
-                Vigilar(bin, carpeta);
                 return new PostgresPrueba(bin, carpeta, puerto);
             }
-            catch (InvalidOperationException) when (intento < 3)
+            catch (InvalidOperationException e)
             {
+                if (intento == 3) throw new InvalidOperationException(e.Message + "\nServer log:\n" + Leer(RegistroEn(carpeta)), e);
             }
         }
     }
@@ -98,7 +99,7 @@ public sealed class PostgresPrueba
     }
 
     // A detached shell, in a session of its own so that ending the test process's tree spares it, waits for this
-    // process to end and then stops the server and removes its folder.
+    // process to end and then stops the server (if it runs) and removes its folder.
     static void Vigilar(string bin, string carpeta)
     {
         var detener = Orden(bin, "pg_ctl", "-D", carpeta, "-m", "immediate", "-w", "stop");
@@ -106,6 +107,10 @@ public sealed class PostgresPrueba
             "exec </dev/null >/dev/null 2>&1; p=$1; d=$2; shift 2; while kill -0 \"$p\" 2>/dev/null; do sleep 0.5; done; \"$@\"; rm -rf \"$d\"",
             "vigia", Environment.ProcessId.ToString(), carpeta, .. detener]);
     }
+
+    static string RegistroEn(string carpeta) => Path.Combine(carpeta, "registro.log");
+
+    static string Leer(string archivo) => File.Exists(archivo) ? File.ReadAllText(archivo) : "(none)";
 
     // The newest installed server's bin folder.
     static string Binarios()

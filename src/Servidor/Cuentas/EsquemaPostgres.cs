@@ -49,8 +49,6 @@ internal static class EsquemaPostgres
         """,
     ];
 
-    public static int Actual => Versiones.Length;
-
     // All pending versions in one transaction: a server that fails half-way leaves the database as it found it.
     public static void Preparar(NpgsqlConnection c, string donde)
     {

@@ -9,7 +9,7 @@ namespace Servidor.Tests.Anfitrion;
 public abstract class CuentasTests
 {
     // A test server on this class's store, empty.
-    private protected abstract Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null, Action<ILoggingBuilder>? registro = null);
+    private protected abstract Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null);
 
     // Whether the token itself, not only its hash, can be found in the stored data.
     private protected abstract Task<bool> GuardaElToken(Prueba prueba, string token);
@@ -190,8 +190,7 @@ public abstract class CuentasTests
 
 public sealed class CuentasSqliteTests : CuentasTests
 {
-    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null, Action<ILoggingBuilder>? registro = null) =>
-        Prueba.Iniciar(ajustar, registro: registro);
+    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Prueba.Iniciar(ajustar);
 
     private protected override async Task<bool> GuardaElToken(Prueba prueba, string token)
     {
@@ -241,14 +240,13 @@ public sealed class CuentasSqliteTests : CuentasTests
 
 public sealed class CuentasPostgresTests : CuentasTests
 {
-    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null, Action<ILoggingBuilder>? registro = null) =>
-        Iniciar("", ajustar, registro);
+    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Iniciar("", ajustar);
 
     // A server on a fresh database of the shared test cluster, with `ajustes` after the address's '?'.
-    static Task<Prueba> Iniciar(string ajustes, Action<OpcionesServidor>? ajustar = null, Action<ILoggingBuilder>? registro = null)
+    static Task<Prueba> Iniciar(string ajustes, Action<OpcionesServidor>? ajustar = null)
     {
         var pg = PostgresPrueba.Compartida;
-        return Prueba.Iniciar(ajustar, pg.Direccion(pg.NuevaBase()) + ajustes, registro);
+        return Prueba.Iniciar(ajustar, pg.Direccion(pg.NuevaBase()) + ajustes);
     }
 
     static NpgsqlConnection Conexion(Prueba prueba)
