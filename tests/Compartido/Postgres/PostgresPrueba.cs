@@ -11,7 +11,8 @@ namespace Pruebas.Compartidas;
 // each test takes a fresh database from `NuevaBase`, so tests stay parallel. A watcher outside the test process
 // stops the server and removes its folder once that process is gone, however it ended (the test host is cut
 // short too soon after its last test for it to clean up itself). PostgreSQL refuses to run as root: as root the
-// server runs as the `postgres` system user.
+// server runs as the `postgres` system user. It needs Npgsql, so it sits apart from the files every test project
+// compiles.
 public sealed class PostgresPrueba
 {
     static readonly Lazy<PostgresPrueba> compartida = new(Iniciar);
