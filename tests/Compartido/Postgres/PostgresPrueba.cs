@@ -47,13 +47,14 @@ public sealed class PostgresPrueba
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Puerto, Username = "postgres", Database = baseDatos, Pooling = false }
             .ConnectionString;
 
-    /// <summary>Creates an empty database and returns its name.</summary>
+    /// <summary>Creates an empty database and returns its name. It sorts text by Spanish rules (ICU), as a production
+    /// database with a language's locale would, so that code relying on byte order shows.</summary>
     public string NuevaBase()
     {
         var nombre = "t_" + Guid.NewGuid().ToString("N");
         using var c = new NpgsqlConnection(Cadena());
         c.Open();
-        using var cmd = new NpgsqlCommand($"CREATE DATABASE {nombre}", c);
+        using var cmd = new NpgsqlCommand($"CREATE DATABASE {nombre} TEMPLATE template0 LOCALE_PROVIDER icu ICU_LOCALE 'es' LOCALE 'C.UTF-8'", c);
         cmd.ExecuteNonQuery();
         return nombre;
     }

@@ -48,6 +48,11 @@ public abstract class CuentasTests
         await prueba.Cuenta("Ｏｒｌｅｋ");
         var (_, lista) = await prueba.Post("/jugadores", $"{{\"token\":\"{token}\",\"buscar\":\"ＯＲＬ\"}}");
         Assert.Equal("Orlek", Assert.Single(lista.GetProperty("jugadores").EnumerateArray()).S("apodo"));
+        // Found ones sort by their stored form byte by byte, whatever the database's language: "ñ" after "o".
+        await prueba.Cuenta("Ñorlek");
+        await prueba.Cuenta("Oorlek");
+        (_, lista) = await prueba.Post("/jugadores", $"{{\"token\":\"{token}\",\"buscar\":\"orl\"}}");
+        Assert.Equal(["Oorlek", "Orlek", "Ñorlek"], lista.GetProperty("jugadores").EnumerateArray().Select(j => j.S("apodo")));
     }
 
     [Fact]

@@ -128,6 +128,28 @@ public class AlmacenTests
         Assert.Equal(10, codigos.Distinct().Count());
     }
 
+    // Two nodes polling for the same account at the same moment: each notice reaches one of them, once.
+    [Fact]
+    public async Task Dos_nodos_no_entregan_el_mismo_aviso()
+    {
+        using var b = new Base("postgres");
+        using var uno = b.Abrir();
+        using var otro = b.Abrir();
+        var (quien, _) = uno.Crear("Quien");
+        var (solicitante, _) = uno.Crear("Pide");
+        for (var vuelta = 0; vuelta < 20; vuelta++)
+        {
+            uno.HacerAmigos(quien.Id, solicitante.Id, $"aviso {vuelta}");
+            using var salida = new Barrier(2);
+            var tomados = await Task.WhenAll(new[] { uno, otro }.Select(n => Task.Run(() =>
+            {
+                salida.SignalAndWait();
+                return n.TomarAvisos(solicitante.Id);
+            })));
+            Assert.Equal([$"aviso {vuelta}"], tomados.SelectMany(t => t).Select(a => a.texto));
+        }
+    }
+
     // Several nodes starting at once on an empty database: one creates the schema, none fails.
     [Fact]
     public async Task Varios_nodos_preparan_la_misma_base_a_la_vez()
