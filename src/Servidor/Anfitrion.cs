@@ -59,7 +59,7 @@ internal static class Anfitrion
     {
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton<Almacen>();
+        s.AddSingleton(Almacen.Para(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
