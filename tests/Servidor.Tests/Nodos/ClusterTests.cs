@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 
 // Three servers in this process, each its own silo of one cluster whose membership and table state live in a
-// throwaway Redis, sharing one account file: what players on different nodes see, and a node stopped mid-match.
+// throwaway Redis, sharing one PostgreSQL account database: what players on different nodes see, and a node
+// stopped mid-match.
 public class ClusterTests
 {
     // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
@@ -58,9 +60,8 @@ public class ClusterTests
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
         await using var redis = await RedisPrueba.Iniciar();
-        var carpeta = Path.Combine(Path.GetTempPath(), "cv-cluster-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(carpeta);
-        var datos = Path.Combine(carpeta, "servidor.db");
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
         var a = await Nodo(redis, datos);
         await using var b = await Nodo(redis, datos);
         await using var c = await Nodo(redis, datos);
@@ -125,13 +126,6 @@ public class ClusterTests
         finally
         {
             await a.DisposeAsync();
-            try
-            {
-                Directory.Delete(carpeta, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 }
