@@ -51,13 +51,16 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
     }
 
-    EstadoMesa e => guardado.State;
+    // The stored state, held here: reading it through the storage bridge checks the grain's context every time.
+    EstadoMesa e = null!;
     List<Asiento> asientos => e.Asientos;
     Partida? partida => e.Partida;
-    string Codigo => this.GetPrimaryKeyString();
+    string Codigo = "";
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
+        e = guardado.State;
+        Codigo = this.GetPrimaryKeyString();
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
@@ -526,6 +529,7 @@ internal sealed class Mesa : Grain, IMesa
         try
         {
             await guardado.ClearStateAsync();
+            e = guardado.State;
         }
         catch (Exception ex)
         {
