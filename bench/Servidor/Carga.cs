@@ -172,8 +172,14 @@ public static class Carga
     // Tables that started and now wait for their human, with sockets that swallow every send.
     static long MemoriaPorMesa(int cuantas)
     {
-        var op = new OpcionesServidor { EsperaSeg = 0, BotMin = 0, BotMax = 0, TurnoSeg = 600, ColorSeg = 600, RetoSeg = 600, Semilla = 3 };
-        var salon = new Salon(op, TimeProvider.System, new LoggerFactory().CreateLogger<Mesa>());
+        var op = new OpcionesServidor
+        {
+            Datos = Path.Combine(Path.GetTempPath(), $"cv-memoria-{Guid.NewGuid():N}.db"),
+            EsperaSeg = 0, BotMin = 0, BotMax = 0, TurnoSeg = 600, ColorSeg = 600, RetoSeg = 600, Semilla = 3, SalasPorCuenta = 0, SalasPorDireccion = 0,
+        };
+        var s = ServidorIncrustado.Iniciar(op).GetAwaiter().GetResult();
+        var salon = s.Servicios.GetRequiredService<Salon>();
+        var granos = s.Servicios.GetRequiredService<Orleans.IGrainFactory>();
         long Medir()
         {
             GC.Collect();
@@ -182,18 +188,22 @@ public static class Carga
             return GC.GetTotalMemory(true);
         }
         var antes = Medir();
-        var conexiones = new List<Conexion>();
+        var conexiones = new List<object>();
         for (var i = 0; i < cuantas; i++)
         {
-            var c = new Conexion(new SocketMudo(), 256, new Jugador(i, $"Mudo{i}"));
+            var c = new Conexion(new SocketMudo(), 256, new Jugador(i + 1, $"Mudo{i}"));
             _ = c.EnviarTodo();
-            var (mesa, _) = salon.Entrar("NUEVA", c).GetAwaiter().GetResult();
-            mesa!.Ordenar(c, new global::Servidor.Reglas.Comando(global::Servidor.Reglas.TipoComando.Empezar, Bots: 1));
+            var receptor = new Receptor(c);
+            var yo = granos.CreateObjectReference<IAsiento>(receptor);
+            var (mesa, _) = salon.Entrar("NUEVA", c.Jugador, yo).GetAwaiter().GetResult();
+            mesa!.Ordenar(yo, new global::Servidor.Reglas.Comando(global::Servidor.Reglas.TipoComando.Empezar, Bots: 1)).GetAwaiter().GetResult();
             conexiones.Add(c);
+            conexiones.Add(receptor);
         }
         Thread.Sleep(2000);
         var despues = Medir();
         GC.KeepAlive(conexiones);
+        s.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return (despues - antes) / cuantas;
     }
 

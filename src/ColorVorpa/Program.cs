@@ -82,6 +82,8 @@ public static partial class Program
     // the loop stops, the built-in server closes its connections and its data is saved.
     static volatile bool salir;
     static volatile Display? pantalla;
+    // The embedded server could not start: the window closes and the program says so.
+    static volatile bool fallo;
 
     static void PedirSalida(PosixSignalContext ctx)
     {
@@ -122,6 +124,7 @@ public static partial class Program
         }
         var configurada = DireccionServidor.Configurada(opciones.GetValue(Servidor), Environment.GetEnvironmentVariable(DireccionServidor.Variable));
         ServidorIncrustado? propio = null;
+        Task<ServidorIncrustado>? enMarcha = null;
         if (anfitrion && (configurada != null || demo))
         {
             Console.Error.WriteLine("--anfitrion usa el servidor propio: no se puede combinar con --servidor, " + DireccionServidor.Variable + " ni --demo.");
@@ -145,33 +148,39 @@ public static partial class Program
         }
         else
         {
-            try
+            // The window opens while the server starts; what needs the server waits for `Red.Arranque`.
+            var arranque = anfitrion ? ServidorIncrustado.Arrancar(new OpcionesServidor(), puerto) : ServidorIncrustado.Arrancar(new OpcionesServidor());
+            Red.Servidor = arranque.Direccion.GetLeftPart(UriPartial.Authority);
+            Red.Arranque = arranque.Listo.ContinueWith(t =>
             {
-                propio = (anfitrion
-                    ? ServidorIncrustado.IniciarAnfitrion(new OpcionesServidor(), puerto)
-                    : ServidorIncrustado.Iniciar(new OpcionesServidor())).GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException
-                                           or Microsoft.Data.Sqlite.SqliteException)
-            {
-                Console.Error.WriteLine($"No se pudo arrancar el servidor propio: {ex.Message}");
-                return 1;
-            }
-            Red.Servidor = propio.Direccion.GetLeftPart(UriPartial.Authority);
-            // Hosting, this client checks its own server's certificate like any friend's client does.
-            Red.Huella = propio.Huella;
-            if (anfitrion)
-            {
-                Juego.ParaAmigos = propio.Compartir.FirstOrDefault();
-                propio.Anunciar(Console.Out);
-            }
+                if (!t.IsCompletedSuccessfully)
+                {
+                    Console.Error.WriteLine($"No se pudo arrancar el servidor propio: {t.Exception?.GetBaseException().Message}");
+                    fallo = true;
+                    pantalla?.Quit();
+                    return;
+                }
+                propio = t.Result;
+                // Hosting, this client checks its own server's certificate like any friend's client does.
+                Red.Huella = propio.Huella;
+                if (anfitrion)
+                {
+                    Juego.ParaAmigos = propio.Compartir.FirstOrDefault();
+                    propio.Anunciar(Console.Out);
+                }
+            }, TaskScheduler.Default);
+            enMarcha = arranque.Listo;
         }
         try
         {
-            return salir ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, propio != null ? CuentasPorServidor.Propio : Red.Servidor);
+            var r = salir ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : Red.Servidor);
+            return fallo ? 1 : r;
         }
         finally
         {
+            // A window closed before the server was up still stops it.
+            if (enMarcha != null)
+                try { Red.Arranque.Wait(); } catch (AggregateException) { }
             propio?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

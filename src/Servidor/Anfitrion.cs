@@ -2,6 +2,8 @@ using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
 using Servidor.Limites;
 using Servidor.Mesas;
+using Servidor.Nodos;
+using Orleans.Dashboard;
 using Servidor.Publicados;
 using Servidor.Tls;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,13 +15,19 @@ namespace Servidor;
 internal static class Anfitrion
 {
     public static WebApplication Construir(OpcionesServidor op, LogLevel nivel = LogLevel.Information, Action<ILoggingBuilder>? registro = null,
-        string? urls = null, bool incrustado = false)
+        string? urls = null, bool incrustado = false, Action<ISiloBuilder>? ajustarSilo = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
         var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
+        builder.UseOrleans(silo =>
+        {
+            Nodo.Configurar(silo, op);
+            if (op.Panel > 0) silo.AddDashboard();
+            ajustarSilo?.Invoke(silo);
+        });
         builder.Services.AddServidor(op);
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
         if (incrustado) builder.Services.DentroDeOtroPrograma();
@@ -39,6 +47,11 @@ internal static class Anfitrion
         app.MapJuego();
         app.MapCuentas();
         app.MapPublicados();
+        app.MapSalud();
+        // The dashboard shows the cluster's insides: only on its own loopback listener.
+        if (op.Panel > 0)
+            app.MapOrleansDashboard("/panel").AddEndpointFilter((c, siguiente) =>
+                c.HttpContext.Connection.LocalPort == op.Panel ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
         return app;
     }
 
@@ -51,6 +64,9 @@ internal static class Anfitrion
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
+        s.AddSingleton<MesasLocales>();
+        s.AddSingleton<ConexionesLocales>();
+        s.AddHostedService<VigiaNodos>();
     }
 
     // Inside the client the process's signals belong to the client, which stops the server itself; and
@@ -72,6 +88,8 @@ internal static class Anfitrion
     {
         log.SetMinimumLevel(nivel);
         log.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The silo's own chatter; its warnings (a node declared dead, a call that timed out) stay.
+        log.AddFilter("Orleans", LogLevel.Warning);
         log.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
@@ -102,6 +120,7 @@ internal static class Anfitrion
     static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores)
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (op.Panel > 0) lista = [.. lista, $"http://127.0.0.1:{op.Panel}"];
         web.UseUrls(lista);
         // The slim builder leaves https:// addresses out unless asked for.
         web.UseKestrelHttpsConfiguration();

@@ -51,6 +51,13 @@ public sealed class OpcionesServidor
     public int SalasPorDireccion { get; set; } = 10;
     public int ConexionesPorDireccion { get; set; } = 100;
     public int CuentasPorMinuto { get; set; } = 20;
+    // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.
+    public string? Cluster { get; set; }
+    // This node's silo-to-silo port, and the address the other nodes reach it at.
+    public int PuertoSilo { get; set; } = 11111;
+    public string IpSilo { get; set; } = "127.0.0.1";
+    // A loopback port for the node's dashboard of grains and silos (0 = none).
+    public int Panel { get; set; }
 
     public static string DatosPorDefecto()
     {

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Servidor.Nodos;
 
 namespace Servidor;
 
@@ -17,6 +18,9 @@ public sealed class ServidorIncrustado : IAsyncDisposable
         Compartir = app.Compartir();
         Huella = app.HuellaPropia();
     }
+
+    // The host's services, for measurements from inside.
+    internal IServiceProvider Servicios => app.Services;
 
     /// <summary>How long stopping waits for open connections before it cuts them.</summary>
     public static readonly TimeSpan Cierre = TimeSpan.FromMilliseconds(300);
@@ -42,12 +46,27 @@ public sealed class ServidorIncrustado : IAsyncDisposable
         CancellationToken ct = default) =>
         Iniciar(opciones, LogLevel.Warning, null, ct, "https://" + escucha + ":" + puerto);
 
+    /// <summary>Starts beside the caller (a window that must not wait for it): the address is known at once,
+    /// on a free loopback port (or, hosting friends, every interface on <paramref name="anfitrion"/>);
+    /// <see cref="Arranque.Listo"/> completes once it serves, or fails with the reason it could not start.</summary>
+    public static Arranque Arrancar(OpcionesServidor opciones, int? anfitrion = null)
+    {
+        ArgumentNullException.ThrowIfNull(opciones);
+        var puerto = anfitrion ?? Puertos.Libre();
+        var urls = anfitrion is null ? $"http://127.0.0.1:{puerto}" : $"https://0.0.0.0:{puerto}";
+        var direccion = new Uri((anfitrion is null ? "http" : "https") + $"://127.0.0.1:{puerto}/");
+        return new Arranque(direccion, Task.Run(() => Iniciar(opciones, LogLevel.Warning, null, default, urls)));
+    }
+
+    /// <summary>A server starting in the background: where it will listen, and when it does.</summary>
+    public sealed record Arranque(Uri Direccion, Task<ServidorIncrustado> Listo);
+
     internal static async Task<ServidorIncrustado> Iniciar(OpcionesServidor opciones, LogLevel nivel, Action<ILoggingBuilder>? registro,
-        CancellationToken ct = default, string urls = "http://127.0.0.1:0")
+        CancellationToken ct = default, string urls = "http://127.0.0.1:0", Action<ISiloBuilder>? ajustarSilo = null)
     {
         ArgumentNullException.ThrowIfNull(opciones);
         // Port 0: the system picks a free one; `Urls` of the options is not used here.
-        var app = Anfitrion.Construir(opciones, nivel, registro, urls, incrustado: true);
+        var app = Anfitrion.Construir(opciones, nivel, registro, urls, incrustado: true, ajustarSilo);
         try
         {
             await app.StartAsync(ct);

@@ -49,6 +49,7 @@ public sealed partial class Cuenta
         using var pedido = new HttpRequestMessage(HttpMethod.Post, url) { Content = cuerpo };
         try
         {
+            await Red.Listo(corte.Token).ConfigureAwait(false);
             using var r = await cliente.SendAsync(pedido, HttpCompletionOption.ResponseContentRead, corte.Token).ConfigureAwait(false);
             return ((long)r.StatusCode, await r.Content.ReadAsStringAsync(corte.Token).ConfigureAwait(false));
         }

@@ -16,6 +16,17 @@ public sealed class Red : Component
     /// set by the program from its settings.</summary>
     public static string Servidor = "https://127.0.0.1";
 
+    /// <summary>Completes once <see cref="Servidor"/> serves: the embedded server starts beside the window,
+    /// and what needs it waits for it here.</summary>
+    public static Task Arranque = Task.CompletedTask;
+
+    /// <summary>Waits for <see cref="Arranque"/>; a server that failed to start is then simply not there.</summary>
+    public static async Task Listo(CancellationToken tk)
+    {
+        try { await Arranque.WaitAsync(tk).ConfigureAwait(false); }
+        catch (Exception) when (!tk.IsCancellationRequested) { }
+    }
+
     /// <summary>The fingerprint the server's certificate must have, kept with the address; null to trust
     /// the system's authorities. It never goes into a request.</summary>
     public static string? Huella;
@@ -108,6 +119,7 @@ public sealed class Red : Component
             };
             using var limite = CancellationTokenSource.CreateLinkedTokenSource(tk);
             limite.CancelAfter(LimiteApertura);
+            await Listo(limite.Token);
             await socket.ConnectAsync(uri, limite.Token);
         }
         catch (Exception ex)

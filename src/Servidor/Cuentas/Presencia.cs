@@ -1,24 +1,25 @@
-using System.Collections.Concurrent;
-
 namespace Servidor.Cuentas;
 
-// Who was seen lately and whether they said they were in a match; in memory only.
-internal sealed class Presencia(TimeProvider reloj)
+// Who was seen lately and whether they said they were in a match, and who holds a seat in a running match,
+// from the accounts' grains. Called from the account store's own threads, which may wait.
+internal sealed class Presencia(IGrainFactory granos, TimeProvider reloj)
 {
     public static readonly TimeSpan EnLinea = TimeSpan.FromSeconds(30);
-    readonly ConcurrentDictionary<long, (DateTimeOffset visto, bool jugando)> vistos = new();
 
-    public void Visto(long cuenta, bool jugando) => vistos[cuenta] = (reloj.GetUtcNow(), jugando);
+    public void Visto(long cuenta, bool jugando) => granos.GetGrain<ICuentaViva>(cuenta).Visto(jugando).GetAwaiter().GetResult();
 
     public (bool enLinea, bool jugando, int hace) De(long cuenta)
     {
-        if (!vistos.TryGetValue(cuenta, out var v)) return (false, false, -1);
+        if (granos.GetGrain<ICuentaViva>(cuenta).Presencia().GetAwaiter().GetResult() is not { } v) return (false, false, -1);
         var hace = reloj.GetUtcNow() - v.visto;
         var enLinea = hace <= EnLinea;
-        return (enLinea, enLinea && v.jugando, (int)Math.Min(int.MaxValue, hace.TotalSeconds));
+        return (enLinea, enLinea && v.jugando, (int)Math.Min(int.MaxValue, Math.Max(0, hace.TotalSeconds)));
     }
 
     // The most recently seen accounts, newest first.
     public IEnumerable<long> Recientes(long excepto, int maximo) =>
-        vistos.Where(kv => kv.Key != excepto).OrderByDescending(kv => kv.Value.visto).Take(maximo).Select(kv => kv.Key);
+        granos.GetGrain<IRecientes>(0).Lista(excepto, maximo).GetAwaiter().GetResult();
+
+    // The code of the running match where the account holds a seat, connected or not.
+    public string? Mesa(long cuenta) => granos.GetGrain<ICuentaViva>(cuenta).Mesa().GetAwaiter().GetResult();
 }

@@ -139,9 +139,9 @@ internal static class RutasCuentas
     {
         if (!c.Almacen.SonAmigos(c.Yo.Id, otro.Id)) return Rechazo("Solo puedes invitar a tus amigos");
         var mesa = (c.P.Mesa ?? "").Trim().ToUpperInvariant();
-        var sala = c.Salon.SalaCon(mesa, c.Yo.Id);
-        if (sala is null) return Rechazo("No estás en una sala privada con ese código");
-        c.Almacen.Invitar(c.Yo.Id, otro.Id, mesa, sala.Id);
+        var sala = c.Salon.SalaCon(mesa, c.Yo.Id).GetAwaiter().GetResult();
+        if (sala == 0) return Rechazo("No estás en una sala privada con ese código");
+        c.Almacen.Invitar(c.Yo.Id, otro.Id, mesa, sala);
         return Hecho;
     });
 
@@ -166,16 +166,16 @@ internal static class RutasCuentas
         var amigos = c.Almacen.Amigos(c.Yo.Id).Select(a =>
         {
             var (enLinea, jugando, _) = c.Presencia.De(a.Id);
-            var sentado = c.Salon.Jugando(a.Id);
+            var sentado = c.Presencia.Mesa(a.Id) is not null;
             return new Amigo(a.Codigo, a.Apodo, enLinea || sentado ? 1 : 0, jugando || sentado ? 1 : 0);
         });
         var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud(s.Codigo, s.Apodo));
         var avisos = c.Almacen.TomarAvisos(c.Yo.Id).Select(a => new Aviso(a.id, a.texto, a.tipo));
         var salas = c.Almacen.Invitaciones(c.Yo.Id, VidaInvitacionSeg)
-            .Where(i => c.Salon.SalaEsperando(i.Mesa, i.Sala))
+            .Where(i => c.Salon.SalaEsperando(i.Mesa, i.Sala).GetAwaiter().GetResult())
             .DistinctBy(i => i.Mesa)
             .Select(i => new Sala(i.Apodo, i.Mesa));
         return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray(),
-            c.Salon.Sentada(c.Yo.Id)?.Codigo));
+            c.Presencia.Mesa(c.Yo.Id)));
     }
 }

@@ -1,38 +1,27 @@
 namespace Servidor.Mesas;
 
-// Quick-match joins one after another: each is seated before the next one picks a table, so a burst never
-// races for the last seat of a table that is filling up; a full or started table makes way for a new one.
-internal sealed class ColaRapida
+internal interface IColaRapida : IGrainWithIntegerKey
+{
+    // The code of the table the player now sits at, or the refusal text.
+    Task<(string? codigo, string? error)> Sentar(Jugador jugador, IAsiento conexion, SiloAddress nodo);
+}
+
+// Quick-match joins one after another, cluster-wide: this grain's single activation seats each before the next
+// one picks a table, so a burst never races for the last seat of a table that is filling up; a full or started
+// table makes way for a new one.
+internal sealed class ColaRapida(Salon salon) : Grain, IColaRapida
 {
     const int Intentos = 8;
-    readonly SemaphoreSlim turno = new(1, 1);
+    string? publica;
 
-    // `publica` gives the waiting table, a new one when it is the one just found full.
-    public async Task<(Mesa? mesa, string? error)> Sentar(Conexion c, Func<Mesa?, Mesa> publica)
+    public async Task<(string? codigo, string? error)> Sentar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
     {
-        try
+        for (var intento = 0; intento < Intentos; intento++)
         {
-            await turno.WaitAsync(c.Fin);
+            publica ??= await salon.Abrir(privada: false);
+            if (await GrainFactory.GetGrain<IMesa>(publica).Entrar(jugador, conexion, nodo) is null) return (publica, null);
+            publica = null;
         }
-        catch (OperationCanceledException)
-        {
-            // Gone while waiting in the queue.
-            return (null, "La conexión se cerró");
-        }
-        try
-        {
-            Mesa? llena = null;
-            for (var intento = 0; intento < Intentos; intento++)
-            {
-                var mesa = publica(llena);
-                if (await mesa.Entrar(c) is null) return (mesa, null);
-                llena = mesa;
-            }
-            return (null, "No se encontró mesa; prueba de nuevo");
-        }
-        finally
-        {
-            turno.Release();
-        }
+        return (null, "No se encontró mesa; prueba de nuevo");
     }
 }

@@ -1,208 +1,228 @@
 using System.Buffers;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
+using Orleans.Storage;
+using Servidor.Cuentas;
+using Servidor.Nodos;
 using Servidor.Reglas;
 
 namespace Servidor.Mesas;
 
-// One table as an actor: commands, joins, leaves and timer ticks go through one channel, consumed by one loop
-// that alone touches the match. After every change each connected seat gets its own snapshot.
+// One table as a grain: joins, commands, leaves and timer ticks run one at a time in its single activation,
+// which alone touches the match. After every change each connected seat gets its own snapshot and the state
+// goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
 // Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
 // plays it meanwhile) and takes it back by connecting again; a second connection replaces the first.
-internal sealed class Mesa
+[PreferLocalPlacement]
+internal sealed class Mesa : Grain, IMesa
 {
     static readonly string[] NombresBot = ["Rayo", "Chispa", "Nova", "Brisa", "Trueno", "Luna", "Cometa", "Astro"];
     const int AsientosSala = 4;
     const int TrabajoPorVuelta = 32;
     public const string OtraVentana = "Abriste esta partida en otra ventana";
+    public const string NoExiste = "";
+    public const string YaNoExiste = "La sala ya no existe";
 
-    abstract record Mensaje;
-    sealed record Entra(Conexion Conexion, TaskCompletionSource<string?> Respuesta) : Mensaje;
-    sealed record Ordena(Conexion Conexion, Comando Comando) : Mensaje;
-    sealed record Sale(Conexion Conexion) : Mensaje;
-    sealed record Tic : Mensaje;
-    static readonly Tic UnTic = new();
-
-    readonly Channel<Mensaje> canal = Channel.CreateUnbounded<Mensaje>(new UnboundedChannelOptions { SingleReader = true });
+    readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
     readonly TimeProvider reloj;
     readonly ILogger log;
-    readonly Action<Mesa> alCerrar;
-    readonly ITimer timer;
-    readonly List<Asiento> asientos = [];
+    readonly IClusterMembershipService nodos;
+    readonly MesasLocales locales;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
-    Azar azar;
-    ulong semilla;
-    Partida? partida;
-    // The private room's creator; keeps the role when coming back before the start.
-    long anfitrion;
-    long abierta, limite = long.MaxValue, botCuando = long.MaxValue, atrapeCuando = long.MaxValue, cierre = long.MaxValue;
-    // When a running match that no one is connected to closes.
-    long abandono = long.MaxValue;
-    int decisionVista = -1, vulnerableVisto = -1, atrapeAsiento = -1, esperaEnviada = int.MinValue;
-    bool cerrada;
+    IGrainTimer? timer;
+    int esperaEnviada = int.MinValue;
+    bool cerrada, cambiada;
 
-    public Mesa(string codigo, bool privada, int numero, ulong semilla, OpcionesServidor op, TimeProvider reloj, ILogger log, Action<Mesa> alCerrar)
+    public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
+        ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales)
     {
-        Codigo = codigo;
-        Privada = privada;
-        Numero = numero;
-        Id = Random.Shared.NextInt64();
-        this.semilla = semilla;
-        azar = new Azar(semilla ^ 0xB07);
+        this.guardado = guardado;
         this.op = op;
         this.reloj = reloj;
         this.log = log;
-        this.alCerrar = alCerrar;
-        abierta = reloj.GetTimestamp();
-        timer = reloj.CreateTimer(_ => canal.Writer.TryWrite(UnTic), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        Bucle = Task.Run(Correr);
+        this.nodos = nodos;
+        this.locales = locales;
     }
 
-    public string Codigo { get; }
-    public bool Privada { get; }
-    public int Numero { get; }
-    public long Id { get; }
-    public Task Bucle { get; }
+    EstadoMesa e => guardado.State;
+    List<Asiento> asientos => e.Asientos;
+    Partida? partida => e.Partida;
+    string Codigo => this.GetPrimaryKeyString();
 
-    // Read by other threads (accounts, matchmaking); written only by the loop. `Cuentas` are the accounts that
-    // hold a seat, connected or not, until the match is decided.
-    public volatile bool Empezada;
-    public volatile bool Terminada;
-    public volatile long[] Cuentas = [];
-
-    #region Entry points (any thread)
-
-    public async Task<string?> Entrar(Conexion c)
+    public override Task OnActivateAsync(CancellationToken ct)
     {
-        var respuesta = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!canal.Writer.TryWrite(new Entra(c, respuesta))) return "La sala ya no existe";
-        return await respuesta.Task;
+        locales.Anotar(Codigo);
+        if (!e.Abierta) return Task.CompletedTask;
+        // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
+        // now, every seat gets its snapshot again and the timers run from the stored deadlines.
+        QuitarCaidos(a => a.Nodo is { } nodo && !Vivo(nodo));
+        if (!cerrada) Difundir();
+        return Hecho();
     }
 
-    public void Ordenar(Conexion c, Comando comando) => canal.Writer.TryWrite(new Ordena(c, comando));
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        locales.Quitar(Codigo);
+        timer?.Dispose();
+        return Task.CompletedTask;
+    }
 
-    public void Salir(Conexion c) => canal.Writer.TryWrite(new Sale(c));
+    #region Entry points
+
+    public Task<bool> Abrir(bool privada, int numero, ulong semilla)
+    {
+        if (e.Abierta || cerrada) return Task.FromResult(false);
+        e.Abierta = true;
+        e.Privada = privada;
+        e.Numero = numero;
+        e.Id = Random.Shared.NextInt64(1, long.MaxValue);
+        e.Semilla = semilla;
+        e.Azar = new Azar(semilla ^ 0xB07);
+        e.Desde = Ahora();
+        cambiada = true;
+        // Nothing falls due before the first player sits down.
+        return Listo(true, revisar: false);
+    }
+
+    public Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
+    {
+        if (!e.Abierta || cerrada) return Task.FromResult<string?>(cerrada ? YaNoExiste : NoExiste);
+        return Listo(Admitir(jugador, conexion, nodo));
+    }
+
+    public Task<string?> Ordenar(IAsiento conexion, Comando comando)
+    {
+        var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
+        if (asiento < 0 || cerrada) return Task.FromResult<string?>(null);
+        var error = Aplicar(asiento, comando);
+        if (error is null) Difundir();
+        return Listo(error);
+    }
+
+    public Task Salir(IAsiento conexion)
+    {
+        var i = asientos.FindIndex(a => Equals(a.Conexion, conexion));
+        if (i < 0 || cerrada) return Task.CompletedTask;
+        Quitar(i);
+        return Hecho();
+    }
+
+    public Task NodoCaido(SiloAddress nodo)
+    {
+        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        QuitarCaidos(a => nodo.Equals(a.Nodo));
+        return Hecho();
+    }
+
+    public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
+    {
+        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        var i = asientos.FindIndex(a => a.Cuenta == cuenta && a.Cuenta != 0);
+        if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
+        if (asientos[i].Bot && !e.Terminada) Volver(i, conexion, nodo);
+        return Hecho();
+    }
+
+    public Task<long> SalaCon(long cuenta) =>
+        Task.FromResult(Esperando() && asientos.Any(a => a.Cuenta == cuenta && cuenta != 0) ? e.Id : 0);
+
+    public Task<bool> Esperando(long id) => Task.FromResult(Esperando() && e.Id == id);
+
+    public Task<bool> Abierta() => Task.FromResult(e.Abierta && !cerrada);
+
+    public Task<long[]> Cuentas() =>
+        Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray());
+
+    public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
+
+    bool Esperando() => e.Abierta && !cerrada && e.Privada && partida is null;
 
     #endregion
 
-    #region Loop
+    #region Seats
 
-    async Task Correr()
+    string? Admitir(Jugador j, IAsiento conexion, SiloAddress nodo)
     {
-        try
+        var suyo = asientos.FindIndex(a => a.Cuenta == j.Cuenta);
+        if (suyo >= 0 && !e.Terminada)
         {
-            while (!cerrada && await canal.Reader.WaitToReadAsync())
-            {
-                while (!cerrada && canal.Reader.TryRead(out var m)) Manejar(m);
-                if (!cerrada) Revisar();
-            }
-        }
-        catch (Exception e)
-        {
-            log.LogError(e, "[Mesa] la mesa {Numero} falló y se cierra", Numero);
-        }
-        finally
-        {
-            Cerrar();
-            // Anyone still waiting to join is told the room is gone.
-            while (canal.Reader.TryRead(out var m))
-                if (m is Entra e) e.Respuesta.TrySetResult("La sala ya no existe");
-        }
-    }
-
-    void Manejar(Mensaje m)
-    {
-        switch (m)
-        {
-            case Entra e:
-                e.Respuesta.TrySetResult(Admitir(e.Conexion));
-                break;
-            case Ordena o:
-                var asiento = asientos.FindIndex(a => a.Conexion == o.Conexion);
-                if (asiento < 0) return;
-                var error = Aplicar(asiento, o.Comando);
-                if (error is not null) o.Conexion.Enviar(Instantanea.Error(error));
-                else Difundir();
-                break;
-            case Sale s:
-                Quitar(s.Conexion);
-                break;
-        }
-    }
-
-    string? Admitir(Conexion c)
-    {
-        var suyo = asientos.FindIndex(a => a.Cuenta == c.Jugador.Cuenta);
-        if (suyo >= 0 && !Terminada)
-        {
-            Volver(suyo, c);
+            Volver(suyo, conexion, nodo);
             return null;
         }
         if (partida is not null) return "La partida ya empezó";
-        if (asientos.Count >= (Privada ? AsientosSala : op.AsientosRapida)) return "La sala está llena";
-        asientos.Add(new Asiento(c.Jugador.Apodo, c.Jugador.Cuenta, c));
-        if (Privada && anfitrion == 0) anfitrion = c.Jugador.Cuenta;
-        ActualizarCuentas();
-        if (!Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
+        if (asientos.Count >= (e.Privada ? AsientosSala : op.AsientosRapida)) return "La sala está llena";
+        asientos.Add(new Asiento(j.Apodo, j.Cuenta, conexion, nodo));
+        if (e.Privada && e.Anfitrion == 0) e.Anfitrion = j.Cuenta;
+        if (!e.Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
         else Difundir();
         return null;
     }
 
     // The account is seated again: its own seat and hand. A connection still open in that seat is another
     // window of the same player, which is told and closed.
-    void Volver(int i, Conexion c)
+    void Volver(int i, IAsiento conexion, SiloAddress nodo)
     {
         var asiento = asientos[i];
-        var anterior = asiento.Conexion;
-        asiento.Conexion = c;
+        var anterior = asiento.Nodo is { } n && Vivo(n) ? asiento.Conexion : null;
+        asiento.Conexion = conexion;
+        asiento.Nodo = nodo;
         if (anterior is not null)
         {
-            anterior.Enviar(Instantanea.Error(OtraVentana, salir: true));
+            anterior.Recibir(Instantanea.Error(OtraVentana, salir: true).AsImmutable());
             anterior.Terminar();
         }
         else if (partida is not null)
         {
             partida.Eventos.Add(new Ev("vuelve", j: i));
-            abandono = long.MaxValue;
+            e.Abandono = long.MaxValue;
             // The bot's pending move for this seat is the player's again, within the time left.
-            if (partida.QuienDecide == i) botCuando = long.MaxValue;
+            if (partida.QuienDecide == i) e.BotCuando = long.MaxValue;
         }
         Difundir();
     }
 
-    void Quitar(Conexion c)
+    void Quitar(int i)
     {
-        var i = asientos.FindIndex(a => a.Conexion == c);
-        if (i < 0) return;
         if (partida is null) asientos.RemoveAt(i);
-        else
-        {
-            // A bot plays the seat so the others go on; the seat stays the account's.
-            asientos[i].Conexion = null;
-            decisionVista = -1;
-            if (!Terminada) partida.Eventos.Add(new Ev("sale", j: i));
-        }
-        ActualizarCuentas();
+        else Soltar(i);
         if (!asientos.Any(a => !a.Bot))
         {
             // Nobody can come back to a waiting room or a decided match; a running one waits a while.
-            if (partida is null || Terminada)
+            if (partida is null || e.Terminada)
             {
                 cerrada = true;
                 return;
             }
-            abandono = reloj.GetTimestamp() + Ticks(op.AbandonoSeg);
+            e.Abandono = Ahora() + Ticks(op.AbandonoSeg);
         }
         Difundir();
     }
 
+    // A bot plays the seat so the others go on; the seat stays the account's.
+    void Soltar(int i)
+    {
+        asientos[i].Conexion = null;
+        asientos[i].Nodo = null;
+        e.DecisionVista = -1;
+        if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev("sale", j: i));
+    }
+
+    // From the last seat down, since leaving a waiting room removes the seat.
+    void QuitarCaidos(Func<Asiento, bool> caido)
+    {
+        for (var i = asientos.Count - 1; i >= 0 && !cerrada; i--)
+            if (caido(asientos[i])) Quitar(i);
+    }
+
+    bool Vivo(SiloAddress nodo) => nodos.CurrentSnapshot.GetSiloStatus(nodo) is var s && s != SiloStatus.None && !s.IsTerminating();
+
     // The creator while seated; else the first one seated, so a room whose host has gone can still start.
     int Anfitrion()
     {
-        if (!Privada || asientos.Count == 0) return -1;
-        var i = asientos.FindIndex(a => a.Cuenta == anfitrion);
+        if (!e.Privada || asientos.Count == 0) return -1;
+        var i = asientos.FindIndex(a => a.Cuenta == e.Anfitrion);
         return i >= 0 ? i : 0;
     }
 
@@ -211,7 +231,7 @@ internal sealed class Mesa
         if (c.Tipo == TipoComando.Empezar)
         {
             if (partida is not null) return "La partida ya empezó";
-            if (!Privada) return "Esta mesa empieza sola";
+            if (!e.Privada) return "Esta mesa empieza sola";
             if (asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
             if (c.Bots == 0 && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
             Empezar(rellenar: c.Bots != 0);
@@ -223,12 +243,10 @@ internal sealed class Mesa
 
     void Empezar(bool rellenar)
     {
-        var total = Privada ? AsientosSala : op.AsientosRapida;
+        var total = e.Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
-        while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null));
-        partida = global::Servidor.Reglas.Reglas.Nueva(asientos.Count, op.Meta, semilla);
-        Empezada = true;
-        ActualizarCuentas();
+        while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
+        e.Partida = global::Servidor.Reglas.Reglas.Nueva(asientos.Count, op.Meta, e.Semilla);
         Difundir();
     }
 
@@ -236,25 +254,34 @@ internal sealed class Mesa
 
     #region Timers and bots
 
+    Task Tic(CancellationToken ct)
+    {
+        if (cerrada || !e.Abierta) return Task.CompletedTask;
+        return Hecho();
+    }
+
     // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then arms the timer.
     void Revisar()
     {
         for (var trabajo = 0; trabajo < TrabajoPorVuelta && !cerrada; trabajo++)
-            if (!Vencido(reloj.GetTimestamp())) break;
+            if (!Vencido(Ahora())) break;
             else if (trabajo == TrabajoPorVuelta - 1)
             {
                 // Leave room for commands of the players before going on.
-                canal.Writer.TryWrite(UnTic);
+                Armar(TimeSpan.Zero);
                 return;
             }
         if (cerrada) return;
         var proximo = Proximo();
-        if (proximo == long.MaxValue) timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        else
-        {
-            var falta = reloj.GetElapsedTime(reloj.GetTimestamp(), proximo);
-            timer.Change(falta < TimeSpan.Zero ? TimeSpan.Zero : falta, Timeout.InfiniteTimeSpan);
-        }
+        Armar(proximo == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(Math.Max(0, proximo - Ahora())));
+    }
+
+    // A fresh one-shot timer each time: a timer changed from inside its own tick would be stopped after it.
+    void Armar(TimeSpan cuando)
+    {
+        timer?.Dispose();
+        timer = cuando == Timeout.InfiniteTimeSpan ? null
+            : this.RegisterGrainTimer(Tic, new GrainTimerCreationOptions(cuando, Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     // Does one due thing; false when nothing was due.
@@ -262,7 +289,7 @@ internal sealed class Mesa
     {
         if (partida is null)
         {
-            if (Privada) return Caducar(ahora);
+            if (e.Privada) return Caducar(ahora);
             var espera = Espera(ahora);
             if (espera <= 0)
             {
@@ -272,35 +299,35 @@ internal sealed class Mesa
             if (espera != esperaEnviada) Difundir();
             return false;
         }
-        if (ahora >= cierre || ahora >= abandono)
+        if (ahora >= e.Cierre || ahora >= e.Abandono)
         {
             cerrada = true;
             return true;
         }
-        if (ahora >= atrapeCuando)
+        if (ahora >= e.AtrapeCuando)
         {
-            atrapeCuando = long.MaxValue;
-            if (atrapeAsiento >= 0 && asientos[atrapeAsiento].Bot &&
-                global::Servidor.Reglas.Reglas.Aplicar(partida, atrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
+            e.AtrapeCuando = long.MaxValue;
+            if (e.AtrapeAsiento >= 0 && asientos[e.AtrapeAsiento].Bot &&
+                global::Servidor.Reglas.Reglas.Aplicar(partida, e.AtrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
             return true;
         }
-        if (ahora >= botCuando)
+        if (ahora >= e.BotCuando)
         {
-            botCuando = long.MaxValue;
+            e.BotCuando = long.MaxValue;
             var quien = partida.QuienDecide;
-            if (quien >= 0 && asientos[quien].Bot && Bot.Elegir(partida, quien, ref azar) is { } c)
+            if (quien >= 0 && asientos[quien].Bot && Bot.Elegir(partida, quien, ref e.Azar) is { } c)
             {
                 // A refused bot move would stall the table: the time limit's own action keeps it going.
                 if (global::Servidor.Reglas.Reglas.Aplicar(partida, quien, c) is not null) global::Servidor.Reglas.Reglas.Vencer(partida);
                 // A bot's call is followed by its card, after no further delay.
-                if (c.Tipo == TipoComando.Vorpa) botCuando = ahora;
+                if (c.Tipo == TipoComando.Vorpa) e.BotCuando = ahora;
                 Difundir();
             }
             return true;
         }
-        if (ahora >= limite)
+        if (ahora >= e.Limite)
         {
-            limite = long.MaxValue;
+            e.Limite = long.MaxValue;
             global::Servidor.Reglas.Reglas.Vencer(partida);
             Difundir();
             return true;
@@ -312,35 +339,35 @@ internal sealed class Mesa
     {
         if (partida is null)
         {
-            if (Privada) return abierta + Ticks(op.VidaSalaSeg);
+            if (e.Privada) return e.Desde + Ticks(op.VidaSalaSeg);
             // Next whole second of the countdown.
-            var pasado = reloj.GetElapsedTime(abierta).TotalSeconds;
+            var pasado = TimeSpan.FromTicks(Ahora() - e.Desde).TotalSeconds;
             var siguiente = Math.Min(op.EsperaSeg, Math.Floor(pasado) + 1);
-            return abierta + (long)(siguiente * reloj.TimestampFrequency);
+            return e.Desde + Ticks(siguiente);
         }
-        return Math.Min(Math.Min(limite, botCuando), Math.Min(atrapeCuando, Math.Min(cierre, abandono)));
+        return Math.Min(Math.Min(e.Limite, e.BotCuando), Math.Min(e.AtrapeCuando, Math.Min(e.Cierre, e.Abandono)));
     }
 
     // A private room nobody started does not hold its seats and its code for good.
     bool Caducar(long ahora)
     {
-        if (reloj.GetElapsedTime(abierta, ahora).TotalSeconds < op.VidaSalaSeg) return false;
+        if (TimeSpan.FromTicks(ahora - e.Desde).TotalSeconds < op.VidaSalaSeg) return false;
         var minutos = Math.Max(1, (int)Math.Round(op.VidaSalaSeg / 60));
-        foreach (var a in asientos)
-            a.Conexion?.Enviar(Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true));
+        var aviso = Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true).AsImmutable();
+        foreach (var a in asientos) a.Conexion?.Recibir(aviso);
         cerrada = true;
         return true;
     }
 
-    int Espera(long ahora) => (int)Math.Ceiling(op.EsperaSeg - reloj.GetElapsedTime(abierta, ahora).TotalSeconds);
+    int Espera(long ahora) => (int)Math.Ceiling(op.EsperaSeg - TimeSpan.FromTicks(ahora - e.Desde).TotalSeconds);
 
     // After a change: restart the time limit of a new decision, schedule bots, note the match's end.
     void Programar(long ahora)
     {
         var p = partida!;
-        if (p.Decision != decisionVista)
+        if (p.Decision != e.DecisionVista)
         {
-            decisionVista = p.Decision;
+            e.DecisionVista = p.Decision;
             var seg = p.Fase switch
             {
                 Fase.Turno => op.TurnoSeg,
@@ -349,68 +376,122 @@ internal sealed class Mesa
                 Fase.Ronda => op.PausaSeg,
                 _ => double.PositiveInfinity,
             };
-            limite = double.IsInfinity(seg) ? long.MaxValue : ahora + Ticks(seg);
+            e.Limite = double.IsInfinity(seg) ? long.MaxValue : ahora + Ticks(seg);
             var quien = p.QuienDecide;
-            botCuando = quien >= 0 && asientos[quien].Bot ? ahora + Ticks(Retraso()) : long.MaxValue;
+            e.BotCuando = quien >= 0 && asientos[quien].Bot ? ahora + Ticks(Retraso()) : long.MaxValue;
         }
-        if (p.Vulnerable != vulnerableVisto)
+        if (p.Vulnerable != e.VulnerableVisto)
         {
-            vulnerableVisto = p.Vulnerable;
-            atrapeCuando = long.MaxValue;
-            atrapeAsiento = -1;
+            e.VulnerableVisto = p.Vulnerable;
+            e.AtrapeCuando = long.MaxValue;
+            e.AtrapeAsiento = -1;
             for (var s = 0; s < asientos.Count && p.Vulnerable >= 0; s++)
-                if (asientos[s].Bot && Bot.QuiereAtrapar(p, s, ref azar))
+                if (asientos[s].Bot && Bot.QuiereAtrapar(p, s, ref e.Azar))
                 {
-                    atrapeAsiento = s;
-                    atrapeCuando = ahora + Ticks(Retraso());
+                    e.AtrapeAsiento = s;
+                    e.AtrapeCuando = ahora + Ticks(Retraso());
                     break;
                 }
         }
-        if (p.Fase == Fase.Fin && cierre == long.MaxValue)
+        if (p.Fase == Fase.Fin && e.Cierre == long.MaxValue)
         {
-            cierre = ahora + Ticks(op.CierreSeg);
-            Terminada = true;
-            ActualizarCuentas();
+            e.Cierre = ahora + Ticks(op.CierreSeg);
+            e.Terminada = true;
         }
     }
 
-    double Retraso() => op.BotMin + (op.BotMax - op.BotMin) * azar.Fraccion();
+    double Retraso() => op.BotMin + (op.BotMax - op.BotMin) * e.Azar.Fraccion();
 
-    long Ticks(double seg) => (long)(Math.Max(0, seg) * reloj.TimestampFrequency);
+    static long Ticks(double seg) => (long)(Math.Max(0, seg) * TimeSpan.TicksPerSecond);
+
+    long Ahora() => reloj.GetUtcNow().UtcTicks;
 
     #endregion
 
-    #region Snapshots and closing
+    #region Snapshots, storage and closing
 
     void Difundir()
     {
-        var ahora = reloj.GetTimestamp();
+        cambiada = true;
+        var ahora = Ahora();
         if (partida is not null) Programar(ahora);
-        var espera = partida is null && !Privada ? Math.Max(0, Espera(ahora)) : 0;
+        var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
-        var hasta = partida is null ? (Privada ? long.MaxValue : ahora + Ticks(espera))
-            : partida.Fase == Fase.Fin ? cierre : limite;
-        var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, reloj.GetElapsedTime(ahora, hasta).TotalSeconds));
+        var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
+            : partida.Fase == Fase.Fin ? e.Cierre : e.Limite;
+        var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Codigo, Privada, Numero, Anfitrion(),
+        var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
-            asientos[s].Conexion?.Enviar(Instantanea.Estado(vista, s, buffer, jugables));
+            asientos[s].Conexion?.Recibir(Instantanea.Estado(vista, s, buffer, jugables).AsImmutable());
         partida?.Eventos.Clear();
     }
 
-    void ActualizarCuentas() =>
-        Cuentas = Terminada ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray();
-
-    void Cerrar()
+    // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
+    // (or, for a table that closed, forgets it).
+    async Task Hecho(bool revisar = true)
     {
-        cerrada = true;
-        Terminada = true;
-        Cuentas = [];
-        canal.Writer.TryComplete();
-        timer.Dispose();
+        if (!cerrada && revisar) Revisar();
+        await Sentar();
+        if (cerrada)
+        {
+            await Cerrar();
+            return;
+        }
+        if (!cambiada) return;
+        cambiada = false;
+        try
+        {
+            await guardado.WriteStateAsync();
+        }
+        catch (InconsistentStateException ex)
+        {
+            // Another activation of this table wrote after us (a node taken for dead came back): it is the table now.
+            log.LogWarning(ex, "[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
+            DeactivateOnIdle();
+        }
+        catch (Exception ex)
+        {
+            // The match goes on from memory; the next change tries again.
+            log.LogWarning(ex, "[Mesa] no se pudo guardar la mesa {Codigo}", Codigo);
+            cambiada = true;
+        }
+    }
+
+    async Task<T> Listo<T>(T resultado, bool revisar = true)
+    {
+        await Hecho(revisar);
+        return resultado;
+    }
+
+    // The accounts holding a seat in the running, undecided match, each told once where it sits.
+    async Task Sentar()
+    {
+        long[] ahora = cerrada || e.Terminada || partida is null ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray();
+        if (ahora.SequenceEqual(e.Sentadas)) return;
+        var antes = e.Sentadas;
+        e.Sentadas = ahora;
+        cambiada = true;
+        await Task.WhenAll(
+            ahora.Except(antes).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Sentar(Codigo)).Concat(
+            antes.Except(ahora).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Levantar(Codigo))));
+    }
+
+    async Task Cerrar()
+    {
         foreach (var a in asientos) a.Conexion?.Terminar();
-        alCerrar(this);
+        try
+        {
+            await guardado.ClearStateAsync();
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "[Mesa] no se pudo borrar la mesa {Codigo}", Codigo);
+        }
+        // The activation stays until it idles out, answering that the room is gone.
+        timer?.Dispose();
+        timer = null;
     }
 
     #endregion

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using Servidor.Cuentas;
 using Servidor.Limites;
+using Servidor.Nodos;
 
 namespace Servidor.Mesas;
 
@@ -14,7 +15,7 @@ internal static class RutaJuego
     }
 
     static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Trabajador datos, Salon salon, TimeProvider reloj,
-        ILogger<Mesa> log)
+        IGrainFactory granos, ConexionesLocales locales, ILogger<Mesa> log)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -46,27 +47,53 @@ internal static class RutaJuego
             conexion.Enviar(Instantanea.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
         else
         {
-            var (mesa, error) = await salon.Entrar(q["mesa"].ToString(), conexion, ctx.Connection.RemoteIpAddress);
-            if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
-            else
+            // The table reaches this socket through an observer, from whichever node it lives on.
+            var receptor = new Receptor(conexion);
+            var yo = granos.CreateObjectReference<IAsiento>(receptor);
+            try
             {
-                try
+                var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress));
+                if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
+                else
                 {
-                    await Recibir(ws, conexion, mesa, op, reloj, log);
+                    locales.Anotar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    try
+                    {
+                        await Recibir(ws, conexion, mesa, yo, op, reloj, log);
+                    }
+                    finally
+                    {
+                        locales.Quitar(yo);
+                        await Soltar(mesa, yo, log);
+                    }
                 }
-                finally
-                {
-                    mesa.Salir(conexion);
-                }
+            }
+            finally
+            {
+                granos.DeleteObjectReference<IAsiento>(yo);
+                GC.KeepAlive(receptor);
             }
         }
         conexion.Terminar();
         await envio;
     }
 
+    static async Task Soltar(IMesa mesa, IAsiento yo, ILogger log)
+    {
+        try
+        {
+            await Reintento.Hacer(() => mesa.Salir(yo));
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Stopping, or the table is out of reach: a node that died takes its seats with it anyway.
+            log.LogDebug(e, "[Mesa] no se pudo avisar a la mesa de una salida");
+        }
+    }
+
     // Every frame counts against the seat's limit, a malformed one too: past the limit frames are dropped unparsed
     // and the sender is told so at most once a second. Refusals reach the log as a summary per interval.
-    static async Task Recibir(WebSocket ws, Conexion conexion, Mesa mesa, OpcionesServidor op, TimeProvider reloj, ILogger log)
+    static async Task Recibir(WebSocket ws, Conexion conexion, IMesa mesa, IAsiento yo, OpcionesServidor op, TimeProvider reloj, ILogger log)
     {
         var buffer = new byte[op.MaxMensaje];
         var limite = new Limite(op.ComandosPorSegundo, reloj);
@@ -109,12 +136,17 @@ internal static class RutaJuego
                 }
                 var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
                 if (comando is null) Rechazar(error!);
-                else mesa.Ordenar(conexion, comando.Value);
+                else if (await Reintento.Hacer(() => mesa.Ordenar(yo, comando.Value), conexion.Fin) is { } rechazo) conexion.Enviar(Instantanea.Error(rechazo));
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
             // Connection lost, closed by the table, or silent past the keep-alive timeout.
+        }
+        catch (Exception e) when (Reintento.Pasajero(e))
+        {
+            // The table stayed out of reach: the client comes back to its seat on its own.
+            log.LogWarning("[Mesa] la mesa no responde; se cierra la conexión");
         }
         finally
         {

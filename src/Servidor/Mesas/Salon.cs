@@ -1,121 +1,79 @@
 using System.Net;
 using System.Security.Cryptography;
-using Microsoft.Extensions.Logging;
 
 namespace Servidor.Mesas;
 
 // Finds or opens the table a connection asks for: the public waiting table, a new private room, or a table by
 // code. Every table has a code; a quick match takes an account back to the running match where it holds a seat.
-internal sealed class Salon(OpcionesServidor op, TimeProvider reloj, ILogger<Mesa> log)
+// This node's way in; the tables themselves are grains, wherever they live.
+internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local)
 {
     public const string AlfabetoCodigos = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     const string Nueva = "NUEVA";
 
-    readonly Lock cerrojo = new();
-    // Every open table by its code, private or not.
-    readonly Dictionary<string, Mesa> salas = [];
-    readonly HashSet<Mesa> mesas = [];
-    readonly ColaRapida rapida = new();
-    readonly CupoSalas cupo = new(op.SalasPorCuenta, op.SalasPorDireccion);
-    Mesa? publica;
-    int numero;
+    public SiloAddress Nodo => local.SiloAddress;
 
-    public async Task<(Mesa? mesa, string? error)> Entrar(string pedido, Conexion c, IPAddress? direccion = null)
+    public IMesa Mesa(string codigo) => granos.GetGrain<IMesa>(codigo);
+
+    public async Task<(IMesa? mesa, string? error)> Entrar(string pedido, Jugador jugador, IAsiento conexion, IPAddress? direccion = null)
     {
         pedido = pedido.Trim().ToUpperInvariant();
         if (pedido.Length == 0)
         {
             // A seat held in a running match comes before a new one.
-            if (Sentada(c.Jugador.Cuenta) is { } suya && await suya.Entrar(c) is null) return (suya, null);
-            return await rapida.Sentar(c, Publica);
+            if (await Sentada(jugador.Cuenta) is { } suya && await Mesa(suya).Entrar(jugador, conexion, Nodo) is null) return (Mesa(suya), null);
+            var (codigo, error) = await granos.GetGrain<IColaRapida>(0).Sentar(jugador, conexion, Nodo);
+            return codigo is null ? (null, error) : (Mesa(codigo), null);
         }
-        Mesa? mesa;
-        lock (cerrojo)
+        if (pedido == Nueva)
         {
-            if (pedido == Nueva)
-            {
-                if (cupo.Revisar(c.Jugador.Cuenta, direccion) is { } lleno) return (null, lleno);
-                mesa = Abrir(privada: true);
-                cupo.Anotar(mesa, c.Jugador.Cuenta, direccion);
-            }
-            else if (!salas.TryGetValue(pedido, out mesa)) return (null, $"No existe la sala {pedido}");
+            var (codigo, lleno) = await AbrirSala(jugador.Cuenta, direccion);
+            if (codigo is null) return (null, lleno);
+            pedido = codigo;
         }
-        var error = await mesa.Entrar(c);
-        return error is null ? (mesa, null) : (null, error);
+        var rechazo = Valido(pedido) ? await Mesa(pedido).Entrar(jugador, conexion, Nodo) : global::Servidor.Mesas.Mesa.NoExiste;
+        // A table that closed is gone from the hall, like one that never was.
+        if (rechazo is global::Servidor.Mesas.Mesa.NoExiste or global::Servidor.Mesas.Mesa.YaNoExiste) rechazo = $"No existe la sala {pedido}";
+        return rechazo is null ? (Mesa(pedido), null) : (null, rechazo);
     }
 
-    // The public waiting table; a new one when there is none, or it started, or it just turned `llena` away.
-    Mesa Publica(Mesa? llena)
+    // A new private room within the creator's caps, by account and by address.
+    async Task<(string? codigo, string? error)> AbrirSala(long cuenta, IPAddress? direccion)
     {
-        lock (cerrojo)
+        var codigo = await Abrir(privada: true);
+        ICupoSalas? porCuenta = op.SalasPorCuenta > 0 ? granos.GetGrain<ICupoSalas>($"cuenta/{cuenta}") : null;
+        ICupoSalas? porDireccion = op.SalasPorDireccion > 0 && direccion is not null ? granos.GetGrain<ICupoSalas>($"direccion/{direccion}") : null;
+        if (porCuenta is not null && !await porCuenta.Tomar(codigo, op.SalasPorCuenta))
+            return (null, $"Ya tienes {op.SalasPorCuenta} salas abiertas: cierra alguna antes de crear otra");
+        if (porDireccion is not null && !await porDireccion.Tomar(codigo, op.SalasPorDireccion))
         {
-            if (publica is null || publica == llena || publica.Empezada || publica.Terminada) publica = Abrir(privada: false);
-            return publica;
+            if (porCuenta is not null) await porCuenta.Soltar(codigo);
+            return (null, "Hay demasiadas salas abiertas desde tu conexión: cierra alguna antes de crear otra");
         }
+        return (codigo, null);
     }
 
-    // A private room that still waits for its start.
-    public bool SalaEsperando(string codigo, long id)
+    // Opens a table under a free code and returns the code.
+    public async Task<string> Abrir(bool privada)
     {
-        lock (cerrojo) return salas.TryGetValue(codigo, out var m) && m.Privada && m.Id == id && !m.Empezada && !m.Terminada;
-    }
-
-    // The waiting private room this account sits in, under that code.
-    public Mesa? SalaCon(string codigo, long cuenta)
-    {
-        lock (cerrojo)
-            return salas.TryGetValue(codigo, out var m) && m.Privada && !m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta) ? m : null;
-    }
-
-    // The running match where this account holds a seat, connected or not.
-    public Mesa? Sentada(long cuenta)
-    {
-        lock (cerrojo)
-            foreach (var m in mesas)
-                if (m.Empezada && !m.Terminada && m.Cuentas.Contains(cuenta)) return m;
-        return null;
-    }
-
-    public bool Jugando(long cuenta) => Sentada(cuenta) is not null;
-
-    public int Abiertas
-    {
-        get { lock (cerrojo) return mesas.Count; }
-    }
-
-    public Task[] Bucles()
-    {
-        lock (cerrojo) return mesas.Select(m => m.Bucle).ToArray();
-    }
-
-    Mesa Abrir(bool privada)
-    {
-        var codigo = CodigoLibre();
-        numero++;
+        var numero = await granos.GetGrain<INumerador>(0).Siguiente();
         ulong semilla = op.Semilla is { } s ? (ulong)s * 1_000_003UL + (ulong)numero : (ulong)Random.Shared.NextInt64();
-        var mesa = new Mesa(codigo, privada, numero, semilla, op, reloj, log, Cerrada);
-        mesas.Add(mesa);
-        salas[codigo] = mesa;
-        return mesa;
-    }
-
-    void Cerrada(Mesa m)
-    {
-        lock (cerrojo)
-        {
-            mesas.Remove(m);
-            cupo.Quitar(m);
-            if (salas.TryGetValue(m.Codigo, out var s) && s == m) salas.Remove(m.Codigo);
-            if (publica == m) publica = null;
-        }
-    }
-
-    string CodigoLibre()
-    {
         while (true)
         {
             var codigo = RandomNumberGenerator.GetString(AlfabetoCodigos, 4);
-            if (!salas.ContainsKey(codigo)) return codigo;
+            if (await Mesa(codigo).Abrir(privada, numero, semilla)) return codigo;
         }
     }
+
+    // A code as tables are named; anything else names no table, and activates none.
+    static bool Valido(string codigo) => codigo.Length == 4 && codigo.All(c => AlfabetoCodigos.Contains(c));
+
+    // The waiting private room under this code with this account in it: its id, or 0.
+    public async Task<long> SalaCon(string codigo, long cuenta) => Valido(codigo) ? await Mesa(codigo).SalaCon(cuenta) : 0;
+
+    // A private room that still waits for its start.
+    public async Task<bool> SalaEsperando(string codigo, long id) => Valido(codigo) && await Mesa(codigo).Esperando(id);
+
+    // The running match where this account holds a seat, connected or not.
+    public Task<string?> Sentada(long cuenta) => granos.GetGrain<Cuentas.ICuentaViva>(cuenta).Mesa();
 }

@@ -1,9 +1,10 @@
 namespace Servidor.Reglas;
 
 // A small seeded generator (SplitMix64) whose whole state is one number, so a match can be copied and replayed.
+[GenerateSerializer]
 internal struct Azar(ulong estado)
 {
-    private ulong estado = estado;
+    [Id(0)] private ulong estado = estado;
 
     public ulong Siguiente()
     {

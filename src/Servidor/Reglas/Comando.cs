@@ -3,6 +3,7 @@ namespace Servidor.Reglas;
 internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar }
 
 // A player's command as read from the wire; absent numbers are -1 (`Color` absent means "choose later").
+[GenerateSerializer, Immutable]
 internal readonly record struct Comando(TipoComando Tipo, int Carta = -1, int Color = -1, int J = -1, int Bots = 0)
 {
     public static Comando Jugar(int carta, int color = -1) => new(TipoComando.Jugar, carta, color);

@@ -1,9 +1,13 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 using Servidor.Mesas;
+using Servidor.Nodos;
 using Servidor.Reglas;
 using Servidor.Tests.Anfitrion;
 
@@ -36,22 +40,45 @@ public class MesaTests
         }
     }
 
-    sealed class Escena
+    // One table grain on a silo of its own whose clock (the grain timers' too) only the test moves, and the
+    // player's socket as the game route wires it: the table's messages through an observer, refusals sent back.
+    sealed class Escena : IAsyncDisposable
     {
         public readonly FakeTimeProvider Reloj = new();
         public readonly OpcionesServidor Op = new() { AsientosRapida = 4, EsperaSeg = 3, TurnoSeg = 20, ColorSeg = 20, RetoSeg = 20, PausaSeg = 5, CierreSeg = 30, BotMin = 1, BotMax = 1, Meta = 500 };
-        public readonly TaskCompletionSource<Mesa> Cerrada = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly Grabadora Socket = new();
         public readonly Conexion Conexion;
-        public readonly Mesa Mesa;
+        public readonly Sala Mesa;
+        readonly IHost silo;
 
         public Escena(bool privada = false)
         {
-            Mesa = new Mesa(privada ? "K7Q2" : "", privada, 1, 7, Op, Reloj, NullLogger.Instance, m => Cerrada.TrySetResult(m));
+            var b = Host.CreateApplicationBuilder();
+            b.Logging.ClearProviders();
+            b.Services.AddSingleton(Op);
+            b.Services.AddSingleton<TimeProvider>(Reloj);
+            b.Services.AddSingleton<MesasLocales>();
+            b.UseOrleans(s => Nodo.Configurar(s, Op));
+            silo = b.Build();
+            silo.Start();
+            var granos = silo.Services.GetRequiredService<IGrainFactory>();
+            Mesa = new Sala(granos, granos.GetGrain<IMesa>(privada ? "K7Q2" : "Q7K2"), silo.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress);
+            Assert.True(Mesa.Grano.Abrir(privada, 1, 7).GetAwaiter().GetResult());
             Conexion = new Conexion(Socket, 256, new Jugador(42, "Orlek"));
             _ = Conexion.EnviarTodo();
         }
 
+        // Closed: the table no longer takes anyone.
+        public async Task Cerrada()
+        {
+            while (!Mesa.Terminada) await Task.Delay(20);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await silo.StopAsync();
+            silo.Dispose();
+        }
         public async Task<JsonElement> Siguiente()
         {
             using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
@@ -77,10 +104,40 @@ public class MesaTests
         public bool Nada() => !Socket.Mensajes.Reader.TryPeek(out _);
     }
 
+    // The table as a connection reaches it.
+    sealed class Sala(IGrainFactory granos, IMesa mesa, SiloAddress nodo)
+    {
+        readonly Dictionary<Conexion, (IAsiento yo, Receptor receptor)> vistas = [];
+        public IMesa Grano => mesa;
+
+        IAsiento Yo(Conexion c)
+        {
+            if (!vistas.TryGetValue(c, out var v))
+            {
+                var r = new Receptor(c);
+                vistas[c] = v = (granos.CreateObjectReference<IAsiento>(r), r);
+            }
+            return v.yo;
+        }
+
+        public Task<string?> Entrar(Conexion c) => mesa.Entrar(c.Jugador, Yo(c), nodo);
+
+        public async void Ordenar(Conexion c, Comando comando)
+        {
+            if (await mesa.Ordenar(Yo(c), comando) is { } error) c.Enviar(Instantanea.Error(error));
+        }
+
+        public void Salir(Conexion c) => _ = mesa.Salir(Yo(c));
+
+        public long[] Cuentas => mesa.Cuentas().GetAwaiter().GetResult();
+        public bool Empezada => mesa.Estado().GetAwaiter().GetResult().empezada;
+        public bool Terminada => mesa.Estado().GetAwaiter().GetResult().terminada;
+    }
+
     [Fact]
     public async Task La_espera_cuenta_cada_segundo_y_al_acabar_tres_bots_completan_la_mesa()
     {
-        var x = new Escena();
+        await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         var e = await x.Siguiente();
         Assert.Equal(("espera", 3, 3, 0), (e.S("fase"), e.I("espera"), e.I("seg"), e.I("empezada")));
@@ -100,7 +157,7 @@ public class MesaTests
     [Fact]
     public async Task Los_bots_juegan_a_su_tiempo_y_el_limite_actua_por_el_jugador()
     {
-        var x = new Escena();
+        await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
         var e = await x.Avanzar(3);
@@ -129,7 +186,7 @@ public class MesaTests
     [Fact]
     public async Task La_sala_privada_espera_a_su_anfitrion_y_lo_pasa_a_quien_sigue()
     {
-        var x = new Escena(privada: true);
+        await using var x = new Escena(privada: true);
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         var e = await x.Siguiente();
         Assert.Equal(("K7Q2", 1, 1, 0, 0), (e.S("mesa"), e.I("privada"), e.I("anfitrion"), e.I("espera"), e.I("seg")));
@@ -165,7 +222,7 @@ public class MesaTests
     [Fact]
     public async Task La_mesa_rapida_empieza_sola()
     {
-        var x = new Escena();
+        await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
         x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
@@ -175,12 +232,12 @@ public class MesaTests
     [Fact]
     public async Task Una_sala_de_espera_sin_jugadores_se_cierra_y_avisa()
     {
-        var x = new Escena();
+        await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
         x.Mesa.Salir(x.Conexion);
         using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        Assert.Same(x.Mesa, await x.Cerrada.Task.WaitAsync(limite.Token));
+        await x.Cerrada().WaitAsync(limite.Token);
         Assert.Empty(x.Mesa.Cuentas);
         Assert.True(x.Mesa.Terminada);
         Assert.Equal("La sala ya no existe", await x.Mesa.Entrar(new Conexion(new Grabadora(), 8, new Jugador(43, "Tarde"))));

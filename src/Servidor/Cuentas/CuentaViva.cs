@@ -1,0 +1,54 @@
+using Servidor.Nodos;
+using Servidor.Mesas;
+
+namespace Servidor.Cuentas;
+
+// One account while it plays: when it was last seen (in memory, like any presence) and the running match
+// where it holds a seat (stored, so a quick match still takes it back after its node died).
+internal interface ICuentaViva : IGrainWithIntegerKey
+{
+    Task Visto(bool jugando);
+
+    // When last seen and whether it said it was in a match; null when never seen.
+    Task<(DateTimeOffset visto, bool jugando)?> Presencia();
+
+    Task Sentar(string mesa);
+
+    // Only that table's seat: a later one stays.
+    Task Levantar(string mesa);
+
+    Task<string?> Mesa();
+}
+
+[GenerateSerializer]
+internal sealed class Silla
+{
+    [Id(0)] public string? Mesa;
+}
+
+internal sealed class CuentaViva([PersistentState("cuenta", Nodo.Mesas)] IPersistentState<Silla> silla, TimeProvider reloj) : Grain, ICuentaViva
+{
+    (DateTimeOffset visto, bool jugando)? presencia;
+
+    public Task Visto(bool jugando)
+    {
+        var ahora = reloj.GetUtcNow();
+        presencia = (ahora, jugando);
+        return GrainFactory.GetGrain<IRecientes>(0).Visto(this.GetPrimaryKeyLong(), ahora);
+    }
+
+    public Task<(DateTimeOffset visto, bool jugando)?> Presencia() => Task.FromResult(presencia);
+
+    public Task Sentar(string mesa) => Poner(mesa);
+
+    public Task Levantar(string mesa) => silla.State.Mesa == mesa ? Poner(null) : Task.CompletedTask;
+
+    public Task<string?> Mesa() => Task.FromResult(silla.State.Mesa);
+
+    Task Poner(string? mesa)
+    {
+        if (silla.State.Mesa == mesa) return Task.CompletedTask;
+        silla.State.Mesa = mesa;
+        return mesa is null ? silla.ClearStateAsync() : silla.WriteStateAsync();
+    }
+}

@@ -1,0 +1,49 @@
+using Servidor.Reglas;
+
+namespace Servidor.Mesas;
+
+// One table, by its code. A code is claimed by opening it: the table's single activation decides, so two
+// creators of the same code can never both have it.
+internal interface IMesa : IGrainWithStringKey
+{
+    // False when the code is taken.
+    Task<bool> Abrir(bool privada, int numero, ulong semilla);
+
+    // Null when seated; else the refusal text, or `Mesa.NoExiste` for a code nobody opened.
+    Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo);
+
+    // Null when done, or not this connection's table; else the refusal text for the sender.
+    Task<string?> Ordenar(IAsiento conexion, Comando comando);
+
+    Task Salir(IAsiento conexion);
+
+    // The node holding some connections died: their seats go to bots until their players come back.
+    Task NodoCaido(SiloAddress nodo);
+
+    // The connection is still there after a node died: the table (activated again if it lived on that node)
+    // seats it back if it had let it go, and sends its snapshot again.
+    Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo);
+
+    // The waiting private room's id when the account sits in it; else 0.
+    Task<long> SalaCon(long cuenta);
+
+    Task<bool> Esperando(long id);
+
+    Task<bool> Abierta();
+
+    // The accounts holding a seat (connected or not) until the match is decided.
+    Task<long[]> Cuentas();
+
+    Task<(bool empezada, bool terminada)> Estado();
+}
+
+// A player's connection as the table sees it, on whichever node accepted it.
+internal interface IAsiento : IGrainObserver
+{
+    [OneWay]
+    Task Recibir(Immutable<byte[]> mensaje);
+
+    // Sends what is queued, then closes.
+    [OneWay]
+    Task Terminar();
+}

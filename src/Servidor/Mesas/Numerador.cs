@@ -1,0 +1,24 @@
+using Servidor.Nodos;
+namespace Servidor.Mesas;
+
+// Table numbers, in the order tables open anywhere in the cluster; a fixed seed makes each number's deal the same.
+internal interface INumerador : IGrainWithIntegerKey
+{
+    Task<int> Siguiente();
+}
+
+[GenerateSerializer]
+internal sealed class Contador
+{
+    [Id(0)] public int Valor;
+}
+
+internal sealed class Numerador([PersistentState("numerador", Nodo.Mesas)] IPersistentState<Contador> contador) : Grain, INumerador
+{
+    public async Task<int> Siguiente()
+    {
+        contador.State.Valor++;
+        await contador.WriteStateAsync();
+        return contador.State.Valor;
+    }
+}

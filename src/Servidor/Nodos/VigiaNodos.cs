@@ -1,0 +1,49 @@
+using Microsoft.Extensions.Hosting;
+using Orleans.Runtime;
+using Servidor.Mesas;
+
+namespace Servidor.Nodos;
+
+// When another node dies: this node's tables let go of the seats whose connections it held, and every player
+// connected here wakes the table it sits at, so a table that lived there goes on here or elsewhere from its
+// stored state, and each of its seats gets a snapshot again.
+internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory granos, MesasLocales mesas, ConexionesLocales conexiones,
+    ILocalSiloDetails local, ILogger<VigiaNodos> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken ct)
+    {
+        var muertos = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var foto in nodos.MembershipUpdates.WithCancellation(ct))
+                foreach (var m in foto.Members.Values)
+                    if (m.Status == SiloStatus.Dead && muertos.Add(m.SiloAddress))
+                    {
+                        log.LogWarning("[Nodos] el nodo {Nodo} murió: sus mesas siguen en los demás", m.SiloAddress);
+                        _ = Reanudar(m.SiloAddress, ct);
+                    }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    async Task Reanudar(SiloAddress muerto, CancellationToken ct)
+    {
+        var tareas = mesas.Todas.Select(c => Llamar(() => granos.GetGrain<IMesa>(c).NodoCaido(muerto), ct))
+            .Concat(conexiones.Todos.Select(s => Llamar(() => s.Mesa.Seguir(s.Cuenta, s.Conexion, local.SiloAddress), ct)));
+        await Task.WhenAll(tareas);
+    }
+
+    async Task Llamar(Func<Task> llamada, CancellationToken ct)
+    {
+        try
+        {
+            await Reintento.Hacer(llamada, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "[Nodos] una mesa no respondió tras la caída de un nodo");
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Servidor.Tests.Anfitrion;
+
+namespace Servidor.Tests.Nodos;
+
+// Three servers in this process, each its own silo of one cluster whose membership and table state live in a
+// throwaway Redis, sharing one account file: what players on different nodes see, and a node stopped mid-match.
+public class ClusterTests
+{
+    // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
+    sealed class Mano
+    {
+        public readonly ConcurrentQueue<(DateTime cuando, JsonElement e)> Estados = new();
+        public volatile bool Juega = true;
+        public Cliente C = null!;
+        public Task Bucle = Task.CompletedTask;
+
+        public void Empezar(Cliente c)
+        {
+            C = c;
+            Bucle = Task.Run(async () =>
+            {
+                try
+                {
+                    while (await c.Recibir() is { } m)
+                    {
+                        if (m.S("t") != "estado") continue;
+                        Estados.Enqueue((DateTime.UtcNow, m));
+                        if (Juega && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
+                    }
+                }
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
+                {
+                }
+            });
+        }
+
+        public JsonElement Ultimo => Estados.Last().e;
+
+        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null)
+        {
+            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            while (DateTime.UtcNow < hasta)
+            {
+                foreach (var (cuando, e) in Estados)
+                    if ((desde is null || cuando > desde) && cumple(e)) return e;
+                await Task.Delay(20);
+            }
+            throw new Xunit.Sdk.XunitException("the awaited snapshot never came");
+        }
+    }
+
+    static Task<Prueba> Nodo(RedisPrueba redis, string datos) =>
+        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo) = (redis.Url, global::Servidor.Nodos.Puertos.Libre()), datos);
+
+    [Fact]
+    public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        var carpeta = Path.Combine(Path.GetTempPath(), "cv-cluster-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(carpeta);
+        var datos = Path.Combine(carpeta, "servidor.db");
+        var a = await Nodo(redis, datos);
+        await using var b = await Nodo(redis, datos);
+        await using var c = await Nodo(redis, datos);
+        try
+        {
+            var (ta, _) = await a.Cuenta("Anfitriona");
+            var (tb, _) = await b.Cuenta("Bruno");
+            var (tc, _) = await c.Cuenta("Cira");
+            var ana = new Mano();
+            var bruno = new Mano();
+            var cira = new Mano();
+
+            // The room is created on A and joined by its code on B and C.
+            ana.Empezar(await a.Conectar(ta, "NUEVA"));
+            var codigo = (await ana.Esperar(_ => true)).S("mesa");
+            bruno.Empezar(await b.Conectar(tb, codigo));
+            cira.Empezar(await c.Conectar(tc, codigo));
+            await ana.Esperar(e => e.GetProperty("nombres").GetArrayLength() == 3);
+            await ana.C.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+            foreach (var m in new[] { ana, bruno, cira })
+                Assert.Equal(4, (await m.Esperar(e => e.I("empezada") == 1)).GetProperty("nombres").GetArrayLength());
+
+            // A few moves by everyone, then still: the table waits for someone.
+            await bruno.Esperar(e => e.I("empezada") == 1 && e.GetProperty("ev").EnumerateArray().Count(v => v.S("k") == "juega") > 0 && e.I("ronda") >= 1);
+            foreach (var m in new[] { ana, bruno, cira }) m.Juega = false;
+            await Task.Delay(500);
+            var antesB = bruno.Ultimo;
+            var antesC = cira.Ultimo;
+
+            // A, the node of the table, stops mid-match.
+            var parada = DateTime.UtcNow;
+            await a.DisposeAsync();
+            await ana.Bucle.WaitAsync(Prueba.Paciencia);
+
+            // The players still connected get a snapshot again, from the same state.
+            var despuesB = await bruno.Esperar(_ => true, parada);
+            var despuesC = await cira.Esperar(_ => true, parada);
+            foreach (var (antes, despues) in new[] { (antesB, despuesB), (antesC, despuesC) })
+            {
+                Assert.Equal(codigo, despues.S("mesa"));
+                Assert.Equal(antes.I("yo"), despues.I("yo"));
+                Assert.Equal(antes.A("mano"), despues.A("mano"));
+                Assert.Equal(antes.A("cartas"), despues.A("cartas"));
+                Assert.Equal((antes.I("ronda"), antes.I("turno")), (despues.I("ronda"), despues.I("turno")));
+            }
+
+            // The player whose node went comes back through another to the same seat and hand.
+            var vuelta = new Mano();
+            vuelta.Empezar(await b.Conectar(ta, codigo));
+            var suyo = await vuelta.Esperar(e => e.I("empezada") == 1);
+            Assert.Equal(ana.Ultimo.I("yo"), suyo.I("yo"));
+            Assert.Equal(ana.Ultimo.A("mano"), suyo.A("mano"));
+
+            // And the match goes on to the end of the round for all three.
+            foreach (var m in new[] { vuelta, bruno, cira }) m.Juega = true;
+            foreach (var m in new[] { bruno, cira }) if (PartidaTests.Jugada(m.Ultimo) is { } j) await m.C.Enviar(j);
+            if (PartidaTests.Jugada(suyo) is { } js) await vuelta.C.Enviar(js);
+            foreach (var m in new[] { vuelta, bruno, cira })
+                await m.Esperar(e => e.S("fase") is "ronda" or "fin");
+            foreach (var m in new[] { vuelta, bruno, cira }) await m.C.DisposeAsync();
+        }
+        finally
+        {
+            await a.DisposeAsync();
+            try
+            {
+                Directory.Delete(carpeta, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
