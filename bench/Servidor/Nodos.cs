@@ -40,8 +40,11 @@ public static class Nodos
         var corrida = new Corrida(op, http);
         var inicio = reloj.Elapsed;
         var jugadores = cuentas.Select((c, i) => new Jugador(corrida, i, c.Token, i % op.Nodos.Length)).ToArray();
-        using var abrir = new SemaphoreSlim(64);
-        var partidas = jugadores.Select(j => Task.Run(() => j.Jugar(abrir))).ToArray();
+        // Every table opens before any starts, so that the kill finds them all in the middle of their matches.
+        using (var abrir = new SemaphoreSlim(64))
+            await Task.WhenAll(jugadores.Select(j => Task.Run(() => j.Abrir(abrir))));
+        Console.WriteLine($"tables open: {jugadores.Count(j => j.Perdido is null)} ({reloj.Elapsed.TotalSeconds:F1} s)");
+        var partidas = jugadores.Where(j => j.Perdido is null).Select(j => Task.Run(j.Jugar)).ToArray();
         var limite = TimeSpan.FromSeconds(op.LimiteSeg) - reloj.Elapsed;
         var todas = Task.WhenAll(partidas);
         var verdugo = op.Matar is { } pid ? Task.Run(() => corrida.MatarCuando(pid, jugadores, todas)) : Task.CompletedTask;
@@ -203,7 +206,6 @@ public static class Nodos
         // Stopwatch timestamp of the kill; 0 before it.
         long muerte;
         public long Muerte => Interlocked.Read(ref muerte);
-        public int Abiertas;
         public int Terminadas;
         public long Comandos;
         int terminadasAlMatar;
@@ -212,7 +214,7 @@ public static class Nodos
         public async Task MatarCuando(int pid, Jugador[] jugadores, Task todas)
         {
             var umbral = Math.Max(1, (int)Math.Ceiling(Op.Mesas * Op.MatarConTerminadas));
-            while (!todas.IsCompleted && (Volatile.Read(ref Abiertas) < Op.Mesas || Volatile.Read(ref Terminadas) < umbral))
+            while (!todas.IsCompleted && Volatile.Read(ref Terminadas) < umbral)
                 await Task.Delay(20);
             if (todas.IsCompleted) return;
             using var p = Process.GetProcessById(pid);
@@ -279,25 +281,25 @@ public static class Nodos
 
         public void Cortar() => ws?.Abort();
 
-        public async Task Jugar(SemaphoreSlim abrir)
+        public async Task Abrir(SemaphoreSlim abrir)
         {
             await abrir.WaitAsync();
             try
             {
                 ws = await Conectar(nodo, "NUEVA");
                 if (ws is null || await Recibir() is not { } primero || primero.GetProperty("t").GetString() != "estado")
-                {
                     Perdido = "could not open its table";
-                    return;
-                }
-                mesa = primero.GetProperty("mesa").GetString();
-                await Carga.Enviar(ws, "{\"t\":\"empezar\",\"bots\":1}");
-                Interlocked.Increment(ref corrida.Abiertas);
+                else mesa = primero.GetProperty("mesa").GetString();
             }
             finally
             {
                 abrir.Release();
             }
+        }
+
+        public async Task Jugar()
+        {
+            await Mandar("{\"t\":\"empezar\",\"bots\":1}");
             while (!corrida.Fin.IsCancellationRequested)
             {
                 var e = await Recibir();
@@ -309,7 +311,7 @@ public static class Nodos
                 var tipo = e.Value.GetProperty("t").GetString();
                 if (tipo == "error" && e.Value.GetProperty("salir").GetInt32() == 1)
                 {
-                    ws.Abort();
+                    ws!.Abort();
                     if (!await Volver()) return;
                     continue;
                 }
@@ -340,15 +342,20 @@ public static class Nodos
             if (Carga.Jugada(e) is not { } jugada) return false;
             desde = Stopwatch.GetTimestamp();
             Interlocked.Increment(ref corrida.Comandos);
+            await Mandar(jugada);
+            return false;
+        }
+
+        async Task Mandar(string texto)
+        {
             try
             {
-                await Carga.Enviar(ws!, jugada);
+                await Carga.Enviar(ws!, texto);
             }
             catch (Exception x) when (x is WebSocketException or IOException or ObjectDisposedException)
             {
                 // The receive that follows sees the closed socket.
             }
-            return false;
         }
 
         // Cut off: the same token and table through the other nodes in turn until a snapshot seats us again.
