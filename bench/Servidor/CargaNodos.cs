@@ -10,9 +10,9 @@ namespace Bench.Servidor;
 
 // Capacity on several nodes: server processes pinned to their own cores, tables of one paced scripted player
 // (and instant bots) added step by step until the command→snapshot p99 passes a bound; one node against
-// three under the same bound.
+// three under the same bound, the bounds being one node's p99 at a reference load times each factor.
 //   dotnet run --project bench -c Release -- carga-nodos [--nucleos 0-1,2-3,4-5] [--generador 6-14]
-//     [--intervalo-ms 75] [--segundos 5] [--referencia 800] [--factor 1] [--crecer 1.25] [--maximo 20000]
+//     [--intervalo-ms 75] [--segundos 5] [--referencia 200] [--factores 1,2,4] [--crecer 1.25] [--maximo 20000]
 //     [--cluster redis://HOST:PORT] [--programa DIR/Servidor.dll]
 // With --cluster the nodes form one cluster (the database for accounts from COLORVORPA_Servidor__Datos);
 // without it they are independent servers, each with its own SQLite file.
@@ -21,7 +21,7 @@ public static class CargaNodos
     const string Api = "ludomira/api/quorel/cartas/";
 
     sealed record Opciones(string[] Nucleos, string Generador, double IntervaloMs, double Segundos, int Referencia,
-        double Factor, double Crecer, int Maximo, string? Cluster, string Programa);
+        double[] Factores, double Crecer, int Maximo, string? Cluster, string Programa);
 
     public static async Task<int> Correr(string[] args)
     {
@@ -29,8 +29,8 @@ public static class CargaNodos
         for (var i = 0; i + 1 < args.Length; i += 2) v[args[i].TrimStart('-')] = args[i + 1];
         string Valor(string k, string d) => v.TryGetValue(k, out var x) ? x : d;
         var op = new Opciones(Valor("nucleos", "0-1,2-3,4-5").Split(','), Valor("generador", "6-14"),
-            double.Parse(Valor("intervalo-ms", "75")), double.Parse(Valor("segundos", "5")), int.Parse(Valor("referencia", "800")),
-            double.Parse(Valor("factor", "1")), double.Parse(Valor("crecer", "1.25")), int.Parse(Valor("maximo", "20000")),
+            double.Parse(Valor("intervalo-ms", "75")), double.Parse(Valor("segundos", "5")), int.Parse(Valor("referencia", "200")),
+            Valor("factores", "1,2,4").Split(',').Select(double.Parse).ToArray(), double.Parse(Valor("crecer", "1.25")), int.Parse(Valor("maximo", "20000")),
             v.GetValueOrDefault("cluster"), Path.GetFullPath(Valor("programa", Path.Combine(AppContext.BaseDirectory, "Servidor.dll"))));
 
         // The load generator keeps to its own cores, away from the nodes'.
@@ -39,25 +39,35 @@ public static class CargaNodos
         ThreadPool.SetMinThreads(64, 64);
         Console.WriteLine($"nodes on cores {string.Join(" | ", op.Nucleos)}, load generator on {op.Generador} ({(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC); one command every {op.IntervaloMs} ms per table, {op.Segundos} s per step, {(op.Cluster is null ? "independent nodes" : "cluster " + op.Cluster)}");
 
-        // The bound: one node's p99 at the reference load, times the factor.
-        double cota;
-        int uno;
+        // The bounds: one node's p99 at the reference load, times each factor. Each layout's curve is measured once,
+        // up to the largest bound, and read at every bound.
+        double p99Referencia;
+        List<Medida> uno;
+        var techo = op.Factores.Max();
         await using (var nodo = await Grupo.Iniciar(op, op.Nucleos[..1]))
         {
             // A cold node measures its JIT: a first window at the reference load is thrown away.
             await nodo.Medir(op.Referencia);
             var referencia = await nodo.Medir(op.Referencia);
-            cota = referencia.P99 * op.Factor;
-            Console.WriteLine($"reference: 1 node, {referencia}; bound p99 {cota:F2} ms");
-            uno = await nodo.Capacidad(cota, Siguiente(op.Referencia, op.Crecer), op.Referencia);
+            p99Referencia = referencia.P99;
+            Console.WriteLine($"reference: 1 node, {referencia}");
+            uno = await nodo.Curva(p99Referencia * techo, Siguiente(op.Referencia, op.Crecer), [referencia]);
         }
         await Vaciar(op.Cluster);
-        int tres;
+        List<Medida> varios;
         await using (var nodos = await Grupo.Iniciar(op, op.Nucleos))
-            tres = await nodos.Capacidad(cota, op.Referencia, 0);
-        Console.WriteLine($"capacity at p99 <= {cota:F2} ms: 1 node {uno} tables, {op.Nucleos.Length} nodes {tres} tables, ratio {tres / (double)uno:F2}x");
+            varios = await nodos.Curva(p99Referencia * techo, op.Referencia, []);
+        foreach (var f in op.Factores)
+        {
+            var cota = p99Referencia * f;
+            var (a, b) = (Capacidad(uno, cota), Capacidad(varios, cota));
+            Console.WriteLine($"capacity at p99 <= {cota:F2} ms ({f:0.##}x the reference): 1 node {a} tables, {op.Nucleos.Length} nodes {b} tables, ratio {b / (double)a:F2}x");
+        }
         return 0;
     }
+
+    // The largest table count whose p99 kept within the bound, every smaller step within it too.
+    static int Capacidad(List<Medida> curva, double cota) => curva.TakeWhile(m => m.P99 <= cota).Select(m => m.Mesas).LastOrDefault();
 
     static int Siguiente(int mesas, double crecer) => Math.Max(mesas + 1, (int)(mesas * crecer));
 
@@ -111,6 +121,9 @@ public static class CargaNodos
             {
                 foreach (var n in nucleos) g.nodos.Add(Nodo(op, n));
                 foreach (var (p, d, _) in g.nodos) await g.Listo(p, d);
+                // A node opens its account store on its first request: one after the other, not all at once.
+                foreach (var (_, d, _) in g.nodos)
+                    (await g.http.PostAsync(new Uri(d, Api + "yo"), new StringContent("{\"token\":\"\"}"))).Dispose();
             }
             catch
             {
@@ -176,24 +189,23 @@ public static class CargaNodos
             throw new TimeoutException($"the node at {d} never became ready");
         }
 
-        // Tables are added in steps of `op.Crecer` until the p99 passes the bound: the largest count within it
-        // (`mejor` when no step is).
-        public async Task<int> Capacidad(double cota, int desde, int mejor)
+        // Tables are added in steps of `op.Crecer` until the p99 passes `techo`; every step, in order.
+        public async Task<List<Medida>> Curva(double techo, int desde, List<Medida> curva)
         {
             for (var n = desde; n <= op.Maximo; n = Siguiente(n, op.Crecer))
             {
                 var m = await Medir(n);
                 Console.WriteLine($"  {nodos.Count} node{(nodos.Count > 1 ? "s" : "")}, {m}");
-                if (m.P99 > cota)
+                if (m.P99 > techo)
                 {
-                    // The machine is shared: a step over the bound is measured once more before it ends the search.
+                    // The machine is shared: a step over the bound is measured once more before it ends the curve.
                     m = await Medir(n);
                     Console.WriteLine($"  {nodos.Count} node{(nodos.Count > 1 ? "s" : "")}, again: {m}");
-                    if (m.P99 > cota) break;
                 }
-                mejor = n;
+                curva.Add(m);
+                if (m.P99 > techo) break;
             }
-            return mejor;
+            return curva;
         }
 
         public async Task<Medida> Medir(int cuantas)

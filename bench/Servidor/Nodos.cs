@@ -303,6 +303,7 @@ public static class Nodos
             while (!corrida.Fin.IsCancellationRequested)
             {
                 var e = await Recibir();
+                if (corrida.Fin.IsCancellationRequested) return;
                 if (e is null)
                 {
                     if (!await Volver()) return;
@@ -390,7 +391,7 @@ public static class Nodos
                 ws?.Abort();
                 await Task.Delay(PausaReintento);
             }
-            Perdido = ultimo.Length > 0 ? $"last answer {ultimo}" : "no node answered";
+            if (!corrida.Fin.IsCancellationRequested) Perdido = ultimo.Length > 0 ? $"last answer {ultimo}" : "no node answered";
             return false;
         }
 
