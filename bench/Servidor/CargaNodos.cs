@@ -46,14 +46,17 @@ public static class CargaNodos
         var techo = op.Factores.Max();
         await using (var nodo = await Grupo.Iniciar(op, op.Nucleos[..1]))
         {
-            // A cold node measures its JIT: a first window at the reference load is thrown away.
+            // A cold node measures its JIT: a first window at the reference load is thrown away; of three more
+            // (the machine is shared) the median p99 is the reference.
             await nodo.Medir(op.Referencia);
-            var referencia = await nodo.Medir(op.Referencia);
+            var ventanas = new[] { await nodo.Medir(op.Referencia), await nodo.Medir(op.Referencia), await nodo.Medir(op.Referencia) };
+            var referencia = ventanas.OrderBy(m => m.P99).ElementAt(1);
             p99Referencia = referencia.P99;
             Console.WriteLine($"reference: 1 node, {referencia}");
             uno = await nodo.Curva(p99Referencia * techo, Siguiente(op.Referencia, op.Crecer), [referencia]);
         }
-        await Vaciar(op.Cluster);
+        // Between two layouts the cluster forgets the nodes of the first.
+        if (op.Cluster is not null) await Redis(op.Cluster, "FLUSHALL");
         List<Medida> varios;
         await using (var nodos = await Grupo.Iniciar(op, op.Nucleos))
             varios = await nodos.Curva(p99Referencia * techo, op.Referencia, []);
@@ -84,23 +87,42 @@ public static class CargaNodos
         return m;
     }
 
-    // Between two layouts the cluster forgets the nodes of the first.
-    static async Task Vaciar(string? cluster)
+    // One inline command to the cluster's Redis and its whole answer.
+    static async Task<string> Redis(string cluster, string comando)
     {
-        if (cluster is null) return;
         var u = new Uri(cluster);
         using var c = new TcpClient();
         await c.ConnectAsync(u.Host, u.Port);
         var s = c.GetStream();
-        await s.WriteAsync("FLUSHALL\r\n"u8.ToArray());
-        var respuesta = new byte[64];
-        await s.ReadAtLeastAsync(respuesta, 1, throwOnEndOfStream: false);
+        await s.WriteAsync(Encoding.ASCII.GetBytes(comando + "\r\n"));
+        var leido = new List<byte>();
+        var buffer = new byte[8192];
+        while (true)
+        {
+            var n = await s.ReadAsync(buffer);
+            if (n == 0) break;
+            leido.AddRange(buffer.AsSpan(0, n));
+            var texto = Encoding.ASCII.GetString(leido.ToArray());
+            var fin = texto.IndexOf("\r\n", StringComparison.Ordinal);
+            if (fin < 0) continue;
+            // A bulk answer ("$LEN") is whole once its LEN bytes are in; any other ends with its first line.
+            if (texto[0] != '$' || leido.Count >= fin + 2 + int.Parse(texto[1..fin]) + 2) return texto;
+        }
+        return Encoding.ASCII.GetString(leido.ToArray());
     }
 
-    readonly record struct Medida(int Mesas, double P50, double P99, double ComandosPorSeg, double CpuGenerador)
+    // Seconds of CPU the Redis server has used so far.
+    static async Task<double> CpuRedis(string cluster) =>
+        (await Redis(cluster, "INFO cpu")).Split("\r\n")
+            .Where(l => l.StartsWith("used_cpu_user:") || l.StartsWith("used_cpu_sys:"))
+            .Sum(l => double.Parse(l[(l.IndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+
+    // `CpuRedis`: the cluster's Redis, in cores (it runs on one).
+    readonly record struct Medida(int Mesas, double P50, double P99, double ComandosPorSeg, double CpuGenerador, double? CpuRedis)
     {
         public override string ToString() =>
-            $"{Mesas} tables: p50 {P50:F2} ms, p99 {P99:F2} ms, {ComandosPorSeg:F0} commands/s, load generator {CpuGenerador:P0} of its cores";
+            $"{Mesas} tables: p50 {P50:F2} ms, p99 {P99:F2} ms, {ComandosPorSeg:F0} commands/s, load generator {CpuGenerador:P0} of its cores" +
+            (CpuRedis is { } r ? $", Redis {r:P0} of a core" : "");
     }
 
     // The nodes of one layout and the tables open on them.
@@ -215,18 +237,20 @@ public static class CargaNodos
             await Task.Delay(TimeSpan.FromSeconds(2));
             foreach (var m in mesas) lock (m.Latencias) m.Latencias.Clear();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var redis = op.Cluster is null ? 0 : await CpuRedis(op.Cluster);
             var reloj = Stopwatch.StartNew();
             Mesa.Midiendo = true;
             await Task.Delay(TimeSpan.FromSeconds(op.Segundos));
             Mesa.Midiendo = false;
             var pared = reloj.Elapsed;
             cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            double? cpuRedis = op.Cluster is null ? null : (await CpuRedis(op.Cluster) - redis) / pared.TotalSeconds;
             foreach (var (p, d, _) in nodos)
                 if (p.HasExited) throw new InvalidOperationException($"the node at {d} died ({p.ExitCode})");
             var todas = mesas.SelectMany(m => { lock (m.Latencias) return m.Latencias.ToArray(); }).Order().ToArray();
             var nucleosGenerador = BitOperations.PopCount((ulong)Mascara(op.Generador));
             return new Medida(mesas.Count, Nodos.P(todas, 50), Nodos.P(todas, 99), todas.Length / pared.TotalSeconds,
-                cpu / (pared * nucleosGenerador));
+                cpu / (pared * nucleosGenerador), cpuRedis);
         }
 
         // Accounts and tables up to `cuantas`, table i on node i mod n.

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -32,10 +30,19 @@ public static class Nodos
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
         var fallos = new List<string>();
 
-        var cuentas = await CrearCuentas(http, op);
-        Console.WriteLine($"accounts created: {cuentas.Length} over {op.Nodos.Length} nodes ({reloj.Elapsed.TotalSeconds:F1} s)");
-        var amistades = await HacerAmigos(http, op, cuentas);
-        Console.WriteLine($"friendships made: {amistades} ({reloj.Elapsed.TotalSeconds:F1} s)");
+        CuentaCreada[] cuentas;
+        try
+        {
+            cuentas = await CrearCuentas(http, op);
+            Console.WriteLine($"accounts created: {cuentas.Length} over {op.Nodos.Length} nodes ({reloj.Elapsed.TotalSeconds:F1} s)");
+            var amistades = await HacerAmigos(http, op, cuentas);
+            Console.WriteLine($"friendships made: {amistades} ({reloj.Elapsed.TotalSeconds:F1} s)");
+        }
+        catch (Exception x) when (x is InvalidOperationException or HttpRequestException or TaskCanceledException)
+        {
+            Console.WriteLine($"FAIL: accounts and friendships: {x.Message}");
+            return 1;
+        }
 
         var corrida = new Corrida(op, http);
         var inicio = reloj.Elapsed;
@@ -208,8 +215,8 @@ public static class Nodos
         public long Muerte => Interlocked.Read(ref muerte);
         public int Terminadas;
         public long Comandos;
-        int terminadasAlMatar;
-        long comandosAlMatar;
+        // Why no node was killed, when none was.
+        string sinMuerte = "every table finished before the kill point";
 
         public async Task MatarCuando(int pid, Jugador[] jugadores, Task todas)
         {
@@ -217,9 +224,19 @@ public static class Nodos
             while (!todas.IsCompleted && Volatile.Read(ref Terminadas) < umbral)
                 await Task.Delay(20);
             if (todas.IsCompleted) return;
-            using var p = Process.GetProcessById(pid);
-            terminadasAlMatar = Volatile.Read(ref Terminadas);
-            comandosAlMatar = Interlocked.Read(ref Comandos);
+            Process p;
+            try
+            {
+                p = Process.GetProcessById(pid);
+            }
+            catch (ArgumentException)
+            {
+                sinMuerte = $"there is no process {pid}";
+                return;
+            }
+            using var _ = p;
+            var terminadasAlMatar = Volatile.Read(ref Terminadas);
+            var comandosAlMatar = Interlocked.Read(ref Comandos);
             Interlocked.Exchange(ref muerte, Stopwatch.GetTimestamp());
             foreach (var j in jugadores) j.AnotarMuerte();
             // SIGKILL: the node gets no chance to hand anything over.
@@ -231,7 +248,7 @@ public static class Nodos
         {
             if (Muerte == 0)
             {
-                fallos.Add("no node was killed: every table finished before the kill point");
+                fallos.Add($"no node was killed: {sinMuerte}");
                 return;
             }
             var vivas = jugadores.Where(j => j.VivaAlMatar).ToArray();
