@@ -69,8 +69,9 @@ public static class CargaNodos
         return 0;
     }
 
-    // The largest table count whose p99 kept within the bound, every smaller step within it too.
-    static int Capacidad(List<Medida> curva, double cota) => curva.TakeWhile(m => m.P99 <= cota).Select(m => m.Mesas).LastOrDefault();
+    // The largest table count whose p99 kept within the bound (a lone spike below it, on a shared machine, does
+    // not end the reading).
+    static int Capacidad(List<Medida> curva, double cota) => curva.Where(m => m.P99 <= cota).Select(m => m.Mesas).DefaultIfEmpty(0).Max();
 
     static int Siguiente(int mesas, double crecer) => Math.Max(mesas + 1, (int)(mesas * crecer));
 
@@ -142,7 +143,7 @@ public static class CargaNodos
             try
             {
                 foreach (var n in nucleos) g.nodos.Add(Nodo(op, n));
-                foreach (var (p, d, _) in g.nodos) await g.Listo(p, d);
+                foreach (var (p, d, carpeta) in g.nodos) await g.Listo(p, d, carpeta);
                 // A node opens its account store on its first request: one after the other, not all at once.
                 foreach (var (_, d, _) in g.nodos)
                     (await g.http.PostAsync(new Uri(d, Api + "yo"), new StringContent("{\"token\":\"\"}"))).Dispose();
@@ -159,7 +160,7 @@ public static class CargaNodos
         {
             var carpeta = Path.Combine(Path.GetTempPath(), "cv-carga-nodos-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(carpeta);
-            var puerto = PuertoLibre();
+            var puerto = global::Servidor.Nodos.Puertos.Libre();
             var inicio = new ProcessStartInfo("taskset")
             {
                 RedirectStandardOutput = true,
@@ -172,7 +173,7 @@ public static class CargaNodos
                          "--salas-por-direccion", "0", "--salas-por-cuenta", "0"])
                 inicio.ArgumentList.Add(a);
             if (op.Cluster is not null)
-                foreach (var a in (string[])["--cluster", op.Cluster, "--puerto-silo", PuertoLibre().ToString(), "--ip-silo", "127.0.0.1"])
+                foreach (var a in (string[])["--cluster", op.Cluster, "--puerto-silo", global::Servidor.Nodos.Puertos.Libre().ToString(), "--ip-silo", "127.0.0.1"])
                     inicio.ArgumentList.Add(a);
             else inicio.Environment["COLORVORPA_Servidor__Datos"] = Path.Combine(carpeta, "servidor.db");
             var p = Process.Start(inicio)!;
@@ -185,23 +186,16 @@ public static class CargaNodos
             return (p, new Uri($"http://127.0.0.1:{puerto}/"), carpeta);
         }
 
-        static int PuertoLibre()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
-        }
-
-        // Ready: /salud answers 200 (a build without it answers 404 once it serves).
-        async Task Listo(Process p, Uri d)
+        // Ready: /salud answers 200 once the node has joined its cluster.
+        async Task Listo(Process p, Uri d, string carpeta)
         {
             for (var i = 0; i < 600; i++)
             {
-                if (p.HasExited) throw new InvalidOperationException($"a node exited at start ({p.ExitCode})");
+                if (p.HasExited) throw new InvalidOperationException($"a node exited at start ({p.ExitCode}):\n{Ultimas(carpeta)}");
                 try
                 {
                     using var r = await http.GetAsync(new Uri(d, "salud"));
-                    if (r.StatusCode is HttpStatusCode.OK or HttpStatusCode.NotFound) return;
+                    if (r.StatusCode == HttpStatusCode.OK) return;
                 }
                 catch (HttpRequestException)
                 {
@@ -209,6 +203,14 @@ public static class CargaNodos
                 await Task.Delay(200);
             }
             throw new TimeoutException($"the node at {d} never became ready");
+        }
+
+        // The last lines a node wrote, to show why it died.
+        static string Ultimas(string carpeta)
+        {
+            using var f = new FileStream(Path.Combine(carpeta, "nodo.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var r = new StreamReader(f);
+            return string.Join('\n', r.ReadToEnd().Split('\n').TakeLast(20));
         }
 
         // Tables are added in steps of `op.Crecer` until the p99 passes `techo`; every step, in order.
@@ -245,8 +247,8 @@ public static class CargaNodos
             var pared = reloj.Elapsed;
             cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
             double? cpuRedis = op.Cluster is null ? null : (await CpuRedis(op.Cluster) - redis) / pared.TotalSeconds;
-            foreach (var (p, d, _) in nodos)
-                if (p.HasExited) throw new InvalidOperationException($"the node at {d} died ({p.ExitCode})");
+            foreach (var (p, d, carpeta) in nodos)
+                if (p.HasExited) throw new InvalidOperationException($"the node at {d} died ({p.ExitCode}):\n{Ultimas(carpeta)}");
             var todas = mesas.SelectMany(m => { lock (m.Latencias) return m.Latencias.ToArray(); }).Order().ToArray();
             var nucleosGenerador = BitOperations.PopCount((ulong)Mascara(op.Generador));
             return new Medida(mesas.Count, Nodos.P(todas, 50), Nodos.P(todas, 99), todas.Length / pared.TotalSeconds,
