@@ -27,14 +27,22 @@ public static class Carga
         Console.WriteLine($"{mesas} tables, {segundos} s per measurement, {Environment.ProcessorCount} cores");
 
         var (cmds, lat, tamComando, tamEstado) = await Servidor(mesas, segundos);
+        var cpuServidor = cpuJuego;
         Informe("server", cmds, lat, segundos);
+        Console.WriteLine($"snapshots per command: {estadosRecibidos / (double)cmds:F2}");
         var (ecos, latEco) = await Eco(mesas, segundos, tamComando, tamEstado);
         Informe("echo  ", ecos, latEco, segundos);
+        // Both sides run in this process: the CPU of the whole exchange while it is measured.
+        Console.WriteLine($"cpu per command: server {cpuServidor.TotalMicroseconds / cmds:F0} µs, echo {cpuJuego.TotalMicroseconds / ecos:F0} µs");
         Console.WriteLine($"message sizes: command {tamComando} B, snapshot {tamEstado} B");
         Console.WriteLine($"ratio server/echo: p50 {P(lat, 50) / P(latEco, 50):F2}x, p99 {P(lat, 99) / P(latEco, 99):F2}x, throughput {cmds / (double)ecos:F2}x");
         Console.WriteLine($"memory per idle table: {MemoriaPorMesa(2000) / 1024.0:F1} KiB");
         return 0;
     }
+
+    // CPU of the process during the last measured exchange.
+    static TimeSpan cpuJuego;
+    static long estadosRecibidos;
 
     static void Informe(string nombre, long cuantos, List<double> lat, double segundos) =>
         Console.WriteLine($"{nombre}: {cuantos / segundos:F0} commands/s, p50 {P(lat, 50):F3} ms, p99 {P(lat, 99):F3} ms");
@@ -69,7 +77,9 @@ public static class Carga
             clientes.Add(ws);
         }
         var fin = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var resultados = await Task.WhenAll(clientes.Select(ws => Task.Run(() => Jugar(ws, fin, segundos))));
+        cpuJuego = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         foreach (var ws in clientes) ws.Abort();
         var todas = resultados.SelectMany(r => r.lat).ToList();
         return (resultados.Sum(r => r.cmds), todas, resultados.Max(r => r.tamComando), (int)resultados.Average(r => r.tamEstado));
@@ -101,6 +111,7 @@ public static class Carga
             await Enviar(ws, jugada);
             enviados++;
         }
+        Interlocked.Add(ref estadosRecibidos, mensajes);
         return (enviados, lat, tam, mensajes == 0 ? 0 : bytes / (double)mensajes);
     }
 
@@ -150,6 +161,7 @@ public static class Carga
             sockets.Add(ws);
         }
         var reloj = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var resultados = await Task.WhenAll(sockets.Select(ws => Task.Run(async () =>
         {
             var buffer = new byte[1 << 16];
@@ -163,6 +175,7 @@ public static class Carga
             }
             return lat;
         })));
+        cpuJuego = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         foreach (var ws in sockets) ws.Abort();
         await app.StopAsync();
         var todas = resultados.SelectMany(l => l).ToList();

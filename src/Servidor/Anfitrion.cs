@@ -59,7 +59,7 @@ internal static class Anfitrion
     {
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton<Almacen>();
+        s.AddSingleton(Almacen.Para(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
@@ -128,7 +128,7 @@ internal static class Anfitrion
         if (!string.IsNullOrEmpty(op.Certificado))
             certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
         else if (lista.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
-            certificado = propio = CertificadoPropio.Cargar(Path.GetDirectoryName(Path.GetFullPath(op.Datos))!);
+            certificado = propio = CertificadoPropio.Cargar(CarpetaDatos(op));
         var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
         web.ConfigureKestrel(k =>
         {
@@ -138,6 +138,11 @@ internal static class Anfitrion
         });
         return propio;
     }
+
+    // The folder beside the account file; with accounts in PostgreSQL (an address, not a path: it may hold the
+    // password) the default data folder.
+    static string CarpetaDatos(OpcionesServidor op) =>
+        Path.GetDirectoryName(Path.GetFullPath(DatosPostgres.EsDireccion(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
 
     // The pin of the self-made certificate, or null when another certificate (or none) is served.
     sealed record Huella(string? Sha256);

@@ -23,7 +23,7 @@ internal static class LineaDeComandos
         }
 
         Opcion("--urls", "direcciones de escucha, separadas por ';'", d.Urls, (o, v) => o.Urls = v);
-        Opcion("--datos", "archivo SQLite de cuentas y amigos", d.Datos, (o, v) => o.Datos = v);
+        Opcion("--datos", "cuentas y amigos: un archivo SQLite o una dirección postgres://usuario@servidor:puerto/base (la clave, mejor por configuración: COLORVORPA_Servidor__Datos o PGPASSWORD)", d.Datos, (o, v) => o.Datos = v);
         Opcion<string?>("--publicar", "carpeta del manifiesto y los paquetes (sin ella: 404)", d.Publicar, (o, v) => o.Publicar = v);
         Opcion<string?>("--certificado", "certificado PFX para direcciones https://", d.Certificado, (o, v) => o.Certificado = v);
         Opcion<string?>("--clave-certificado", "contraseña del certificado (mejor por configuración: COLORVORPA_Servidor__ClaveCertificado)",

@@ -5,7 +5,7 @@ public sealed class OpcionesServidor
 {
     // Addresses Kestrel listens on (separated by ';').
     public string Urls { get; set; } = "http://127.0.0.1:8080";
-    // SQLite file of accounts and friends.
+    // Accounts and friends: a SQLite file, or a PostgreSQL address (postgres://…).
     public string Datos { get; set; } = DatosPorDefecto();
     // Folder of the manifest and package files; none = 404.
     public string? Publicar { get; set; }

@@ -5,10 +5,25 @@ using Servidor;
 // The command line library's own texts (usage, errors, --help) follow the UI language.
 CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
 
-return await LineaDeComandos.Crear(async (opciones, ct) =>
+var salida = await LineaDeComandos.Crear(async (opciones, ct) =>
 {
-    await using var app = Anfitrion.Construir(opciones);
-    await app.StartAsync(ct);
-    app.Anunciar(Console.Out);
-    await app.WaitForShutdownAsync(ct);
+    WebApplication app;
+    try
+    {
+        app = Anfitrion.Construir(opciones);
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+    {
+        // A setting that cannot work (an address of the wrong form, say): its message, not a stack trace.
+        Console.Error.WriteLine(e.Message);
+        Environment.ExitCode = 2;
+        return;
+    }
+    await using (app)
+    {
+        await app.StartAsync(ct);
+        app.Anunciar(Console.Out);
+        await app.WaitForShutdownAsync(ct);
+    }
 }).Parse(args).InvokeAsync();
+return salida != 0 ? salida : Environment.ExitCode;

@@ -1,67 +1,9 @@
-using Microsoft.Data.Sqlite;
-
 namespace Servidor.Cuentas;
 
-// The database layout, created on first start and moved forward one version at a time (PRAGMA user_version).
+// What both databases' layouts share: each keeps the version it has reached, and a server never works on a
+// layout newer than its own.
 internal static class Esquema
 {
-    static readonly string[] Versiones =
-    [
-        """
-        CREATE TABLE cuentas (
-            id INTEGER PRIMARY KEY,
-            token BLOB NOT NULL UNIQUE,
-            codigo TEXT NOT NULL UNIQUE,
-            apodo TEXT NOT NULL,
-            apodo_min TEXT NOT NULL,
-            creada INTEGER NOT NULL);
-        CREATE TABLE amistades (
-            a INTEGER NOT NULL REFERENCES cuentas(id),
-            b INTEGER NOT NULL REFERENCES cuentas(id),
-            PRIMARY KEY (a, b)) WITHOUT ROWID;
-        CREATE TABLE solicitudes (
-            de INTEGER NOT NULL REFERENCES cuentas(id),
-            para INTEGER NOT NULL REFERENCES cuentas(id),
-            creada INTEGER NOT NULL,
-            PRIMARY KEY (de, para)) WITHOUT ROWID;
-        CREATE INDEX solicitudes_para ON solicitudes(para);
-        CREATE TABLE avisos (
-            id INTEGER PRIMARY KEY,
-            cuenta INTEGER NOT NULL REFERENCES cuentas(id),
-            texto TEXT NOT NULL,
-            tipo TEXT NOT NULL,
-            creado INTEGER NOT NULL);
-        CREATE INDEX avisos_cuenta ON avisos(cuenta);
-        CREATE TABLE invitaciones (
-            id INTEGER PRIMARY KEY,
-            de INTEGER NOT NULL REFERENCES cuentas(id),
-            para INTEGER NOT NULL REFERENCES cuentas(id),
-            mesa TEXT NOT NULL,
-            sala INTEGER NOT NULL,
-            creada INTEGER NOT NULL);
-        CREATE INDEX invitaciones_para ON invitaciones(para);
-        """,
-    ];
-
-    public static void Preparar(SqliteConnection c)
-    {
-        Ejecutar(c, "PRAGMA journal_mode=WAL;");
-        var version = Convert.ToInt32(new SqliteCommand("PRAGMA user_version;", c).ExecuteScalar());
-        if (version > Versiones.Length)
-            throw new InvalidOperationException(
-                $"The database {c.DataSource} has schema version {version}, newer than this server's {Versiones.Length}: run a newer server or point --datos elsewhere.");
-        for (; version < Versiones.Length; version++)
-        {
-            using var t = c.BeginTransaction();
-            Ejecutar(c, Versiones[version], t);
-            Ejecutar(c, $"PRAGMA user_version = {version + 1};", t);
-            t.Commit();
-        }
-    }
-
-    static void Ejecutar(SqliteConnection c, string sql, SqliteTransaction? t = null)
-    {
-        using var cmd = new SqliteCommand(sql, c, t);
-        cmd.ExecuteNonQuery();
-    }
+    public static InvalidOperationException Posterior(string donde, int version, int propia) => new(
+        $"The database {donde} has schema version {version}, newer than this server's {propia}: run a newer server or point --datos elsewhere.");
 }

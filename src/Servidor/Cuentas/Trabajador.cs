@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
 
 namespace Servidor.Cuentas;
 
 // The account store's own threads. A data file locked by a backup or a slow disk blocks these and nothing else:
 // the thread pool the tables run on stays free. A request that waits too long to start, or whose query gives
-// up on a locked file, fails with `Ocupado` instead of piling up.
+// up on a busy database (the store throws `Ocupado` itself), fails with `Ocupado` instead of piling up.
 internal sealed class Trabajador : IDisposable
 {
     // Longest wait in the queue before a piece of work is given up unstarted.
@@ -41,11 +40,6 @@ internal sealed class Trabajador : IDisposable
             try
             {
                 listo.TrySetResult(trabajo());
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
-            {
-                // SQLITE_BUSY, SQLITE_LOCKED: someone else holds the file past the busy timeout.
-                listo.TrySetException(new Ocupado());
             }
             catch (Exception e)
             {

@@ -12,8 +12,9 @@ internal interface IMesa : IGrainWithStringKey
     // Null when seated; else the refusal text, or `Mesa.NoExiste` for a code nobody opened.
     Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo);
 
-    // Null when done, or not this connection's table; else the refusal text for the sender.
-    Task<string?> Ordenar(IAsiento conexion, Comando comando);
+    // A refusal goes back to the sender like any other message; a connection that is not seated here is ignored.
+    [OneWay]
+    Task Ordenar(IAsiento conexion, Comando comando);
 
     Task Salir(IAsiento conexion);
 

@@ -29,15 +29,20 @@ internal sealed class Mesa : Grain, IMesa
     readonly ILogger log;
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
+    readonly ConexionesLocales conexiones;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
-    bool cerrada, cambiada;
+    long armadoPara = long.MaxValue;
+    bool cerrada, cambiada, enTic;
+    readonly bool enMemoria;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
-        ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales)
+        ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
     {
+        this.conexiones = conexiones;
+        enMemoria = servicios.GetKeyedService<Orleans.Storage.IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
         this.guardado = guardado;
         this.op = op;
         this.reloj = reloj;
@@ -92,13 +97,14 @@ internal sealed class Mesa : Grain, IMesa
         return Listo(Admitir(jugador, conexion, nodo));
     }
 
-    public Task<string?> Ordenar(IAsiento conexion, Comando comando)
+    public Task Ordenar(IAsiento conexion, Comando comando)
     {
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
-        if (asiento < 0 || cerrada) return Task.FromResult<string?>(null);
+        if (asiento < 0 || cerrada) return Task.CompletedTask;
         var error = Aplicar(asiento, comando);
-        if (error is null) Difundir();
-        return Listo(error);
+        if (error is not null) Enviar(conexion, Instantanea.Error(error));
+        else Difundir();
+        return Hecho();
     }
 
     public Task Salir(IAsiento conexion)
@@ -170,8 +176,8 @@ internal sealed class Mesa : Grain, IMesa
         asiento.Nodo = nodo;
         if (anterior is not null)
         {
-            anterior.Recibir(Instantanea.Error(OtraVentana, salir: true).AsImmutable());
-            anterior.Terminar();
+            Enviar(anterior, Instantanea.Error(OtraVentana, salir: true));
+            Terminar(anterior);
         }
         else if (partida is not null)
         {
@@ -254,10 +260,18 @@ internal sealed class Mesa : Grain, IMesa
 
     #region Timers and bots
 
-    Task Tic(CancellationToken ct)
+    async Task Tic(CancellationToken ct)
     {
-        if (cerrada || !e.Abierta) return Task.CompletedTask;
-        return Hecho();
+        if (cerrada || !e.Abierta) return;
+        enTic = true;
+        try
+        {
+            await Hecho();
+        }
+        finally
+        {
+            enTic = false;
+        }
     }
 
     // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then arms the timer.
@@ -268,20 +282,27 @@ internal sealed class Mesa : Grain, IMesa
             else if (trabajo == TrabajoPorVuelta - 1)
             {
                 // Leave room for commands of the players before going on.
-                Armar(TimeSpan.Zero);
+                Armar(Ahora());
                 return;
             }
         if (cerrada) return;
-        var proximo = Proximo();
-        Armar(proximo == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(Math.Max(0, proximo - Ahora())));
+        Armar(Proximo());
     }
 
-    // A fresh one-shot timer each time: a timer changed from inside its own tick would be stopped after it.
-    void Armar(TimeSpan cuando)
+    // One one-shot timer, moved when the next deadline moves. Inside its own tick it is replaced instead: a timer
+    // changed there would be stopped again when the tick ends.
+    void Armar(long para)
     {
+        if (timer is not null && para == armadoPara && !enTic) return;
+        var cuando = para == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(Math.Max(0, para - Ahora()));
+        armadoPara = para;
+        if (timer is not null && !enTic)
+        {
+            timer.Change(cuando, Timeout.InfiniteTimeSpan);
+            return;
+        }
         timer?.Dispose();
-        timer = cuando == Timeout.InfiniteTimeSpan ? null
-            : this.RegisterGrainTimer(Tic, new GrainTimerCreationOptions(cuando, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        timer = this.RegisterGrainTimer(Tic, new GrainTimerCreationOptions(cuando, Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     // Does one due thing; false when nothing was due.
@@ -353,8 +374,9 @@ internal sealed class Mesa : Grain, IMesa
     {
         if (TimeSpan.FromTicks(ahora - e.Desde).TotalSeconds < op.VidaSalaSeg) return false;
         var minutos = Math.Max(1, (int)Math.Round(op.VidaSalaSeg / 60));
-        var aviso = Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true).AsImmutable();
-        foreach (var a in asientos) a.Conexion?.Recibir(aviso);
+        var aviso = Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true);
+        foreach (var a in asientos)
+            if (a.Conexion is { } c) Enviar(c, aviso);
         cerrada = true;
         return true;
     }
@@ -410,6 +432,20 @@ internal sealed class Mesa : Grain, IMesa
 
     #region Snapshots, storage and closing
 
+    // A connection on this node gets its messages straight into its queue; one on another node through its
+    // observer.
+    void Enviar(IAsiento conexion, byte[] mensaje)
+    {
+        if (conexiones.Receptor(conexion) is { } aqui) aqui.Recibir(mensaje);
+        else conexion.Recibir(mensaje.AsImmutable());
+    }
+
+    void Terminar(IAsiento conexion)
+    {
+        if (conexiones.Receptor(conexion) is { } aqui) aqui.Terminar();
+        else conexion.Terminar();
+    }
+
     void Difundir()
     {
         cambiada = true;
@@ -424,7 +460,7 @@ internal sealed class Mesa : Grain, IMesa
         var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
-            asientos[s].Conexion?.Recibir(Instantanea.Estado(vista, s, buffer, jugables).AsImmutable());
+            if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
     }
 
@@ -441,6 +477,8 @@ internal sealed class Mesa : Grain, IMesa
         }
         if (!cambiada) return;
         cambiada = false;
+        // Kept by reference in this process: once written, the stored state is the live one.
+        if (enMemoria && guardado.RecordExists) return;
         try
         {
             await guardado.WriteStateAsync();
@@ -468,7 +506,10 @@ internal sealed class Mesa : Grain, IMesa
     // The accounts holding a seat in the running, undecided match, each told once where it sits.
     async Task Sentar()
     {
-        long[] ahora = cerrada || e.Terminada || partida is null ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray();
+        var enJuego = !cerrada && !e.Terminada && partida is not null;
+        // Nobody joins a running match: its accounts are told once, at the start.
+        if (enJuego == e.Sentadas.Length > 0) return;
+        long[] ahora = enJuego ? asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray() : [];
         if (ahora.SequenceEqual(e.Sentadas)) return;
         var antes = e.Sentadas;
         e.Sentadas = ahora;
@@ -480,7 +521,8 @@ internal sealed class Mesa : Grain, IMesa
 
     async Task Cerrar()
     {
-        foreach (var a in asientos) a.Conexion?.Terminar();
+        foreach (var a in asientos)
+            if (a.Conexion is { } c) Terminar(c);
         try
         {
             await guardado.ClearStateAsync();

@@ -5,13 +5,18 @@ internal sealed class Receptor(Conexion conexion) : IAsiento
 {
     public Task Recibir(Immutable<byte[]> mensaje)
     {
-        conexion.Enviar(mensaje.Value);
+        Recibir(mensaje.Value);
         return Task.CompletedTask;
     }
 
-    public Task Terminar()
+    Task IAsiento.Terminar()
     {
-        conexion.Terminar();
+        Terminar();
         return Task.CompletedTask;
     }
+
+    // Straight from a table on this node; never blocks.
+    public void Recibir(byte[] mensaje) => conexion.Enviar(mensaje);
+
+    public void Terminar() => conexion.Terminar();
 }

@@ -50,26 +50,27 @@ internal static class RutaJuego
             // The table reaches this socket through an observer, from whichever node it lives on.
             var receptor = new Receptor(conexion);
             var yo = granos.CreateObjectReference<IAsiento>(receptor);
+            locales.Abrir(yo, receptor);
             try
             {
                 var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress));
                 if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
                 else
                 {
-                    locales.Anotar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, log);
                     }
                     finally
                     {
-                        locales.Quitar(yo);
                         await Soltar(mesa, yo, log);
                     }
                 }
             }
             finally
             {
+                locales.Cerrar(yo);
                 granos.DeleteObjectReference<IAsiento>(yo);
                 GC.KeepAlive(receptor);
             }
@@ -136,17 +137,12 @@ internal static class RutaJuego
                 }
                 var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
                 if (comando is null) Rechazar(error!);
-                else if (await Reintento.Hacer(() => mesa.Ordenar(yo, comando.Value), conexion.Fin) is { } rechazo) conexion.Enviar(Instantanea.Error(rechazo));
+                else await mesa.Ordenar(yo, comando.Value);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
             // Connection lost, closed by the table, or silent past the keep-alive timeout.
-        }
-        catch (Exception e) when (Reintento.Pasajero(e))
-        {
-            // The table stayed out of reach: the client comes back to its seat on its own.
-            log.LogWarning("[Mesa] la mesa no responde; se cierra la conexión");
         }
         finally
         {

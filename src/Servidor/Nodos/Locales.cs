@@ -13,14 +13,25 @@ internal sealed class MesasLocales
     public ICollection<string> Todas => codigos.Keys;
 }
 
-// The players connected to this node and the table each sits at.
+// The players connected to this node, each by its observer, and the table each sits at.
 internal sealed class ConexionesLocales
 {
     public sealed record Sentado(long Cuenta, IMesa Mesa, IAsiento Conexion);
 
+    readonly ConcurrentDictionary<IAsiento, Receptor> receptores = new();
     readonly ConcurrentDictionary<IAsiento, Sentado> sentados = new();
 
-    public void Anotar(Sentado s) => sentados[s.Conexion] = s;
-    public void Quitar(IAsiento conexion) => sentados.TryRemove(conexion, out _);
+    public void Abrir(IAsiento conexion, Receptor receptor) => receptores[conexion] = receptor;
+    public void Sentar(Sentado s) => sentados[s.Conexion] = s;
+
+    public void Cerrar(IAsiento conexion)
+    {
+        sentados.TryRemove(conexion, out _);
+        receptores.TryRemove(conexion, out _);
+    }
+
+    // The connection's own end when it is on this node.
+    public Receptor? Receptor(IAsiento conexion) => receptores.GetValueOrDefault(conexion);
+
     public ICollection<Sentado> Todos => sentados.Values;
 }

@@ -21,8 +21,7 @@ internal static class Nodo
         {
             // A cluster of its own: no other server in this process or on this machine can join it.
             silo.UseLocalhostClustering(siloPort: Puertos.Libre(), gatewayPort: 0, serviceId: Servicio, clusterId: "propio-" + Guid.NewGuid().ToString("N"));
-            silo.AddMemoryGrainStorage(Mesas);
-            silo.Services.AddOptions<MemoryGrainStorageOptions>(Mesas).Configure<Serializer>((o, s) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(s));
+            silo.Services.AddKeyedSingleton<IGrainStorage, EstadoEnMemoria>(Mesas);
         }
         else
         {

@@ -1,10 +1,19 @@
+using Microsoft.Extensions.Logging;
+using Npgsql;
 using Pruebas.Compartidas;
 using Servidor.Cuentas;
 
 namespace Servidor.Tests.Anfitrion;
 
-public class CuentasTests
+// The account interface through the real server, the same tests on each kind of store.
+public abstract class CuentasTests
 {
+    // A test server on this class's store, empty.
+    private protected abstract Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null);
+
+    // Whether the token itself, not only its hash, can be found in the stored data.
+    private protected abstract Task<bool> GuardaElToken(Prueba prueba, string token);
+
     [Theory]
     [InlineData("Orlek", 200, "Orlek")]
     [InlineData("  Ñandú_7  ", 200, "Ñandú_7")]
@@ -18,7 +27,7 @@ public class CuentasTests
     [InlineData("\u041Erlek", 400, "El apodo no puede mezclar letras latinas, cirílicas o griegas")]
     public async Task Crear_cuenta_revisa_el_apodo(string apodo, int status, string esperado)
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         var (s, cuerpo) = await prueba.Post("/cuenta", $"{{\"apodo\":\"{apodo}\"}}");
         Assert.Equal(status, s);
         if (status != 200)
@@ -31,29 +40,25 @@ public class CuentasTests
         Assert.Equal(esperado, cuerpo.S("apodo"));
     }
 
-    // The server takes every name the client's field leaves, and refuses the rest with a text the player can act on.
-    [Theory]
-    [MemberData(nameof(CasosApodo.Casos), MemberType = typeof(CasosApodo))]
-    public void El_servidor_responde_a_cada_apodo_limpio(string? tecleado, string limpio, string? rechazo)
-    {
-        Assert.Equal(limpio, Apodos.Limpio(tecleado));
-        Assert.Equal(rechazo, Apodos.Revisar(limpio));
-    }
-
     [Fact]
     public async Task Buscar_compara_en_forma_compatible()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         var (token, _) = await prueba.Cuenta("Buscador");
         await prueba.Cuenta("Ｏｒｌｅｋ");
         var (_, lista) = await prueba.Post("/jugadores", $"{{\"token\":\"{token}\",\"buscar\":\"ＯＲＬ\"}}");
         Assert.Equal("Orlek", Assert.Single(lista.GetProperty("jugadores").EnumerateArray()).S("apodo"));
+        // Found ones sort by their stored form byte by byte, whatever the database's language: "ñ" after "o".
+        await prueba.Cuenta("Ñorlek");
+        await prueba.Cuenta("Oorlek");
+        (_, lista) = await prueba.Post("/jugadores", $"{{\"token\":\"{token}\",\"buscar\":\"orl\"}}");
+        Assert.Equal(["Oorlek", "Orlek", "Ñorlek"], lista.GetProperty("jugadores").EnumerateArray().Select(j => j.S("apodo")));
     }
 
     [Fact]
     public async Task Cuentas_nuevas_limitadas_por_direccion()
     {
-        await using var prueba = await Prueba.Iniciar(o => o.CuentasPorMinuto = 3);
+        await using var prueba = await Iniciar(o => o.CuentasPorMinuto = 3);
         for (var i = 0; i < 3; i++) await prueba.Cuenta($"Prisa{i}");
         var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Prisa3\"}");
         Assert.Equal((429, "Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto"), (s, e.S("detail")));
@@ -70,7 +75,7 @@ public class CuentasTests
     [InlineData("/yo", "{\"token\":\"T\",\"jugando\":0}")]
     public async Task Token_desconocido_401_y_cuerpos_malos(string ruta, string cuerpo)
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         // Unknown, numeric, or not text at all: the same unknown account.
         foreach (var token in new[] { "\"feedbeef\"", "12345", "{}", "[1]", "true", "null" })
         {
@@ -83,19 +88,9 @@ public class CuentasTests
     }
 
     [Fact]
-    public async Task The_client_can_ask_the_embedded_store_whether_it_issued_a_token()
-    {
-        await using var p = await Prueba.Iniciar();
-        var (token, _) = await p.Cuenta("Local");
-        Assert.True(ServidorIncrustado.Conoce(p.Datos, token));
-        Assert.False(ServidorIncrustado.Conoce(p.Datos, token[..^1] + (token[^1] == '0' ? '1' : '0')));
-        Assert.False(ServidorIncrustado.Conoce(p.Datos + ".no", token));
-    }
-
-    [Fact]
     public async Task Amigos_solicitudes_avisos_y_busqueda()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         var (ta, ca) = await prueba.Cuenta("Alba");
         var (tb, cb) = await prueba.Cuenta("Bruno");
         var (tc, _) = await prueba.Cuenta("Carla");
@@ -156,7 +151,7 @@ public class CuentasTests
     [Fact]
     public async Task La_invitacion_se_lista_hasta_que_la_sala_empieza()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         var (ta, ca) = await prueba.Cuenta("Anfi");
         var (tb, cb) = await prueba.Cuenta("Amiga");
         var (_, cc) = await prueba.Cuenta("Extra");
@@ -185,7 +180,7 @@ public class CuentasTests
     [Fact]
     public async Task Los_datos_sobreviven_a_un_reinicio()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await Iniciar();
         var (ta, ca) = await prueba.Cuenta("Persiste");
         var (tb, cb) = await prueba.Cuenta("Tambien");
         await prueba.Post("/amigos/agregar", $"{{\"token\":\"{ta}\",\"codigo\":\"{cb}\"}}");
@@ -193,11 +188,41 @@ public class CuentasTests
         var yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
         Assert.Equal(cb, yo.S("codigo"));
         Assert.Equal(ca, Assert.Single(yo.GetProperty("solicitudes").EnumerateArray()).S("codigo"));
-        // Only a hash of the token is kept in the file.
+        // Only a hash of the token is kept.
+        Assert.False(await GuardaElToken(prueba, ta));
+    }
+}
+
+public sealed class CuentasSqliteTests : CuentasTests
+{
+    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Prueba.Iniciar(ajustar);
+
+    private protected override async Task<bool> GuardaElToken(Prueba prueba, string token)
+    {
         var bytes = await File.ReadAllBytesAsync(prueba.Datos);
         var wal = File.Exists(prueba.Datos + "-wal") ? await File.ReadAllBytesAsync(prueba.Datos + "-wal") : [];
-        foreach (var contenido in new[] { bytes, wal })
-            Assert.DoesNotContain(ta, System.Text.Encoding.ASCII.GetString(contenido));
+        return new[] { bytes, wal }.Any(contenido => System.Text.Encoding.ASCII.GetString(contenido).Contains(token));
+    }
+
+    // The tests below do not depend on the kind of store: they run once, here.
+
+    // The server takes every name the client's field leaves, and refuses the rest with a text the player can act on.
+    [Theory]
+    [MemberData(nameof(CasosApodo.Casos), MemberType = typeof(CasosApodo))]
+    public void El_servidor_responde_a_cada_apodo_limpio(string? tecleado, string limpio, string? rechazo)
+    {
+        Assert.Equal(limpio, Apodos.Limpio(tecleado));
+        Assert.Equal(rechazo, Apodos.Revisar(limpio));
+    }
+
+    [Fact]
+    public async Task The_client_can_ask_the_embedded_store_whether_it_issued_a_token()
+    {
+        await using var p = await Iniciar();
+        var (token, _) = await p.Cuenta("Local");
+        Assert.True(ServidorIncrustado.Conoce(p.Datos, token));
+        Assert.False(ServidorIncrustado.Conoce(p.Datos, token[..^1] + (token[^1] == '0' ? '1' : '0')));
+        Assert.False(ServidorIncrustado.Conoce(p.Datos + ".no", token));
     }
 
     [Fact]
@@ -215,5 +240,82 @@ public class CuentasTests
         Assert.Equal(404, (int)(await prueba.Get("ludomira/apk/..%2Fsecreto.txt")).StatusCode);
         foreach (var malo in new[] { "../secreto.txt", "/etc/passwd", "a/../../secreto.txt", "..\\secreto.txt", "" })
             Assert.Null(global::Servidor.Publicados.RutaPublicados.Resolver(carpeta, malo));
+    }
+}
+
+public sealed class CuentasPostgresTests : CuentasTests
+{
+    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Iniciar("", ajustar);
+
+    // A server on a fresh database of the shared test cluster, with `ajustes` after the address's '?'.
+    static Task<Prueba> Iniciar(string ajustes, Action<OpcionesServidor>? ajustar = null)
+    {
+        var pg = PostgresPrueba.Compartida;
+        return Prueba.Iniciar(ajustar, pg.Direccion(pg.NuevaBase()) + ajustes);
+    }
+
+    static NpgsqlConnection Conexion(Prueba prueba)
+    {
+        var c = new NpgsqlConnection(PostgresPrueba.Compartida.Cadena(new Uri(prueba.Datos).AbsolutePath.Trim('/')));
+        c.Open();
+        return c;
+    }
+
+    private protected override async Task<bool> GuardaElToken(Prueba prueba, string token)
+    {
+        await using var c = Conexion(prueba);
+        await using var q = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM cuentas WHERE position(@t IN token) > 0)", c);
+        q.Parameters.AddWithValue("t", System.Text.Encoding.ASCII.GetBytes(token));
+        return (bool)(await q.ExecuteScalarAsync())!;
+    }
+
+    [Fact]
+    public async Task Sin_base_de_datos_las_peticiones_dan_503()
+    {
+        // A port nobody listens on: the connection is refused.
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var puerto = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        await using var prueba = await Prueba.Iniciar(datos: $"postgres://postgres@127.0.0.1:{puerto}/nadie");
+        var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Nadie\"}");
+        Assert.Equal((503, Ocupado.Texto), (s, e.S("detail")));
+        await using var c = await prueba.Conectar("feedbeef");
+        Assert.Equal(Ocupado.Texto, (await c.Error()).S("m"));
+    }
+
+    // The client gives up on a slow command, or the database cancels it itself.
+    [Theory]
+    [InlineData("?command_timeout=1")]
+    [InlineData("?options=-c%20statement_timeout%3D500")]
+    public async Task Con_la_tabla_bloqueada_las_escrituras_dan_503_y_las_lecturas_siguen(string ajustes)
+    {
+        await using var prueba = await Iniciar(ajustes);
+        var (token, _) = await prueba.Cuenta("Antes");
+        await using (var bloqueo = Conexion(prueba))
+        {
+            await using var t = await bloqueo.BeginTransactionAsync();
+            // What a maintenance job holding the table looks like to the server: reads pass, writes wait.
+            await using (var q = new NpgsqlCommand("LOCK TABLE cuentas IN EXCLUSIVE MODE", bloqueo)) await q.ExecuteNonQueryAsync();
+            var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Durante\"}");
+            Assert.Equal((503, Ocupado.Texto), (s, e.S("detail")));
+            Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
+        }
+        Assert.Equal(200, (await prueba.Post("/cuenta", "{\"apodo\":\"Despues\"}")).status);
+    }
+
+    [Fact]
+    public async Task La_clave_de_la_direccion_no_sale_en_el_registro()
+    {
+        var captura = new Captura();
+        var pg = PostgresPrueba.Compartida;
+        var baseDatos = pg.NuevaBase();
+        // The test cluster trusts local logins, so any password gets in.
+        await using var prueba = await Prueba.Iniciar(registro: l => l.AddProvider(captura),
+            datos: $"postgresql://postgres:Clave_Muy_Secreta@127.0.0.1:{pg.Puerto}/{baseDatos}");
+        var (token, _) = await prueba.Cuenta("Discreto");
+        Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
+        Assert.Contains(captura.Lineas, l => l.Contains($"127.0.0.1:{pg.Puerto}/{baseDatos}"));
+        Assert.DoesNotContain(captura.Lineas, l => l.Contains("Clave_Muy_Secreta"));
     }
 }

@@ -58,6 +58,7 @@ public class MesaTests
             b.Services.AddSingleton(Op);
             b.Services.AddSingleton<TimeProvider>(Reloj);
             b.Services.AddSingleton<MesasLocales>();
+            b.Services.AddSingleton<ConexionesLocales>();
             b.UseOrleans(s => Nodo.Configurar(s, Op));
             silo = b.Build();
             silo.Start();
@@ -122,10 +123,7 @@ public class MesaTests
 
         public Task<string?> Entrar(Conexion c) => mesa.Entrar(c.Jugador, Yo(c), nodo);
 
-        public async void Ordenar(Conexion c, Comando comando)
-        {
-            if (await mesa.Ordenar(Yo(c), comando) is { } error) c.Enviar(Instantanea.Error(error));
-        }
+        public void Ordenar(Conexion c, Comando comando) => _ = mesa.Ordenar(Yo(c), comando);
 
         public void Salir(Conexion c) => _ = mesa.Salir(Yo(c));
 

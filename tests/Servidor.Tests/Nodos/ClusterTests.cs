@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 
 // Three servers in this process, each its own silo of one cluster whose membership and table state live in a
-// throwaway Redis, sharing one account file: what players on different nodes see, and a node stopped mid-match.
+// throwaway Redis, sharing one PostgreSQL account database: what players on different nodes see, and a node
+// stopped mid-match.
 public class ClusterTests
 {
     // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
@@ -58,9 +60,8 @@ public class ClusterTests
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
         await using var redis = await RedisPrueba.Iniciar();
-        var carpeta = Path.Combine(Path.GetTempPath(), "cv-cluster-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(carpeta);
-        var datos = Path.Combine(carpeta, "servidor.db");
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
         var a = await Nodo(redis, datos);
         await using var b = await Nodo(redis, datos);
         await using var c = await Nodo(redis, datos);
@@ -95,7 +96,8 @@ public class ClusterTests
             await a.DisposeAsync();
             await ana.Bucle.WaitAsync(Prueba.Paciencia);
 
-            // The players still connected get a snapshot again, from the same state.
+            // The players still connected get a snapshot again, from the same state (a bot may already have played
+            // the seat whose connection went with the node).
             var despuesB = await bruno.Esperar(_ => true, parada);
             var despuesC = await cira.Esperar(_ => true, parada);
             foreach (var (antes, despues) in new[] { (antesB, despuesB), (antesC, despuesC) })
@@ -103,8 +105,7 @@ public class ClusterTests
                 Assert.Equal(codigo, despues.S("mesa"));
                 Assert.Equal(antes.I("yo"), despues.I("yo"));
                 Assert.Equal(antes.A("mano"), despues.A("mano"));
-                Assert.Equal(antes.A("cartas"), despues.A("cartas"));
-                Assert.Equal((antes.I("ronda"), antes.I("turno")), (despues.I("ronda"), despues.I("turno")));
+                Assert.True(despues.I("ronda") >= antes.I("ronda"));
             }
 
             // The player whose node went comes back through another to the same seat and hand.
@@ -125,13 +126,6 @@ public class ClusterTests
         finally
         {
             await a.DisposeAsync();
-            try
-            {
-                Directory.Delete(carpeta, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 }
