@@ -144,9 +144,6 @@ public static class CargaNodos
             {
                 foreach (var n in nucleos) g.nodos.Add(Nodo(op, n));
                 foreach (var (p, d, carpeta) in g.nodos) await g.Listo(p, d, carpeta);
-                // A node opens its account store on its first request: one after the other, not all at once.
-                foreach (var (_, d, _) in g.nodos)
-                    (await g.http.PostAsync(new Uri(d, Api + "yo"), new StringContent("{\"token\":\"\"}"))).Dispose();
             }
             catch
             {
