@@ -14,6 +14,7 @@ public static class Nodos
     // A player cut off retries this often, for this long, before its table counts as lost.
     static readonly TimeSpan PausaReintento = TimeSpan.FromMilliseconds(300);
     static readonly TimeSpan PlazoVuelta = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan PlazoPrimerMensaje = TimeSpan.FromSeconds(10);
     const string PartidaEmpezada = "La partida ya empezó";
 
     sealed record Opciones(Uri[] Nodos, int? Matar, int Mesas, double LimiteSeg, double MatarConTerminadas);
@@ -79,6 +80,7 @@ public static class Nodos
         var perdidos = jugadores.Where(j => j.Perdido is not null).ToArray();
         if (perdidos.Length > 0) fallos.Add($"{perdidos.Length} players were not seated again within {PlazoVuelta.TotalSeconds:F0} s, e.g. {perdidos[0].Describir()}: {perdidos[0].Perdido}");
         if (op.Matar is not null) corrida.InformarMuerte(jugadores, fallos);
+        if (corrida.Malformados > 0) fallos.Add($"{corrida.Malformados} messages from the nodes were not JSON");
 
         var (validas, conAmigo) = await Revisar(http, op, cuentas);
         Console.WriteLine($"accounts valid: {validas}/{cuentas.Length}, friendships kept: {conAmigo}/{cuentas.Length}");
@@ -215,6 +217,8 @@ public static class Nodos
         public long Muerte => Interlocked.Read(ref muerte);
         public int Terminadas;
         public long Comandos;
+        // Messages that were not JSON.
+        public int Malformados;
         // Why no node was killed, when none was.
         string sinMuerte = "every table finished before the kill point";
 
@@ -316,6 +320,19 @@ public static class Nodos
 
         public async Task Jugar()
         {
+            try
+            {
+                await JugarHastaElFin();
+            }
+            catch (Exception x) when (x is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                // A message without the fields every snapshot has: the table's fault, told by name.
+                Perdido = $"unexpected message: {x.Message}";
+            }
+        }
+
+        async Task JugarHastaElFin()
+        {
             await Mandar("{\"t\":\"empezar\",\"bots\":1}");
             while (!corrida.Fin.IsCancellationRequested)
             {
@@ -387,7 +404,15 @@ public static class Nodos
             {
                 var otro = (nodo + intento) % corrida.Op.Nodos.Length;
                 ws = await Conectar(otro, mesa!);
-                if (ws is not null && await Recibir() is { } e)
+                JsonElement? primero = null;
+                if (ws is not null)
+                {
+                    // A node that takes the connection but never answers is left for the next.
+                    using var espera = new CancellationTokenSource(PlazoPrimerMensaje);
+                    using var _ = espera.Token.Register(ws.Abort);
+                    primero = await Recibir();
+                }
+                if (primero is { } e)
                 {
                     if (e.GetProperty("t").GetString() == "estado" && e.GetProperty("yo").GetInt32() >= 0)
                     {
@@ -461,7 +486,16 @@ public static class Nodos
                 largo = -1;
             }
             if (largo < 0) return null;
-            return JsonDocument.Parse(buffer.AsMemory(0, largo)).RootElement.Clone();
+            try
+            {
+                using var doc = JsonDocument.Parse(buffer.AsMemory(0, largo));
+                return doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                Interlocked.Increment(ref corrida.Malformados);
+                return await Recibir();
+            }
         }
     }
 }
