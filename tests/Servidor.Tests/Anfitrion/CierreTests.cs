@@ -26,3 +26,22 @@ public class CierreTests
         Assert.Equal(1, (await otra.Estado()).GetProperty("nombres").GetArrayLength());
     }
 }
+
+// The server inside the client starts beside the window: its address is known before it serves.
+public class ArranqueTests
+{
+    [Fact]
+    public async Task Arrancar_da_la_direccion_en_seguida_y_sirve_en_ella_cuando_esta_listo()
+    {
+        var carpeta = Path.Combine(Path.GetTempPath(), "cv-arranque-" + Guid.NewGuid().ToString("N"));
+        var arranque = ServidorIncrustado.Arrancar(new OpcionesServidor { Datos = Path.Combine(carpeta, "servidor.db") });
+        Assert.False(arranque.Listo.IsCompleted, "the caller must not wait for the silo");
+        await using var servidor = await arranque.Listo.WaitAsync(Prueba.Paciencia);
+        Assert.Equal(arranque.Direccion, servidor.Direccion);
+        using var http = new HttpClient();
+        using var r = await http.GetAsync(new Uri(arranque.Direccion, "salud"));
+        Assert.Equal(200, (int)r.StatusCode);
+        await servidor.DisposeAsync();
+        if (Directory.Exists(carpeta)) Directory.Delete(carpeta, recursive: true);
+    }
+}
