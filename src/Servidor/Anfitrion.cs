@@ -30,7 +30,12 @@ internal static class Anfitrion
         });
         builder.Services.AddServidor(op);
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
-        if (incrustado) builder.Services.DentroDeOtroPrograma();
+        if (incrustado)
+        {
+            builder.Services.DentroDeOtroPrograma();
+            // Advice for server operators (the garbage collector's mode) is noise in a player's terminal.
+            builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        }
 
         var app = builder.Build();
         if (descriptores is { } n)

@@ -15,7 +15,7 @@ internal static class RutaJuego
     }
 
     static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Trabajador datos, Salon salon, TimeProvider reloj,
-        IGrainFactory granos, ConexionesLocales locales, ILogger<Mesa> log)
+        IGrainFactory granos, ConexionesLocales locales, IHostApplicationLifetime vida, ILogger<Mesa> log)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -38,6 +38,9 @@ internal static class RutaJuego
         }
         var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""));
         var envio = conexion.EnviarTodo();
+        // A node that stops closes its sockets at once: the players come back through another node, and the
+        // stop does not wait out its connections.
+        using var alParar = vida.ApplicationStopping.Register(conexion.Terminar);
 
         if (!int.TryParse(q["v"].ToString(), out var version) || version < op.VersionMinima)
             conexion.Enviar(Instantanea.Actualiza);
