@@ -108,12 +108,14 @@ public class ClusterTests
                 Assert.True(despues.I("ronda") >= antes.I("ronda"));
             }
 
-            // The player whose node went comes back through another to the same seat and hand.
+            // The player whose node went comes back through another to the same seat, in the same match (a bot
+            // played that seat meanwhile, so the hand is the table's, not necessarily the one left).
             var vuelta = new Mano();
             vuelta.Empezar(await b.Conectar(ta, codigo));
             var suyo = await vuelta.Esperar(e => e.I("empezada") == 1);
-            Assert.Equal(ana.Ultimo.I("yo"), suyo.I("yo"));
-            Assert.Equal(ana.Ultimo.A("mano"), suyo.A("mano"));
+            Assert.Equal((codigo, ana.Ultimo.I("yo")), (suyo.S("mesa"), suyo.I("yo")));
+            Assert.Equal(suyo.A("cartas")[suyo.I("yo")], suyo.A("mano").Length);
+            Assert.True(suyo.I("ronda") >= ana.Ultimo.I("ronda"));
 
             // And the match goes on to the end of the round for all three.
             foreach (var m in new[] { vuelta, bruno, cira }) m.Juega = true;
