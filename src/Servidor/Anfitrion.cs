@@ -95,6 +95,8 @@ internal static class Anfitrion
         log.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // The silo's own chatter; its warnings (a node declared dead, a call that timed out) stay.
         log.AddFilter("Orleans", LogLevel.Warning);
+        // Every grain placement goes through a retry pipeline that reports each attempt.
+        log.AddFilter("Polly", LogLevel.Warning);
         log.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);

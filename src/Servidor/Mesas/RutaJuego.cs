@@ -61,12 +61,16 @@ internal static class RutaJuego
                 else
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
+                    var latido = Latir(mesa, conexion.Jugador.Cuenta, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, log);
                     }
                     finally
                     {
+                        sinLatido.Cancel();
+                        await latido;
                         await Soltar(mesa, yo, log);
                     }
                 }
@@ -81,6 +85,32 @@ internal static class RutaJuego
         conexion.Terminar();
         await envio;
     }
+
+    // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
+    // activation was lost with a node wakes up from storage within one beat, its timers running again.
+    static async Task Latir(IMesa mesa, long cuenta, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(Latido, reloj, fin);
+                try
+                {
+                    await mesa.Seguir(cuenta, yo, nodo);
+                }
+                catch (Exception e) when (Reintento.Pasajero(e))
+                {
+                    // Still moving; the next beat tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    static readonly TimeSpan Latido = TimeSpan.FromSeconds(2);
 
     static async Task Soltar(IMesa mesa, IAsiento yo, ILogger log)
     {
