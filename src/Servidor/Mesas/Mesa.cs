@@ -292,13 +292,14 @@ internal sealed class Mesa : Grain, IMesa
         Armar(Proximo());
     }
 
-    // One one-shot timer, moved when the next deadline moves. Inside its own tick it is replaced instead: a timer
+    // One one-shot timer. A deadline that moves later leaves it be: it fires early, finds nothing due and is armed
+    // again, which is cheaper than moving it on every command. Inside its own tick it is replaced instead: a timer
     // changed there would be stopped again when the tick ends.
     void Armar(long para)
     {
-        if (timer is not null && para == armadoPara && !enTic) return;
-        var cuando = para == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(Math.Max(0, para - Ahora()));
+        if (timer is not null && !enTic && para >= armadoPara) return;
         armadoPara = para;
+        var cuando = para == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromTicks(Math.Max(0, para - Ahora()));
         if (timer is not null && !enTic)
         {
             timer.Change(cuando, Timeout.InfiniteTimeSpan);
