@@ -34,5 +34,5 @@ internal static class Reintento
     // What a node's death looks like from the caller's side.
     public static bool Pasajero(Exception e) =>
         e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException
-            or GrainExtensionNotInstalledException || (e is OrleansException && e.InnerException is { } i && Pasajero(i));
+            || (e is OrleansException && e.InnerException is { } i && Pasajero(i));
 }

@@ -12,7 +12,8 @@ internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory 
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
-        var muertos = new HashSet<SiloAddress>();
+        // Nodes already dead when this one joined (a cluster's earlier runs stay in its table) are nobody's news.
+        var muertos = nodos.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
         try
         {
             await foreach (var foto in nodos.MembershipUpdates.WithCancellation(ct))
