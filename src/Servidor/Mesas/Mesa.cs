@@ -32,30 +32,31 @@ internal sealed class Mesa : Grain, IMesa
     readonly ConexionesLocales conexiones;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
+    // Kept by reference in this process: once written, the stored state is the live one.
+    readonly bool enMemoria;
+    // The stored state, held here: reading it through the storage bridge checks the grain's context every time.
+    EstadoMesa e = null!;
+    string Codigo = "";
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
-    readonly bool enMemoria;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
     {
-        this.conexiones = conexiones;
-        enMemoria = servicios.GetKeyedService<Orleans.Storage.IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
         this.guardado = guardado;
         this.op = op;
         this.reloj = reloj;
         this.log = log;
         this.nodos = nodos;
         this.locales = locales;
+        this.conexiones = conexiones;
+        enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
     }
 
-    // The stored state, held here: reading it through the storage bridge checks the grain's context every time.
-    EstadoMesa e = null!;
     List<Asiento> asientos => e.Asientos;
     Partida? partida => e.Partida;
-    string Codigo = "";
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
@@ -481,7 +482,6 @@ internal sealed class Mesa : Grain, IMesa
         }
         if (!cambiada) return;
         cambiada = false;
-        // Kept by reference in this process: once written, the stored state is the live one.
         if (enMemoria && guardado.RecordExists) return;
         try
         {
