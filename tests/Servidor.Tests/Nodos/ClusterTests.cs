@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
 using Servidor.Tests.Anfitrion;
 
@@ -91,10 +92,17 @@ public class ClusterTests
             var antesB = bruno.Ultimo;
             var antesC = cira.Ultimo;
 
-            // A, the node of the table, stops mid-match.
+            // A, the node of the table (a room lives where its creator opened it), stops mid-match.
+            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Nodos.MesasLocales>().Todas.Contains(codigo);
+            Assert.Equal((true, false, false), (Vive(a), Vive(b), Vive(c)));
             var parada = DateTime.UtcNow;
             await a.DisposeAsync();
             await ana.Bucle.WaitAsync(Prueba.Paciencia);
+
+            // The table wakes on one of the living nodes.
+            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            while (!Vive(b) && !Vive(c) && DateTime.UtcNow < hasta) await Task.Delay(20);
+            Assert.True(Vive(b) || Vive(c), "the table never woke on another node");
 
             // The players still connected get a snapshot again, from the same state (a bot may already have played
             // the seat whose connection went with the node).
