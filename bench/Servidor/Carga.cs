@@ -78,8 +78,10 @@ public static class Carga
         }
         var fin = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var asignado = GC.GetTotalAllocatedBytes();
         var resultados = await Task.WhenAll(clientes.Select(ws => Task.Run(() => Jugar(ws, fin, segundos))));
         cpuJuego = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        Console.WriteLine($"allocated per command: {(GC.GetTotalAllocatedBytes() - asignado) / (double)resultados.Sum(r => r.cmds):F0} B, gen0 {GC.CollectionCount(0)}");
         foreach (var ws in clientes) ws.Abort();
         var todas = resultados.SelectMany(r => r.lat).ToList();
         return (resultados.Sum(r => r.cmds), todas, resultados.Max(r => r.tamComando), (int)resultados.Average(r => r.tamEstado));
