@@ -75,5 +75,5 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
     public async Task<bool> SalaEsperando(string codigo, long id) => Valido(codigo) && await Mesa(codigo).Esperando(id);
 
     // The running match where this account holds a seat, connected or not.
-    public Task<string?> Sentada(long cuenta) => granos.GetGrain<Cuentas.ICuentaViva>(cuenta).Mesa();
+    Task<string?> Sentada(long cuenta) => granos.GetGrain<Cuentas.ICuentaViva>(cuenta).Mesa();
 }
