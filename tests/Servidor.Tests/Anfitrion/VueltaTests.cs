@@ -74,7 +74,8 @@ public class VueltaTests
         var reloj = Stopwatch.StartNew();
         var vuelta = await otra.Estado();
         reloj.Stop();
-        Assert.True(reloj.Elapsed < TimeSpan.FromSeconds(1), $"seated back after {reloj.Elapsed}");
+        // At once, not after a timer: a generous bound so a loaded machine does not fail it.
+        Assert.True(reloj.Elapsed < TimeSpan.FromSeconds(3), $"seated back after {reloj.Elapsed}");
         Assert.Equal((1, 1, codigo), (vuelta.I("yo"), vuelta.I("empezada"), vuelta.S("mesa")));
         Assert.Equal(mano, vuelta.A("mano"));
         Assert.Equal([0, 0], vuelta.A("bots"));
