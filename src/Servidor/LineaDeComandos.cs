@@ -50,6 +50,7 @@ internal static class LineaDeComandos
         Opcion("--salas-por-direccion", "salas privadas abiertas a la vez por dirección (0: sin límite)", d.SalasPorDireccion, (o, v) => o.SalasPorDireccion = v);
         Opcion("--conexiones-por-direccion", "conexiones abiertas a la vez por dirección (0: sin límite)", d.ConexionesPorDireccion, (o, v) => o.ConexionesPorDireccion = v);
         Opcion("--cuentas-por-minuto", "cuentas nuevas por dirección y minuto (0: sin límite)", d.CuentasPorMinuto, (o, v) => o.CuentasPorMinuto = v);
+        Opcion("--codigos-por-minuto", "códigos de sala equivocados por cuenta, dirección y minuto (0: sin límite)", d.CodigosPorMinuto, (o, v) => o.CodigosPorMinuto = v);
         Opcion<string?>("--cluster", "Redis del clúster (redis://HOST:PUERTO): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
         Opcion("--puerto-silo", "puerto de este nodo para los demás nodos del clúster", d.PuertoSilo, (o, v) => o.PuertoSilo = v);
         Opcion("--ip-silo", "dirección a la que los demás nodos llegan a este", d.IpSilo, (o, v) => o.IpSilo = v);

@@ -7,7 +7,7 @@ internal sealed class Cable
 {
     static readonly string[] Campos =
     [
-        "t", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
+        "t", "sec", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
         "nombres", "bots", "cartas", "puntos", "mano", "jugables", "avisos", "reveladas", "arriba", "color", "turno", "dir",
         "mazo", "elige", "robada", "vulnerable", "ronda", "meta", "ganador", "ganados", "campeon", "repartidor", "seg", "ev",
     ];
