@@ -88,6 +88,8 @@ public class ClusterTests
     {
         public bool IsUnexpected(Exception exception) => true;
         public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
+    }
+
     [Fact]
     public async Task Un_jugador_en_otro_nodo_recibe_los_estados_en_orden_y_cada_evento_una_vez()
     {
