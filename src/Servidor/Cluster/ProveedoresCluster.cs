@@ -1,4 +1,3 @@
-using System.Net;
 using Orleans.Configuration;
 using Orleans.Dashboard;
 using Orleans.Persistence;
@@ -15,15 +14,16 @@ internal sealed class ProveedoresCluster : Ampliacion
 {
     public override void Cluster(ISiloBuilder silo, OpcionesServidor op)
     {
+        var clave = Privado.Clave(op);
         var redis = Redis(op.Cluster!);
         silo.Configure<ClusterOptions>(o =>
         {
             o.ClusterId = Nodo.Servicio;
             o.ServiceId = Nodo.Servicio;
         });
-        silo.ConfigureEndpoints(IPAddress.Parse(op.IpSilo), op.PuertoSilo, 0, listenOnAnyHostAddress: true);
+        Privado.Configurar(silo, op, clave);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
-        Almacen(silo, redis);
+        Almacen(silo, redis, clave);
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
@@ -38,11 +38,12 @@ internal sealed class ProveedoresCluster : Ampliacion
         return r => new AlmacenPostgres(fuente, Cuentas.Almacen.Registro(r));
     }
 
-    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for.
-    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis)
+    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for, sealed.
+    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis, ClaveCluster clave)
     {
         silo.AddRedisGrainStorage(Nodo.Mesas, o => o.ConfigurationOptions = redis);
-        silo.Services.AddOptions<RedisStorageOptions>(Nodo.Mesas).Configure<Serializer>((o, s) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(s));
+        silo.Services.AddOptions<RedisStorageOptions>(Nodo.Mesas).Configure<Serializer>((o, s) =>
+            o.GrainStorageSerializer = new Privado.Sellado(new OrleansGrainStorageSerializer(s), clave.Sello));
     }
 
     // `redis://[:PASSWORD@]HOST:PORT[/DB]`.
