@@ -130,6 +130,8 @@ public sealed class Actualizador : Component
     {
         try
         {
+            // The built-in server may still be starting; its time does not count against the limit.
+            await Red.Listo(CancellationToken.None).ConfigureAwait(false);
             using var limite = new CancellationTokenSource(Limite);
             return await ManifiestoFirmado.Pedir(http, Aviso_, consulta, Advertir, limite.Token).ConfigureAwait(false);
         }

@@ -41,7 +41,10 @@ public static class Firma
         var datos = Datos(manifiesto);
         var firmas = claves.Select(c => new Entrada(Algoritmo, c.Publica, Convert.ToBase64String(c.Firmar(datos)))).ToList();
         if (firmas.Count == 0) throw new ArgumentException("hace falta al menos una clave para firmar", nameof(claves));
-        return JsonSerializer.SerializeToUtf8Bytes(new Archivo(firmas), new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(new Archivo(firmas), new JsonSerializerOptions
+        {
+            WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
     }
 
     /// <summary>Whether <paramref name="firma"/> (null: none was found) shows that one of
