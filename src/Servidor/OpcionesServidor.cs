@@ -56,6 +56,8 @@ public sealed class OpcionesServidor
     public int CuentasPorMinuto { get; set; } = 20;
     // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.
     public string? Cluster { get; set; }
+    // The cluster's secret, a file made by `--crear-clave-cluster` and copied to every node; required with `Cluster`.
+    public string? ClaveCluster { get; set; }
     // This node's silo-to-silo port, and the address the other nodes reach it at.
     public int PuertoSilo { get; set; } = 11111;
     public string IpSilo { get; set; } = "127.0.0.1";
