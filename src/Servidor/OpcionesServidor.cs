@@ -9,6 +9,9 @@ public sealed class OpcionesServidor
     public string Datos { get; set; } = DatosPorDefecto();
     // Folder of the manifest and package files; none = 404.
     public string? Publicar { get; set; }
+    // Release keys (base64 public keys): when set, that folder is served only while one of them signed its
+    // manifest. The server inside the client always checks, against the client's own keys.
+    public string[]? ClavesPublicacion { get; set; }
     // PFX certificate for https:// addresses, and its password.
     public string? Certificado { get; set; }
     public string? ClaveCertificado { get; set; }
