@@ -73,6 +73,7 @@ internal static class Anfitrion
         s.AddSingleton<MesasLocales>();
         s.AddSingleton<ConexionesLocales>();
         s.AddHostedService<VigiaNodos>();
+        if (!string.IsNullOrWhiteSpace(op.Cluster)) s.AddHostedService<AvisoPresentes>();
     }
 
     // Inside the client the process's signals belong to the client, which stops the server itself; and
