@@ -20,7 +20,9 @@ internal static class Anfitrion
         builder.Logging.SinSecretos(nivel);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
-        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
+        var proxies = new Proxies(op.Proxies);
+        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion, proxies);
+        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores, porDireccion);
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
@@ -46,6 +48,7 @@ internal static class Anfitrion
             app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
                 n, conexiones, mejoradas);
         }
+        proxies.Usar(app, porDireccion);
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
@@ -126,7 +129,8 @@ internal static class Anfitrion
     public static string? HuellaPropia(this WebApplication app) => app.Services.GetRequiredService<Huella>().Sha256;
 
     // Returns the self-made certificate when https addresses are served without --certificado.
-    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores)
+    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores,
+        ConexionesPorDireccion porDireccion)
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (op.Panel > 0) lista = [.. lista, $"http://127.0.0.1:{op.Panel}"];
@@ -138,7 +142,6 @@ internal static class Anfitrion
             certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
         else if (lista.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             certificado = propio = CertificadoPropio.Cargar(CarpetaDatos(op));
-        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
         web.ConfigureKestrel(k =>
         {
             Descriptores.Aplicar(k.Limits, descriptores);
