@@ -21,7 +21,8 @@ internal static class Anfitrion
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
         var proxies = new Proxies(op.Proxies);
-        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion, proxies);
+        var rechazos = new Rechazos();
+        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion, proxies, rechazos);
         var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores, porDireccion);
         builder.UseOrleans(silo =>
         {
@@ -30,6 +31,8 @@ internal static class Anfitrion
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.Services.AddSingleton(rechazos);
+        builder.Services.AddHostedService<ResumenRechazos>();
         // Inside the client only a folder signed by one of the client's keys is served.
         builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
             r.GetRequiredService<ILogger<CarpetaFirmada>>()));
@@ -48,7 +51,7 @@ internal static class Anfitrion
             app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
                 n, conexiones, mejoradas);
         }
-        proxies.Usar(app, porDireccion);
+        proxies.Usar(app, porDireccion, rechazos);
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
@@ -70,7 +73,8 @@ internal static class Anfitrion
         s.AddSingleton(Almacen.Para(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
-        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddKeyedSingleton(RutasCuentas.Invitaciones, (r, _) => new Ritmo(op.InvitacionesPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Rechazos>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();
@@ -98,6 +102,8 @@ internal static class Anfitrion
     {
         log.SetMinimumLevel(nivel);
         log.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A warning for every connection refused at Kestrel's limit: counted in the refusals' summary instead.
+        log.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         // The silo's own chatter; its warnings (a node declared dead, a call that timed out) stay.
         log.AddFilter("Orleans", LogLevel.Warning);
         // Every grain placement goes through a retry pipeline that reports each attempt.

@@ -28,9 +28,14 @@ internal sealed class ProveedoresCluster : Ampliacion
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
 
+    // Only on its own loopback listener, and only under a loopback name: a page elsewhere that points a name of its
+    // own at 127.0.0.1 cannot read the panel through the browser of someone on this machine.
     public override void Panel(WebApplication app, string ruta, int puerto) =>
         app.MapOrleansDashboard(ruta).AddEndpointFilter((c, siguiente) =>
-            c.HttpContext.Connection.LocalPort == puerto ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+            c.HttpContext.Connection.LocalPort == puerto && NombreLocal(c.HttpContext.Request.Host.Host)
+                ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+
+    static bool NombreLocal(string host) => host is "127.0.0.1" or "localhost" or "[::1]" or "::1";
 
     public override Func<IServiceProvider, Almacen> Postgres(string direccion)
     {

@@ -5,7 +5,7 @@ namespace Servidor.Limites;
 
 // At most `maximo` open connections from one remote address (an IPv6 /64) (0 = no cap); the rest are closed as
 // they arrive. A trusted proxy's connections carry everyone's: its clients are counted by request instead.
-internal sealed class ConexionesPorDireccion(int maximo, Proxies? proxies = null)
+internal sealed class ConexionesPorDireccion(int maximo, Proxies? proxies = null, Rechazos? rechazos = null)
 {
     readonly Dictionary<IPAddress, int> abiertas = [];
     readonly Lock cerrojo = new();
@@ -46,6 +46,7 @@ internal sealed class ConexionesPorDireccion(int maximo, Proxies? proxies = null
         }
         if (!Tomar(quien))
         {
+            rechazos?.Contar(Rechazos.PorDireccion);
             ctx.Abort();
             return;
         }

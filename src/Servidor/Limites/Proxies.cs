@@ -34,7 +34,7 @@ internal sealed class Proxies
     // Before anything reads the remote address: a trusted proxy's forwarded client becomes the remote address, and
     // that client's open requests (a game socket is one for its whole life) count against the per-address cap that
     // the proxy's own connections are spared.
-    public void Usar(WebApplication app, ConexionesPorDireccion porDireccion)
+    public void Usar(WebApplication app, ConexionesPorDireccion porDireccion, Rechazos rechazos)
     {
         if (!Hay) return;
         var opciones = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
@@ -58,6 +58,7 @@ internal sealed class Proxies
             }
             if (!porDireccion.Tomar(cliente))
             {
+                rechazos.Contar(Rechazos.PorDireccion);
                 await Results.Json(new Cuentas.Error("Demasiadas conexiones desde tu dirección: cierra alguna"),
                     statusCode: StatusCodes.Status429TooManyRequests).ExecuteAsync(ctx);
                 return;
