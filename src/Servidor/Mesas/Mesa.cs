@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Reglas;
 
@@ -30,6 +31,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
+    readonly Medidas medidas;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -53,6 +55,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        medidas = servicios.GetRequiredService<Medidas>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -74,6 +77,7 @@ internal sealed class Mesa : Grain, IMesa
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
         locales.Quitar(Codigo);
+        medidas.SinMesa(Codigo);
         timer?.Dispose();
         return Task.CompletedTask;
     }
@@ -467,6 +471,7 @@ internal sealed class Mesa : Grain, IMesa
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
+        medidas.Mesa(Codigo, e);
     }
 
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
@@ -525,6 +530,7 @@ internal sealed class Mesa : Grain, IMesa
 
     async Task Cerrar()
     {
+        medidas.SinMesa(Codigo);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Terminar(c);
         try

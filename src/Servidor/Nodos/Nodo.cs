@@ -3,6 +3,8 @@ using Orleans.Configuration;
 using Orleans.Persistence;
 using Orleans.Serialization;
 using Orleans.Storage;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Servidor.Metricas;
 using StackExchange.Redis;
 
 namespace Servidor.Nodos;
@@ -17,6 +19,7 @@ internal static class Nodo
 
     public static void Configurar(ISiloBuilder silo, OpcionesServidor op)
     {
+        silo.Services.TryAddSingleton<Medidas>();
         if (string.IsNullOrWhiteSpace(op.Cluster))
         {
             // A cluster of its own: no other server in this process or on this machine can join it.

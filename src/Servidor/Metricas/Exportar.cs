@@ -1,0 +1,45 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
+
+namespace Servidor.Metricas;
+
+// The node's meters out to monitoring: a Prometheus scrape at /metrics on a loopback port of its own (never the
+// players' listener), and OTLP when OTEL_EXPORTER_OTLP_ENDPOINT names a collector. Neither runs unless asked, so
+// the server inside the client exports nothing.
+internal static class Exportar
+{
+    public const string Ruta = "/metrics";
+
+    // The grain runtime's own meter is large; these say how many grains live here and how fast they come and go.
+    static readonly HashSet<string> DeOrleans =
+    [
+        "orleans-catalog-activations", "orleans-grains", "orleans-catalog-activation-created", "orleans-catalog-activation-destroyed",
+        "orleans-catalog-activation-failed-to-activate",
+    ];
+
+    static bool Otlp(IConfiguration c) => !string.IsNullOrWhiteSpace(c["OTEL_EXPORTER_OTLP_ENDPOINT"]);
+
+    public static void AddMedidas(this WebApplicationBuilder b, OpcionesServidor op, bool incrustado)
+    {
+        b.Services.TryAddSingleton<Medidas>();
+        var otlp = !incrustado && Otlp(b.Configuration);
+        if (op.Metricas <= 0 && !otlp) return;
+        b.Services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("colorvorpa-servidor"))
+            .WithMetrics(m =>
+            {
+                m.AddMeter(Medidas.Nombre, "Microsoft.Orleans", "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel");
+                m.AddView(i => i.Meter.Name == "Microsoft.Orleans" && !DeOrleans.Contains(i.Name) ? MetricStreamConfiguration.Drop : null);
+                if (op.Metricas > 0) m.AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0);
+                if (otlp) m.AddOtlpExporter();
+            });
+    }
+
+    public static void UseMedidas(this WebApplication app, OpcionesServidor op)
+    {
+        app.Use(app.Services.GetRequiredService<Medidas>().Respuestas);
+        if (op.Metricas > 0)
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Connection.LocalPort == op.Metricas && c.Request.Path == Ruta);
+    }
+}
