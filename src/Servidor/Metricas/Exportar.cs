@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
@@ -30,7 +31,14 @@ internal static class Exportar
             .WithMetrics(m =>
             {
                 m.AddMeter(Medidas.Nombre, "Microsoft.Orleans", "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel");
-                m.AddView(i => i.Meter.Name == "Microsoft.Orleans" && !DeOrleans.Contains(i.Name) ? MetricStreamConfiguration.Drop : null);
+                // Meters made by a host's factory are that host's: another server in the same process (the tests
+                // run several) has its own, under the same names, and is left to its own exporter.
+                ((IDeferredMeterProviderBuilder)m).Configure((s, mb) =>
+                {
+                    var fabrica = s.GetRequiredService<IMeterFactory>();
+                    mb.AddView(i => i.Meter.Scope is { } dueno && dueno != fabrica ? MetricStreamConfiguration.Drop
+                        : i.Meter.Name == "Microsoft.Orleans" && !DeOrleans.Contains(i.Name) ? MetricStreamConfiguration.Drop : null);
+                });
                 if (op.Metricas > 0) m.AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0);
                 if (otlp) m.AddOtlpExporter();
             });
