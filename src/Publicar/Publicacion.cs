@@ -9,13 +9,17 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using ColorVorpa;
+using Servidor.Publicados;
 
 namespace Publicar;
 
 public sealed partial class Publicacion(string repositorio, string version, int codigo, string destino, string? novedades = null)
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
-    public const string Manifiesto = "colorvorpa.json";
+    public const string Manifiesto = Firma.Manifiesto;
+
+    /// <summary>The release keys that sign the manifest; their public halves go into every build.</summary>
+    public IReadOnlyList<ClavePublicacion> Claves { get; init; } = [];
 
     /// <summary>Where messages go while it works.</summary>
     public TextWriter Registro { get; init; } = Console.Out;
@@ -40,6 +44,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     {
         if (!VersionValida(version)) throw new ArgumentException("VERSION debe ser un nombre simple (cifras, letras, '.', '-', '_'): " + version);
         if (codigo <= 0) throw new ArgumentException("CODIGO debe ser un número entero positivo");
+        if (Claves.Count == 0) throw new ArgumentException("sin clave de publicación no se publica: los clientes no instalarían la versión");
         var desconocidas = rids.Except(Rids).ToList();
         if (desconocidas.Count > 0) throw new ArgumentException("plataforma desconocida: " + string.Join(", ", desconocidas));
         Directory.CreateDirectory(destino);
@@ -78,6 +83,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                      // Its own build folders: a release never mixes with the working tree's builds.
                      "--artifacts-path", artefactos,
                      "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
+                     "-p:ClavesPublicacion=" + string.Join(' ', Claves.Select(c => c.Publica)),
                      // The texts are Spanish: only the libraries' Spanish messages travel.
                      "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
             inicio.ArgumentList.Add(a);
@@ -175,9 +181,12 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         var ruta = Path.Combine(destino, Manifiesto);
-        File.WriteAllText(ruta + ".tmp", texto, new UTF8Encoding(false));
+        var bytes = new UTF8Encoding(false).GetBytes(texto);
+        File.WriteAllBytes(ruta + Firma.Extension + ".tmp", Firma.Firmar(bytes, Claves));
+        File.WriteAllBytes(ruta + ".tmp", bytes);
+        File.Move(ruta + Firma.Extension + ".tmp", ruta + Firma.Extension, overwrite: true);
         File.Move(ruta + ".tmp", ruta, overwrite: true);
-        Registro.WriteLine("manifiesto: " + ruta);
+        Registro.WriteLine("manifiesto: " + ruta + " (firmado con " + string.Join(", ", Claves.Select(c => "la clave " + c.Huella)) + ")");
     }
 
     static string Resumen(string archivo)

@@ -31,6 +31,9 @@ internal static class Anfitrion
         });
         builder.Services.AddServidor(op);
         builder.AddMedidas(op, incrustado);
+        // Inside the client only a folder signed by one of the client's keys is served.
+        builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
+            r.GetRequiredService<ILogger<CarpetaFirmada>>()));
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
         if (incrustado)
         {

@@ -1,4 +1,3 @@
-using System.Net;
 using Orleans.Configuration;
 using Orleans.Persistence;
 using Orleans.Serialization;
@@ -28,15 +27,16 @@ internal static class Nodo
         }
         else
         {
+            var clave = Privado.Clave(op);
             var redis = Redis(op.Cluster);
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = Servicio;
                 o.ServiceId = Servicio;
             });
-            silo.ConfigureEndpoints(IPAddress.Parse(op.IpSilo), op.PuertoSilo, 0, listenOnAnyHostAddress: true);
+            Privado.Configurar(silo, op, clave);
             silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
-            Almacen(silo, redis);
+            Almacen(silo, redis, clave);
         }
         // A dead node is declared so within seconds (a crash closes its sockets, so probes fail fast), and calls
         // to it give up soon enough for the callers to try the living nodes.
@@ -51,11 +51,12 @@ internal static class Nodo
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
     }
 
-    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for.
-    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis)
+    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for, sealed.
+    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis, ClaveCluster clave)
     {
         silo.AddRedisGrainStorage(Mesas, o => o.ConfigurationOptions = redis);
-        silo.Services.AddOptions<RedisStorageOptions>(Mesas).Configure<Serializer>((o, s) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(s));
+        silo.Services.AddOptions<RedisStorageOptions>(Mesas).Configure<Serializer>((o, s) =>
+            o.GrainStorageSerializer = new Privado.Sellado(new OrleansGrainStorageSerializer(s), clave.Sello));
     }
 
     // `redis://[:PASSWORD@]HOST:PORT[/DB]`.
