@@ -493,6 +493,7 @@ internal sealed class Mesa : Grain, IMesa
         cambiada = true;
         var ahora = Ahora();
         if (partida is not null) Programar(ahora);
+        medidas.Mesa(Codigo, e);
         var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
         var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
@@ -505,7 +506,6 @@ internal sealed class Mesa : Grain, IMesa
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
-        medidas.Mesa(Codigo, e);
     }
 
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
