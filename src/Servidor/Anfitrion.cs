@@ -4,7 +4,6 @@ using Servidor.Limites;
 using Servidor.Mesas;
 using Servidor.Metricas;
 using Servidor.Nodos;
-using Orleans.Dashboard;
 using Servidor.Publicados;
 using Servidor.Tls;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,7 +25,7 @@ internal static class Anfitrion
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
-            if (op.Panel > 0) silo.AddDashboard();
+            if (op.Panel > 0) Ampliacion.Requerida("--panel").PanelSilo(silo);
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
@@ -60,9 +59,7 @@ internal static class Anfitrion
         app.MapPublicados();
         app.MapSalud();
         // The dashboard shows the cluster's insides: only on its own loopback listener.
-        if (op.Panel > 0)
-            app.MapOrleansDashboard("/panel").AddEndpointFilter((c, siguiente) =>
-                c.HttpContext.Connection.LocalPort == op.Panel ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+        if (op.Panel > 0) Ampliacion.Requerida("--panel").Panel(app, "/panel", op.Panel);
         return app;
     }
 
@@ -78,6 +75,7 @@ internal static class Anfitrion
         s.AddSingleton<MesasLocales>();
         s.AddSingleton<ConexionesLocales>();
         s.AddHostedService<VigiaNodos>();
+        if (!string.IsNullOrWhiteSpace(op.Cluster)) s.AddHostedService<AvisoPresentes>();
     }
 
     // Inside the client the process's signals belong to the client, which stops the server itself; and
@@ -156,7 +154,7 @@ internal static class Anfitrion
     // The folder beside the account file; with accounts in PostgreSQL (an address, not a path: it may hold the
     // password) the default data folder.
     static string CarpetaDatos(OpcionesServidor op) =>
-        Path.GetDirectoryName(Path.GetFullPath(DatosPostgres.EsDireccion(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
+        Path.GetDirectoryName(Path.GetFullPath(Almacen.EnPostgres(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
 
     // The pin of the self-made certificate, or null when another certificate (or none) is served.
     sealed record Huella(string? Sha256);

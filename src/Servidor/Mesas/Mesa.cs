@@ -151,6 +151,13 @@ internal sealed class Mesa : Grain, IMesa
     public Task<long[]> Cuentas() =>
         Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Reservado).Select(a => a.Cuenta).ToArray());
 
+    public Task Rellenar()
+    {
+        if (!e.Abierta || cerrada || e.Privada || partida is not null) return Task.CompletedTask;
+        Empezar(rellenar: true);
+        return Hecho();
+    }
+
     public Task<bool> Conectada(long cuenta) =>
         Task.FromResult(!cerrada && !e.Terminada && partida is not null && asientos.Any(a => a.Suyo(cuenta) && a.Conectado));
 

@@ -1,14 +1,14 @@
 using System.Diagnostics.Metrics;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
+using Servidor.Metricas;
 
-namespace Servidor.Metricas;
+namespace Servidor.Cluster;
 
 // The node's meters out to monitoring: a Prometheus scrape at /metrics on a loopback port of its own (never the
-// players' listener), and OTLP when OTEL_EXPORTER_OTLP_ENDPOINT names a collector. Neither runs unless asked, so
-// the server inside the client exports nothing.
-internal static class Exportar
+// players' listener), and OTLP when OTEL_EXPORTER_OTLP_ENDPOINT names a collector. Only the server on its own
+// carries the exporters; the one inside the client records into meters nobody reads.
+internal static class Metricas
 {
     public const string Ruta = "/metrics";
 
@@ -19,13 +19,7 @@ internal static class Exportar
         "orleans-catalog-activation-failed-to-activate",
     ];
 
-    static bool Otlp(IConfiguration c) => !string.IsNullOrWhiteSpace(c["OTEL_EXPORTER_OTLP_ENDPOINT"]);
-
-    public static void AddMedidas(this WebApplicationBuilder b, OpcionesServidor op, bool incrustado)
-    {
-        b.Services.TryAddSingleton<Medidas>();
-        var otlp = !incrustado && Otlp(b.Configuration);
-        if (op.Metricas <= 0 && !otlp) return;
+    public static void Exportar(WebApplicationBuilder b, OpcionesServidor op, bool otlp) =>
         b.Services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService("colorvorpa-servidor"))
             .WithMetrics(m =>
@@ -42,12 +36,7 @@ internal static class Exportar
                 if (op.Metricas > 0) m.AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0);
                 if (otlp) m.AddOtlpExporter();
             });
-    }
 
-    public static void UseMedidas(this WebApplication app, OpcionesServidor op)
-    {
-        app.Use(app.Services.GetRequiredService<Medidas>().Respuestas);
-        if (op.Metricas > 0)
-            app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Connection.LocalPort == op.Metricas && c.Request.Path == Ruta);
-    }
+    public static void Raspado(WebApplication app, int puerto) =>
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Connection.LocalPort == puerto && c.Request.Path == Ruta);
 }
