@@ -89,12 +89,14 @@ public partial class MetricasTests
                 // The exporter's naming: dots to underscores, then the unit and, for counters, "_total".
                 var unidad = i.Unit switch { "s" => "_seconds", "By" => "_bytes", _ => "" };
                 var nombre = i.Name.Replace('.', '_') + unidad;
-                instrumentos.UnionWith([nombre, nombre + "_total", nombre + "_bucket", nombre + "_sum", nombre + "_count"]);
+                // Other tests' servers publish theirs from other threads meanwhile.
+                lock (instrumentos) instrumentos.UnionWith([nombre, nombre + "_total", nombre + "_bucket", nombre + "_sum", nombre + "_count"]);
             },
         };
         oyente.Start();
         await using var prueba = await Prueba.Iniciar();
         Assert.NotEmpty(usadas);
-        Assert.All(usadas, u => Assert.Contains(u, instrumentos));
+        oyente.Dispose();
+        lock (instrumentos) Assert.All(usadas, u => Assert.Contains(u, instrumentos));
     }
 }
