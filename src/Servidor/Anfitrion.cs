@@ -70,6 +70,7 @@ internal static class Anfitrion
         s.AddSingleton(Almacen.Para(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Medidas>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();

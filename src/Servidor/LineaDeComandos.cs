@@ -50,6 +50,7 @@ internal static class LineaDeComandos
         Opcion("--salas-por-direccion", "salas privadas abiertas a la vez por dirección (0: sin límite)", d.SalasPorDireccion, (o, v) => o.SalasPorDireccion = v);
         Opcion("--conexiones-por-direccion", "conexiones abiertas a la vez por dirección (0: sin límite)", d.ConexionesPorDireccion, (o, v) => o.ConexionesPorDireccion = v);
         Opcion("--cuentas-por-minuto", "cuentas nuevas por dirección y minuto (0: sin límite)", d.CuentasPorMinuto, (o, v) => o.CuentasPorMinuto = v);
+        Opcion("--codigos-por-minuto", "códigos de sala equivocados por cuenta, dirección y minuto (0: sin límite)", d.CodigosPorMinuto, (o, v) => o.CodigosPorMinuto = v);
         Opcion<string?>("--cluster", "Redis del clúster (redis://HOST:PUERTO): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
         Opcion<string?>("--clave-cluster", "archivo con la clave del clúster (la misma en cada nodo; sin ella --cluster no arranca)",
             d.ClaveCluster, (o, v) => o.ClaveCluster = v);

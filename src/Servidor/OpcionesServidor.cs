@@ -54,6 +54,8 @@ public sealed class OpcionesServidor
     public int SalasPorDireccion { get; set; } = 10;
     public int ConexionesPorDireccion { get; set; } = 100;
     public int CuentasPorMinuto { get; set; } = 20;
+    // Room codes that name no table, tried per account and per address and minute (0 = no cap).
+    public int CodigosPorMinuto { get; set; } = 10;
     // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.
     public string? Cluster { get; set; }
     // The cluster's secret, a file made by `--crear-clave-cluster` and copied to every node; required with `Cluster`.

@@ -41,6 +41,7 @@ internal sealed class Mesa : Grain, IMesa
     string Codigo = "";
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
+    int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
 
@@ -507,13 +508,18 @@ internal sealed class Mesa : Grain, IMesa
             : partida.Fase == Fase.Fin ? e.Cierre : e.Limite;
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
+        var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
             asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
     }
+
+    // Each snapshot's number, rising through the table's life: milliseconds since it opened, or one more than the
+    // last when faster. A new activation elsewhere starts from its clock, past anything sent before the old one went.
+    int Secuencia(long ahora) =>
+        secuencia = (int)Math.Min(int.MaxValue, Math.Max(secuencia + 1L, (ahora - e.Desde) / TimeSpan.TicksPerMillisecond));
 
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
     // (or, for a table that closed, forgets it).
