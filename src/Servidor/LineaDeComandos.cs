@@ -59,6 +59,7 @@ internal static class LineaDeComandos
         Opcion("--puerto-silo", "puerto de este nodo para los demás nodos del clúster", d.PuertoSilo, (o, v) => o.PuertoSilo = v);
         Opcion("--ip-silo", "dirección de este nodo para los demás; el puerto del silo escucha solo en ella", d.IpSilo, (o, v) => o.IpSilo = v);
         Opcion("--panel", "puerto local (127.0.0.1) del panel de mesas y nodos (0: sin panel)", d.Panel, (o, v) => o.Panel = v);
+        Opcion("--metricas", "puerto local (127.0.0.1) de las métricas para Prometheus en /metrics (0: sin métricas)", d.Metricas, (o, v) => o.Metricas = v);
         Opcion("--cola-envio", "mensajes pendientes de envío antes de soltar a un cliente que no lee", d.ColaEnvio, (o, v) => o.ColaEnvio = v);
 
         var crear = new Option<string?>("--crear-clave-cluster")

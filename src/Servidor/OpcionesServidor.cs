@@ -69,6 +69,8 @@ public sealed class OpcionesServidor
     public string IpSilo { get; set; } = "127.0.0.1";
     // A loopback port for the node's dashboard of grains and silos (0 = none).
     public int Panel { get; set; }
+    // A loopback port for the Prometheus scrape of the node's metrics at /metrics (0 = none).
+    public int Metricas { get; set; }
 
     public static string DatosPorDefecto()
     {

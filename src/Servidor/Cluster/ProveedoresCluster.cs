@@ -37,6 +37,10 @@ internal sealed class ProveedoresCluster : Ampliacion
 
     static bool NombreLocal(string host) => host is "127.0.0.1" or "localhost" or "[::1]" or "::1";
 
+    public override void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp) => global::Servidor.Cluster.Metricas.Exportar(b, op, otlp);
+
+    public override void Raspado(WebApplication app, int puerto) => global::Servidor.Cluster.Metricas.Raspado(app, puerto);
+
     public override Func<IServiceProvider, Almacen> Postgres(string direccion)
     {
         var fuente = DatosPostgres.Leer(direccion);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Reglas;
 
@@ -30,6 +31,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
+    readonly Medidas medidas;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -54,6 +56,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        medidas = servicios.GetRequiredService<Medidas>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -75,6 +78,7 @@ internal sealed class Mesa : Grain, IMesa
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
         locales.Quitar(Codigo);
+        medidas.SinMesa(Codigo);
         timer?.Dispose();
         return Task.CompletedTask;
     }
@@ -497,6 +501,7 @@ internal sealed class Mesa : Grain, IMesa
         cambiada = true;
         var ahora = Ahora();
         if (partida is not null) Programar(ahora);
+        medidas.Mesa(Codigo, e);
         var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
         var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
@@ -580,6 +585,7 @@ internal sealed class Mesa : Grain, IMesa
 
     async Task Cerrar()
     {
+        medidas.SinMesa(Codigo);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Terminar(c);
         try
