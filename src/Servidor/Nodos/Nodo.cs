@@ -34,6 +34,7 @@ internal static class Nodo
             Privado.Configurar(silo, op, clave);
             silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
             Almacen(silo, redis, clave);
+            silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
         }
         // A dead node is declared so within seconds (a crash closes its sockets, so probes fail fast), and calls
         // to it give up soon enough for the callers to try the living nodes.

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
@@ -11,51 +10,12 @@ namespace Servidor.Tests.Nodos;
 // stopped mid-match.
 public class ClusterTests
 {
-    // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
-    sealed class Mano
-    {
-        public readonly ConcurrentQueue<(DateTime cuando, JsonElement e)> Estados = new();
-        public volatile bool Juega = true;
-        public Cliente C = null!;
-        public Task Bucle = Task.CompletedTask;
-
-        public void Empezar(Cliente c)
+    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
+        Prueba.Iniciar(o =>
         {
-            C = c;
-            Bucle = Task.Run(async () =>
-            {
-                try
-                {
-                    while (await c.Recibir() is { } m)
-                    {
-                        if (m.S("t") != "estado") continue;
-                        Estados.Enqueue((DateTime.UtcNow, m));
-                        if (Juega && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
-                    }
-                }
-                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
-                {
-                }
-            });
-        }
-
-        public JsonElement Ultimo => Estados.Last().e;
-
-        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null)
-        {
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
-            while (DateTime.UtcNow < hasta)
-            {
-                foreach (var (cuando, e) in Estados)
-                    if ((desde is null || cuando > desde) && cumple(e)) return e;
-                await Task.Delay(20);
-            }
-            throw new Xunit.Sdk.XunitException("the awaited snapshot never came");
-        }
-    }
-
-    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave) =>
-        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave), datos);
+            (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave);
+            ajustar?.Invoke(o);
+        }, datos);
 
     // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
     // cluster's nodes never count it among theirs.
