@@ -79,7 +79,8 @@ public sealed class CertificadoAncladoTests(ServidorDeAmigo amigo) : IClassFixtu
         c.D.Frame();
 
         c.Soltar("PARTIDA RÁPIDA");
-        c.EsperarEtiqueta("Buscando rivales…");
+        // The table's first snapshot: alone on the server, the match may already have started.
+        c.Esperar(() => c.J.pantalla == Pantalla.Mesa && c.E != null, "the table");
 
         var d = Puente();
         long id = d.Iniciar(amigo.Base + "/ludomira/apk/ColorVorpa.tar.gz", "Color Vorpa", "ColorVorpa.tar.gz");

@@ -58,6 +58,25 @@ public sealed class PublicarTests : IDisposable
         Assert.Equal(falta == "" ? [] : [falta], Publicacion.Faltan(rid, "2.0", l));
     }
 
+    [Theory]
+    [InlineData("win-x64", "", "")]
+    [InlineData("linux-x64", "", "")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Orleans.Dashboard.dll", "ColorVorpa/2.0/Orleans.Dashboard.dll")]
+    [InlineData("osx-arm64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Npgsql.dll", "ColorVorpa/2.0/Npgsql.dll")]
+    [InlineData("osx-x64", "ColorVorpa/2.0/StackExchange.Redis.dll", "ColorVorpa/2.0/StackExchange.Redis.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/libmscordbi.so", "ColorVorpa/2.0/libmscordbi.so")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/createdump", "ColorVorpa/2.0/createdump")]
+    [InlineData("win-x64", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll")]
+    [InlineData("win-x64", "ColorVorpa/2.0/Servidor.exe", "ColorVorpa/2.0/Servidor.exe")]
+    [InlineData("win-x64", "ColorVorpa/2.0/COLORVORPA.dll", "ColorVorpa/2.0/ColorVorpa.dll (repetido)")]
+    public void Un_paquete_con_lo_que_el_juego_no_usa_no_se_publica(string rid, string anadir, string sobra)
+    {
+        var l = Completo(rid);
+        if (anadir != "") l.Add((anadir, false));
+        Assert.Equal(sobra == "" ? [] : [sobra], Publicacion.Sobran(l));
+    }
+
     [Fact]
     public void Una_version_publicada_lleva_su_version_y_arranca_sin_sdk()
     {
@@ -78,6 +97,16 @@ public sealed class PublicarTests : IDisposable
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), aviso.Para("linux-x64"));
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
         Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
+        Assert.Empty(Publicacion.Sobran(Publicacion.Listado(archivo)));
+        // Every file of the version folder listed, and served under its digest beside the manifest.
+        var (archivos, piezas) = aviso.PorArchivos("linux-x64")!.Value;
+        Assert.Equal("piezas/", piezas);
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa", ejecutable: true });
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa.dll", ejecutable: false });
+        foreach (var a in archivos)
+            Assert.Equal((a.tamano, a.sha256), (new FileInfo(Path.Combine(destino, "piezas", a.sha256!)).Length,
+                Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(destino, "piezas", a.sha256!))))));
+        Assert.Equal(archivos.Count, Publicacion.Listado(archivo).Count(e => e.nombre.StartsWith("ColorVorpa/9.8/") && !e.nombre.EndsWith('/')));
 
         var casa = Path.Combine(carpeta, "casa");
         Directory.CreateDirectory(casa);

@@ -43,6 +43,40 @@ public class ClusterTests
     }
 
     [Fact]
+    public async Task Un_jugador_en_otro_nodo_recibe_los_estados_en_orden_y_cada_evento_una_vez()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
+        // Instant bots and players that answer every snapshot at once: far more than twenty commands a second.
+        void Partida(OpcionesServidor o) => (o.Meta, o.ComandosPorSegundo) = (2000, 10_000);
+        await using var a = await Nodo(redis, datos, clave.Ruta, Partida);
+        await using var b = await Nodo(redis, datos, clave.Ruta, Partida);
+        var (ta, _) = await a.Cuenta("Cerca");
+        var (tb, _) = await b.Cuenta("Lejos");
+        var cerca = new Mano();
+        var lejos = new Mano();
+        cerca.Empezar(await a.Conectar(ta, "NUEVA"));
+        var codigo = (await cerca.Esperar(_ => true)).S("mesa");
+        lejos.Empezar(await b.Conectar(tb, codigo));
+        await cerca.Esperar(e => e.GetProperty("nombres").GetArrayLength() == 2);
+        await cerca.C.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+
+        // A whole match with instant bots: the table on A, one player's snapshots through B.
+        foreach (var m in new[] { cerca, lejos }) await m.Esperar(e => e.I("campeon") >= 0, paciencia: TimeSpan.FromMinutes(2));
+        await Task.Delay(500);
+        var numeros = lejos.Estados.Select(x => x.e.I("sec")).ToArray();
+        Assert.True(numeros.Length > 100, $"only {numeros.Length} snapshots");
+        for (var i = 1; i < numeros.Length; i++) Assert.True(numeros[i] >= numeros[i - 1], $"snapshot {i} went back from {numeros[i - 1]} to {numeros[i]}");
+        // The events the table's own node saw, no more and no fewer.
+        static string[] Eventos(Mano m) => m.Estados.SelectMany(x => x.e.GetProperty("ev").EnumerateArray().Select(v => v.GetRawText())).Order().ToArray();
+        Assert.Equal(Eventos(cerca), Eventos(lejos));
+        Assert.Equal(cerca.Ultimo.A("puntos"), lejos.Ultimo.A("puntos"));
+        foreach (var m in new[] { cerca, lejos }) await m.C.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
         await using var redis = await RedisPrueba.Iniciar();

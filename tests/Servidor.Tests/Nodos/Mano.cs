@@ -21,12 +21,16 @@ internal sealed class Mano
         {
             try
             {
+                var sec = -1;
                 while (await c.Recibir(Timeout.InfiniteTimeSpan) is { } m)
                 {
                     if (m.S("t") == "error") Errores.Enqueue(m);
                     if (m.S("t") != "estado") continue;
                     Estados.Enqueue((DateTime.UtcNow, m));
-                    if (Juega && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
+                    // A late snapshot's events come inside the newest one again: that state was answered already.
+                    var nuevo = m.I("sec") != sec;
+                    sec = m.I("sec");
+                    if (Juega && nuevo && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
                 }
             }
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -44,9 +48,9 @@ internal sealed class Mano
         if (PartidaTests.Jugada(Ultimo) is { } j) await C.Enviar(j);
     }
 
-    public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null)
+    public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null, TimeSpan? paciencia = null)
     {
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + (paciencia ?? Prueba.Paciencia);
         while (DateTime.UtcNow < hasta)
         {
             foreach (var (cuando, e) in Estados)

@@ -5,7 +5,9 @@ using Orleans.Configuration;
 using Servidor.Mesas;
 using StackExchange.Redis;
 
-namespace Servidor.Nodos;
+using Servidor.Nodos;
+
+namespace Servidor.Cluster;
 
 // A Redis that comes back empty (restarted without its data, or flushed) took the cluster's membership and every
 // table's state with it: the nodes' heartbeats then fail on rows that are gone (the membership table's own update

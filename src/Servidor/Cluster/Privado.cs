@@ -17,7 +17,7 @@ internal static class Privado
         if (string.IsNullOrWhiteSpace(op.ClaveCluster))
             throw new InvalidOperationException("--cluster necesita la clave del clúster: --clave-cluster ARCHIVO (o COLORVORPA_Servidor__ClaveCluster); " +
                 "créala una vez con «Servidor --crear-clave-cluster ARCHIVO» y cópiala a cada nodo");
-        if (!Cuentas.DatosPostgres.EsDireccion(op.Datos))
+        if (!Cuentas.Almacen.EnPostgres(op.Datos))
             throw new InvalidOperationException("--cluster necesita las cuentas que comparten todos los nodos: --datos postgres://… " +
                 "(un archivo SQLite es de un solo nodo, y otro nodo no podría comprobar quién juega)");
         return ClaveCluster.Cargar(op.ClaveCluster);
