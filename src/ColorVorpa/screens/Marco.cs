@@ -49,6 +49,7 @@ public sealed partial class Juego
         Estilos();
         zonas.Clear();
         dibujados.Clear();
+        relojes.Clear();
         reservados.Clear();
         avisoDonde = null;
         teclas = true;

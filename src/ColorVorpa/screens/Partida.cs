@@ -45,6 +45,7 @@ public sealed partial class Juego
             var p = d.Paneles[i];
             Caja(p, enJuego && i == actua ? new Engine.Color(0.55f, 0.4f, 0.02f, 0.85f) : new Engine.Color(0, 0, 0, 0.55f));
             Dibujado(Elemento.Panel, i, p);
+            if (enJuego && i == actua) RelojDePanel(p, i);
 
             var nombre = Nombre(i);
             if (i != yo && DeAsiento(e.bots, i) == 1) nombre = Rotulo.De(ref rotNombre, i).Unir(nombre, "  · BOT");
@@ -85,7 +86,7 @@ public sealed partial class Juego
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
-            Linea(d.Estado, estado, normal, miTurno ? Oro : null);
+            Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
             Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
@@ -114,7 +115,7 @@ public sealed partial class Juego
         teclas = true;
         // The dialogs stay on top; the banner keeps clear of the title of the one that is open.
         Rect? dialogo = null;
-        if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);
+        if (e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);
         if (e.fase == "reto" && e.turno == yo) dialogo = Reto(w, h);
         bool fin = e.fase is "ronda" or "fin";
         if (fin) dialogo = PanelFinRonda(w, h);

@@ -164,8 +164,7 @@ public sealed class RedTests : IDisposable
         const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","yo":0,"turno":0,"campeon":-1,"nombres":["A","B"],"mano":[77],"jugables":[77]}""";
         s.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
-        // A wild waiting for its colour, and a notice: a return is not a new connection and keeps both.
-        c.J.comodinPendiente = 77;
+        // A notice: a return is not a new connection and keeps it.
         c.J.Avisar("Nota", 600);
         s.Cerrar();
         var otra = Aceptar(c);
@@ -175,7 +174,7 @@ public sealed class RedTests : IDisposable
         otra.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
         Assert.False(Red.I.Reconectando);
-        Assert.Equal((77, "Nota"), (c.J.comodinPendiente, c.J.aviso));
+        Assert.Equal("Nota", c.J.aviso);
         c.J.Salir();
     }
 
@@ -226,21 +225,21 @@ public sealed class RedTests : IDisposable
         c.J.TocarCarta(3);
         c.J.Enviar("""{"t":"vorpa"}""");
         c.J.Enviar("""{"t":"atrapar","j":1,"x":"ñ"}""");
-        Esperar(() => s.Recibidos.Count == 3, "three commands");
-        Assert.Equal(["""{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
+        Esperar(() => s.Recibidos.Count == 4, "four commands");
+        Assert.Equal(["""{"t":"jugar","c":77}""", """{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
         c.J.Salir();
     }
 
     public enum Toque { Mazo, Carta, Comodin }
 
     [Theory]
-    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card waits for its colour.
+    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card goes at once, without its colour.
     [InlineData(Toque.Mazo, "turno", 0, -1, """{"t":"robar"}""")]
     [InlineData(Toque.Mazo, "turno", 1, -1, null)]
     [InlineData(Toque.Mazo, "turno", 0, 0, null)]
     [InlineData(Toque.Mazo, "color", 0, -1, null)]
     [InlineData(Toque.Carta, "turno", 0, -1, """{"t":"jugar","c":3}""")]
-    [InlineData(Toque.Comodin, "turno", 0, -1, null)]
+    [InlineData(Toque.Comodin, "turno", 0, -1, """{"t":"jugar","c":77}""")]
     public void A_touch_sends_a_command_only_when_the_moment_allows_it(Toque toque, string fase, int turno, int robada, string? esperado)
     {
         var (c, s) = Conectado();

@@ -175,8 +175,7 @@ public class CongeladoTests(ITestOutputHelper salida)
         }, "the client's turn", 20);
         c.ManoQuieta();
         var antes = c.E!;
-        // A card that plays at once when there is one (a wild would wait for its colour).
-        int carta = antes.jugables.Length == 0 ? -1 : antes.jugables.FirstOrDefault(x => x < 64, antes.jugables[0]);
+        int carta = antes.jugables.Length == 0 ? -1 : antes.jugables[0];
         var punto = carta < 0 ? default : c.PuntoDeCarta(ColorVorpa.Mesa.I.mano.First(m => m.Codigo == carta));
 
         srv.Congelar();
@@ -185,7 +184,6 @@ public class CongeladoTests(ITestOutputHelper salida)
         Correr(c, () => false, 4);
         // A card and the draw button, into a silence.
         if (carta >= 0) c.D.Touch(punto);
-        c.J.comodinPendiente = -1;
         c.D.Press("ROBAR");
         Assert.True(MiTurno(c.E));
 
