@@ -45,6 +45,7 @@ public sealed class App : IDisposable
             var display = Scene.Display;
             bool woke = display.TakeWake();
             if (Scene.Input.QuitRequested) display.Quit();
+            Scene.Input.TakePointerEvents();
             Scene.Time.Advance(dt);
             Context.RunPending();
             Scene.UpdateComponents();

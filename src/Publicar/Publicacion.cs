@@ -9,13 +9,17 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using ColorVorpa;
+using Servidor.Publicados;
 
 namespace Publicar;
 
 public sealed partial class Publicacion(string repositorio, string version, int codigo, string destino, string? novedades = null)
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
-    public const string Manifiesto = "colorvorpa.json";
+    public const string Manifiesto = Firma.Manifiesto;
+
+    /// <summary>The release keys that sign the manifest; their public halves go into every build.</summary>
+    public IReadOnlyList<ClavePublicacion> Claves { get; init; } = [];
 
     /// <summary>Where messages go while it works.</summary>
     public TextWriter Registro { get; init; } = Console.Out;
@@ -40,6 +44,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     {
         if (!VersionValida(version)) throw new ArgumentException("VERSION debe ser un nombre simple (cifras, letras, '.', '-', '_'): " + version);
         if (codigo <= 0) throw new ArgumentException("CODIGO debe ser un número entero positivo");
+        if (Claves.Count == 0) throw new ArgumentException("sin clave de publicación no se publica: los clientes no instalarían la versión");
         var desconocidas = rids.Except(Rids).ToList();
         if (desconocidas.Count > 0) throw new ArgumentException("plataforma desconocida: " + string.Join(", ", desconocidas));
         Directory.CreateDirectory(destino);
@@ -58,7 +63,9 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 Empaquetar(Path.Combine(trabajo, "paquete"), archivo, rid);
                 var faltan = Faltan(rid, version, Listado(archivo));
                 if (faltan.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " no trae: " + string.Join(", ", faltan));
-                Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {new FileInfo(archivo).Length / (1024 * 1024)} MiB");
+                var sobran = Sobran(Listado(archivo));
+                if (sobran.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " trae lo que el juego no usa: " + string.Join(", ", sobran));
+                Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {Tamano(new FileInfo(archivo).Length)}");
                 paquetes.Add((rid, archivo));
             }
             finally
@@ -78,6 +85,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                      // Its own build folders: a release never mixes with the working tree's builds.
                      "--artifacts-path", artefactos,
                      "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
+                     "-p:ClavesPublicacion=" + string.Join(' ', Claves.Select(c => c.Publica)),
                      // The texts are Spanish: only the libraries' Spanish messages travel.
                      "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
             inicio.ArgumentList.Add(a);
@@ -156,6 +164,36 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             .ToList();
     }
 
+    // What only the server on its own, a debugger or a compiler uses, by file name without extension.
+    static readonly string[] Ajenos =
+    [
+        "Orleans.Dashboard", "Orleans.Dashboard.Abstractions", "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
+        "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis", "Microsoft.CodeAnalysis.Workspaces", "Microsoft.CodeAnalysis.CSharp",
+        "createdump", "mscordbi", "libmscordbi", "mscordaccore", "libmscordaccore", "libcoreclrtraceptprovider",
+        "clrgc", "libclrgc", "clrgcexp", "libclrgcexp", "Microsoft.DiaSymReader.Native.amd64", "Microsoft.DiaSymReader.Native.arm64",
+        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys",
+        "Microsoft.Extensions.Logging.EventLog", "Servidor",
+    ];
+
+    /// <summary>What a package carries that a player never runs: the cluster's drivers, the dashboard, the
+    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the server's
+    /// own launcher; and any name met twice.</summary>
+    public static List<string> Sobran(IEnumerable<(string nombre, bool ejecutable)> listado)
+    {
+        var nombres = listado.Select(e => e.nombre).Where(n => !n.EndsWith('/')).ToList();
+        var repetidos = nombres.GroupBy(n => n, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).Select(g => g.Key + " (repetido)");
+        var ajenos = nombres.Where(n =>
+        {
+            var archivo = n[(n.LastIndexOf('/') + 1)..];
+            var sinExtension = archivo.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || archivo.EndsWith(".so", StringComparison.Ordinal)
+                || archivo.EndsWith(".dylib", StringComparison.Ordinal) || archivo.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)
+                ? archivo[..archivo.LastIndexOf('.')] : archivo;
+            // The runtime names its Windows debugger helper after the version it serves.
+            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal);
+        });
+        return [.. ajenos, .. repetidos];
+    }
+
     // Addresses are relative: the client resolves them against the manifest's own address, so the
     // same folder can be published by any server.
     void EscribirManifiesto(List<(string rid, string archivo)> paquetes)
@@ -175,10 +213,15 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         var ruta = Path.Combine(destino, Manifiesto);
-        File.WriteAllText(ruta + ".tmp", texto, new UTF8Encoding(false));
+        var bytes = new UTF8Encoding(false).GetBytes(texto);
+        File.WriteAllBytes(ruta + Firma.Extension + ".tmp", Firma.Firmar(bytes, Claves));
+        File.WriteAllBytes(ruta + ".tmp", bytes);
+        File.Move(ruta + Firma.Extension + ".tmp", ruta + Firma.Extension, overwrite: true);
         File.Move(ruta + ".tmp", ruta, overwrite: true);
-        Registro.WriteLine("manifiesto: " + ruta);
+        Registro.WriteLine("manifiesto: " + ruta + " (firmado con " + string.Join(", ", Claves.Select(c => "la clave " + c.Huella)) + ")");
     }
+
+    static string Tamano(long bytes) => (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     static string Resumen(string archivo)
     {

@@ -3,7 +3,6 @@ using Servidor.Cuentas;
 using Servidor.Limites;
 using Servidor.Mesas;
 using Servidor.Nodos;
-using Orleans.Dashboard;
 using Servidor.Publicados;
 using Servidor.Tls;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,10 +24,13 @@ internal static class Anfitrion
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
-            if (op.Panel > 0) silo.AddDashboard();
+            if (op.Panel > 0) Ampliacion.Requerida("--panel").PanelSilo(silo);
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        // Inside the client only a folder signed by one of the client's keys is served.
+        builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
+            r.GetRequiredService<ILogger<CarpetaFirmada>>()));
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
         if (incrustado)
         {
@@ -54,9 +56,7 @@ internal static class Anfitrion
         app.MapPublicados();
         app.MapSalud();
         // The dashboard shows the cluster's insides: only on its own loopback listener.
-        if (op.Panel > 0)
-            app.MapOrleansDashboard("/panel").AddEndpointFilter((c, siguiente) =>
-                c.HttpContext.Connection.LocalPort == op.Panel ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+        if (op.Panel > 0) Ampliacion.Requerida("--panel").Panel(app, "/panel", op.Panel);
         return app;
     }
 
@@ -72,6 +72,7 @@ internal static class Anfitrion
         s.AddSingleton<MesasLocales>();
         s.AddSingleton<ConexionesLocales>();
         s.AddHostedService<VigiaNodos>();
+        if (!string.IsNullOrWhiteSpace(op.Cluster)) s.AddHostedService<AvisoPresentes>();
     }
 
     // Inside the client the process's signals belong to the client, which stops the server itself; and
@@ -149,7 +150,7 @@ internal static class Anfitrion
     // The folder beside the account file; with accounts in PostgreSQL (an address, not a path: it may hold the
     // password) the default data folder.
     static string CarpetaDatos(OpcionesServidor op) =>
-        Path.GetDirectoryName(Path.GetFullPath(DatosPostgres.EsDireccion(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
+        Path.GetDirectoryName(Path.GetFullPath(Almacen.EnPostgres(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
 
     // The pin of the self-made certificate, or null when another certificate (or none) is served.
     sealed record Huella(string? Sha256);

@@ -9,6 +9,9 @@ public sealed class OpcionesServidor
     public string Datos { get; set; } = DatosPorDefecto();
     // Folder of the manifest and package files; none = 404.
     public string? Publicar { get; set; }
+    // Release keys (base64 public keys): when set, that folder is served only while one of them signed its
+    // manifest. The server inside the client always checks, against the client's own keys.
+    public string[]? ClavesPublicacion { get; set; }
     // PFX certificate for https:// addresses, and its password.
     public string? Certificado { get; set; }
     public string? ClaveCertificado { get; set; }
@@ -53,6 +56,8 @@ public sealed class OpcionesServidor
     public int CuentasPorMinuto { get; set; } = 20;
     // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.
     public string? Cluster { get; set; }
+    // The cluster's secret, a file made by `--crear-clave-cluster` and copied to every node; required with `Cluster`.
+    public string? ClaveCluster { get; set; }
     // This node's silo-to-silo port, and the address the other nodes reach it at.
     public int PuertoSilo { get; set; } = 11111;
     public string IpSilo { get; set; } = "127.0.0.1";

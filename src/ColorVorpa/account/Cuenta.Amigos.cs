@@ -12,21 +12,44 @@ public sealed partial class Cuenta
     public void Agregar(string? codigo, Action<string?>? fin = null) =>
         Accion("/amigos/agregar", codigo, "Solicitud enviada: serán amigos cuando la acepte", fin);
 
+    /// <summary>The player is a friend: in the friend list, or accepted here since the last poll.</summary>
+    public bool EsAmigo(string? codigo)
+    {
+        var c = Normal(codigo);
+        if (c.Length == 0) return false;
+        if (aceptados.Contains(c)) return true;
+        foreach (var a in Amigos)
+            if (Normal(a.codigo) == c) return true;
+        return false;
+    }
+
+    // Requests accepted here whose friend the friend list does not show yet.
+    readonly HashSet<string> aceptados = new();
+
+    // The code may be typed as shown (ABC-123) in any case.
+    static string Normal(string? codigo) => (codigo ?? "").Trim().ToUpperInvariant().Replace("-", "");
+
     public void Aceptar(string? codigo)
     {
-        Accion("/amigos/aceptar", codigo, "¡Ya son amigos!", null);
+        Accion("/amigos/aceptar", codigo, "¡Ya son amigos!", error =>
+        {
+            if (error == null) aceptados.Add(Normal(codigo));
+        });
         // If the acceptance fails, the request still pending on the next poll is announced again.
         solicitudesVistas.Remove(codigo ?? "");
     }
 
     public void Rechazar(string? codigo) => Accion("/amigos/rechazar", codigo, null, null);
 
-    public void Quitar(string? codigo) => Accion("/amigos/quitar", codigo, "Amigo eliminado", null);
+    public void Quitar(string? codigo)
+    {
+        aceptados.Remove(Normal(codigo));
+        Accion("/amigos/quitar", codigo, "Amigo eliminado", null);
+    }
 
     void Accion(string ruta, string? codigo, string? listo, Action<string?>? fin)
     {
-        // The code may be typed as shown (ABC-123) in any case.
-        var c = (codigo ?? "").Trim().ToUpperInvariant().Replace("-", "");
+        var c = Normal(codigo);
         StartRoutine(Post(ruta, "{\"token\":\"" + Token + "\",\"codigo\":\"" + Escapar(c) + "\"}", (code, body) =>
         {
             string? r = code == 0 ? SinRespuesta(body, "Sin conexión") : code != 200 ? Detalle(body) ?? "No se pudo" : null;
@@ -87,6 +110,8 @@ public sealed partial class Cuenta
     void Juntar(Yo yo)
     {
         Amigos = Limpios(yo.amigos);
+        // A poll that began before the acceptance may not list the new friend yet.
+        foreach (var a in Amigos) aceptados.Remove(Normal(a.codigo));
         Solicitudes = Limpios(yo.solicitudes);
         MesaEnJuego = yo.mesa ?? "";
         foreach (var s in Solicitudes)

@@ -105,6 +105,7 @@ public sealed partial class Cuenta : Component
             Prefs.Save();
         }
         Amigos = [];
+        aceptados.Clear();
         Solicitudes = [];
         MesaEnJuego = "";
     }

@@ -32,7 +32,7 @@ public sealed partial class Juego
             return;
         }
 
-        if (Boton(new Rect(w / 2 - s * 330, h * 0.74f, s * 660, s * 110), paso == Paso.Lista ? "INSTALAR" : "REINTENTAR", Verde, true))
+        if (Boton(new Rect(w / 2 - s * 330, h * 0.74f, s * 660, s * 110), paso == Paso.Lista ? "INSTALAR" : "REINTENTAR", Verde, true, Tecla.Intro))
             Actualizador.Instalar();
         if (paso == Paso.Error
             && Boton(new Rect(w / 2 - s * 330, h * 0.74f + s * 130, s * 660, s * 80), "DESCARGAR EN EL NAVEGADOR", Gris, true))

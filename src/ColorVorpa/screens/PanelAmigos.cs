@@ -29,8 +29,10 @@ public sealed partial class Juego
         zonas.Add(campoCodigo);
         Reservar(campoCodigo);
         var codigo = G.TextField(campoCodigo, codigoAmigo, 7, campo);
+        bool introCodigo = G.Submitted;
         if (codigo != codigoAmigo) codigoAmigo = codigo.ToUpperInvariant();
-        if (Boton(new Rect(L + 0.63f * C, s * 230, 0.37f * C, s * 90), "AGREGAR", Verde, codigoAmigo.Replace("-", "").Length == 6))
+        bool codigoListo = codigoAmigo.Replace("-", "").Length == 6;
+        if (Boton(new Rect(L + 0.63f * C, s * 230, 0.37f * C, s * 90), "AGREGAR", Verde, codigoListo) || introCodigo && codigoListo)
         {
             c.Agregar(codigoAmigo);
             codigoAmigo = "";
@@ -41,8 +43,9 @@ public sealed partial class Juego
         zonas.Add(campoBuscar);
         Reservar(campoBuscar);
         var texto = G.TextField(campoBuscar, buscar, 16, campo);
+        bool introBuscar = G.Submitted;
         if (texto != buscar) buscar = Limpio(texto);
-        if (Boton(new Rect(L + 0.63f * C, s * 400, 0.37f * C, s * 90), c.Buscando ? "…" : "BUSCAR", Azul, true))
+        if (Boton(new Rect(L + 0.63f * C, s * 400, 0.37f * C, s * 90), c.Buscando ? "…" : "BUSCAR", Azul, true) || introBuscar)
             c.Buscar(buscar);
 
         float D = h - s * 510 - s * 160, K = C - s * 30;
@@ -58,7 +61,10 @@ public sealed partial class Juego
             Caja(new Rect(0, T, K, s * 76), new Engine.Color(1, 1, 1, 0.06f));
             Texto(new Rect(s * 16, T, 0.6f * K, s * 76), (enLinea ? "● " : "○ ") + j.apodo, etiqueta,
                 enLinea ? Conectado : new Engine.Color(1, 1, 1, 1));
-            if (j.enviada == 1)
+            // A friend is never offered a request (the search answer may predate the friendship).
+            if (c.EsAmigo(j.codigo))
+                Linea(new Rect(K - s * 240, T, s * 230, s * 76), "YA SON AMIGOS", pequeno, Conectado);
+            else if (j.enviada == 1)
                 Texto(new Rect(K - s * 240, T, s * 230, s * 76), "ENVIADA", pequeno, new Engine.Color(1, 1, 1, 0.5f));
             else if (Boton(new Rect(K - s * 240, T + s * 6, s * 230, s * 64), "AGREGAR", Verde, true))
             {

@@ -20,7 +20,10 @@ public sealed partial class Juego
         var campoApodo = new Rect(fx, fy, fw, s * 100);
         zonas.Add(campoApodo);
         Reservar(campoApodo);
+        // The field is the point of the screen: typing works before any click, Enter sends it.
+        G.FocusNextField();
         apodo = Limpio(G.TextField(campoApodo, apodo ?? "", 16, campo));
+        bool intro = G.Submitted;
 
         if (!string.IsNullOrEmpty(errorApodo))
             Texto(new Rect(0, fy + s * 110, w, s * 50), errorApodo, pequeno, RojoClaro);
@@ -28,7 +31,8 @@ public sealed partial class Juego
         var principal = new Rect(fx, fy + s * 180, tiene ? fw * 0.6f : fw, s * 110);
         var etiqueta = cuenta.Ocupado ? "GUARDANDO…" : "CONTINUAR";
         // Characters as the player sees them: a letter outside the basic plane counts once.
-        if (Boton(principal, etiqueta, Rojo, apodo.EnumerateRunes().Count() >= 3 && !cuenta.Ocupado))
+        bool listo = apodo.EnumerateRunes().Count() >= 3 && !cuenta.Ocupado;
+        if (Boton(principal, etiqueta, Rojo, listo, Tecla.Intro) || intro && listo)
         {
             errorApodo = null;
             if (tiene)

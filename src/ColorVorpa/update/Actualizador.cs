@@ -2,7 +2,6 @@
 // check and install. Its state is static, one per process; only the poll timer is per instance.
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 namespace ColorVorpa;
@@ -58,7 +57,6 @@ public sealed class Actualizador : Component
 
     // A pinned server's manifest is read only from the certificate with its fingerprint.
     static HttpClient http => Anclaje.Compartido(redirecciones: true);
-    static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
 
     public override void Awake() => I = this;
 
@@ -96,7 +94,7 @@ public sealed class Actualizador : Component
     internal IEnumerator Revisar()
     {
         // The changing query keeps caches from answering.
-        var pedido = Pedir(Aviso_ + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        var pedido = Pedir("?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
         yield return new WaitUntil(() => pedido.IsCompleted);
         var a = pedido.Result;
         if (a == null) yield break;
@@ -126,16 +124,16 @@ public sealed class Actualizador : Component
     static string Resolver(string url) =>
         Uri.TryCreate(new Uri(Aviso_), url, out var u) ? u.ToString() : url;
 
-    // The manifest, or null on any failure: no answer, a refusal, a time-out, a body that is not one.
-    static async Task<Aviso?> Pedir(string direccion)
+    // The signed manifest, or null on any failure: no answer, a refusal, a time-out, a body that is
+    // not one, a signature missing or not this build's.
+    static async Task<Aviso?> Pedir(string consulta)
     {
         try
         {
+            // The built-in server may still be starting; its time does not count against the limit.
+            await Red.Listo(CancellationToken.None).ConfigureAwait(false);
             using var limite = new CancellationTokenSource(Limite);
-            using var resp = await http.GetAsync(direccion, limite.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) return null;
-            var texto = await resp.Content.ReadAsStringAsync(limite.Token).ConfigureAwait(false);
-            return JsonSerializer.Deserialize<Aviso>(texto, lectura);
+            return await ManifiestoFirmado.Pedir(http, Aviso_, consulta, Advertir, limite.Token).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -347,6 +345,7 @@ public sealed class Actualizador : Component
         buscarYa = false;
         abrioSolo = false;
         instalando = null;
+        ManifiestoFirmado.Reiniciar();
     }
 
     #endregion

@@ -24,6 +24,7 @@ public sealed class Gui
     int focusId = -1;        // text field with keyboard focus
     bool focusSeen;          // the focused field was drawn in this pass
     bool focusTaken;         // a text field took the focus in this pass
+    bool focusWanted;        // the next text field drawn takes the focus
     int caret;               // caret index (UTF-16) in the focused field
     Vector2 offset;          // origin of the innermost scroll view's content
     Rect clip;               // innermost clip rectangle on screen
@@ -47,6 +48,16 @@ public sealed class Gui
     /// <summary>True while a text field has keyboard focus.</summary>
     public bool HasFocus => focusId >= 0;
 
+    /// <summary>The text field drawn last had the focus and Enter was pressed in it this frame.</summary>
+    public bool Submitted { get; private set; }
+
+    /// <summary>The next text field drawn in this pass takes the keyboard focus, unless a field has it:
+    /// a screen whose field is its point opens ready for typing.</summary>
+    public void FocusNextField()
+    {
+        if (focusId < 0) focusWanted = true;
+    }
+
     /// <summary>The key went down this frame and no text field has the focus: keys bound to actions never
     /// act while the player types.</summary>
     public bool KeyPressed(Key key) => focusId < 0 && Input.Pressed.Contains(key);
@@ -65,6 +76,8 @@ public sealed class Gui
         Color = Color.White;
         focusTaken = false;
         focusSeen = false;
+        focusWanted = false;
+        Submitted = false;
         pointer = Input.GuiPointer(scene.Display.Height);
     }
 
@@ -244,7 +257,14 @@ public sealed class Gui
             focusId = id;
             focusTaken = true;
         }
+        else if (focusWanted)
+        {
+            focusId = id;
+            caret = text.Length;
+        }
+        focusWanted = false;
         bool focused = focusId == id;
+        Submitted = focused && Input.Keys.Contains(Key.Enter);
         if (focused)
         {
             focusSeen = true;

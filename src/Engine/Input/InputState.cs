@@ -36,6 +36,36 @@ public sealed class InputState
     /// <summary>Keys that went down this frame, for actions bound to keys; a held arrow repeats.
     /// Text fields read <see cref="Typed"/> and <see cref="Keys"/> instead.</summary>
     public List<Key> Pressed { get; } = new();
+    /// <summary>Presses (true) and releases (false) of the primary pointer that came in and were not yet
+    /// given to a frame, oldest first. A quick tap can bring a press and its release between two frames;
+    /// kept as events, it still makes a click.</summary>
+    readonly Queue<bool> pointerEvents = new();
+
+    /// <summary>A press or release of the primary pointer came in (the backend's event hook).</summary>
+    public void QueuePointer(bool pressed) => pointerEvents.Enqueue(pressed);
+
+    /// <summary>Pointer events queued and not yet taken by a frame.</summary>
+    public int PendingPointerEvents => pointerEvents.Count;
+
+    /// <summary>Gives this frame the queued pointer events one click can hold: a press, a release, or a
+    /// press and the release after it. A further pair waits for the next frame, so two taps make two
+    /// clicks. Without queued events the flags stay as set.</summary>
+    public void TakePointerEvents()
+    {
+        if (pointerEvents.Count == 0) return;
+        bool first = pointerEvents.Dequeue();
+        PointerPressed |= first;
+        PointerReleased |= !first;
+        PointerDown = first;
+        // A release may close the press of this frame; a press after a release starts the next frame.
+        if (first && pointerEvents.TryPeek(out bool next) && !next)
+        {
+            pointerEvents.Dequeue();
+            PointerReleased = true;
+            PointerDown = false;
+        }
+    }
+
     /// <summary>Reads the system clipboard; set by the backend.</summary>
     public Func<string> Clipboard { get; set; }
     /// <summary>Puts a text on the system clipboard; set by the backend.</summary>
@@ -53,7 +83,7 @@ public sealed class InputState
     /// <summary>Anything arrived this frame: a press, a release, pointer motion, the wheel, a key, text
     /// or the close button. Such a frame runs at once and at the full rate.</summary>
     public bool Arrived =>
-        PointerPressed || PointerReleased || PointerPosition != framePointer || Wheel != 0 || QuitRequested || AnyKey;
+        PointerPressed || PointerReleased || pointerEvents.Count > 0 || PointerPosition != framePointer || Wheel != 0 || QuitRequested || AnyKey;
 
     // Where the pointer was when the frame began: motion since then is input too.
     Vector2 framePointer;

@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IBackend
         // Escape is the game's back key; only the close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        PointerEvents.Install();
         // The frame loop paces itself (full, ambient or hidden rate) and polls input while it waits.
         Raylib.SetTargetFPS(0);
         fonts = new FontCache();

@@ -39,9 +39,20 @@ static class RaylibInput
     {
         input.Clipboard = ReadClipboard;
         input.SetClipboard = WriteClipboard;
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (PointerEvents.Installed)
+        {
+            // Presses and releases as events: a tap inside one poll still counts. Between events the
+            // held state is the button's.
+            PointerEvents.Drain(input);
+            if (input.PendingPointerEvents == 0 && !input.PointerPressed && !input.PointerReleased)
+                input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        else
+        {
+            input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
         var m = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
         input.Wheel = Raylib.GetMouseWheelMove();

@@ -35,6 +35,12 @@ internal interface IMesa : IGrainWithStringKey
     // The accounts holding a seat (connected or not) until the match is decided.
     Task<long[]> Cuentas();
 
+    // A quick table still waiting starts now, its empty seats filled with bots.
+    Task Rellenar();
+
+    // Whether the account plays the running, undecided match from a live connection.
+    Task<bool> Conectada(long cuenta);
+
     Task<(bool empezada, bool terminada)> Estado();
 }
 

@@ -29,7 +29,7 @@ internal static class Instantanea
 
     // What a table shows everyone, apart from the seat's own view.
     public readonly record struct Vista(string Mesa, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
-        IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, Partida? Partida, IReadOnlyList<Ev> Eventos);
+        IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, IReadOnlyList<bool> Ausentes, Partida? Partida, IReadOnlyList<Ev> Eventos);
 
     public static byte[] Estado(in Vista v, int yo, ArrayBufferWriter<byte> buffer, List<int> jugables)
     {
@@ -58,6 +58,9 @@ internal static class Instantanea
             w.WriteStartArray("bots");
             foreach (var bot in v.Bots) w.WriteNumberValue(bot ? 1 : 0);
             w.WriteEndArray();
+            // Seats whose idle player a bot stands in for (their `bots` entry is 1 too, for clients that know no more).
+            var ausentes = v.Ausentes;
+            if (p is not null) PorAsiento(w, "ausente", n, s => ausentes[s] ? 1 : 0);
             PorAsiento(w, "cartas", n, s => p?.Manos[s].Count ?? 0);
             PorAsiento(w, "puntos", n, s => p?.Puntos[s] ?? 0);
             w.WriteStartArray("mano");

@@ -105,9 +105,11 @@ internal sealed class Mesa : Grain, IMesa
     {
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
         if (asiento < 0 || cerrada) return Task.CompletedTask;
-        var error = Aplicar(asiento, comando);
+        if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
+        var volvio = Presente(asiento);
+        var error = comando.Tipo == TipoComando.Volver ? null : Aplicar(asiento, comando);
         if (error is not null) Enviar(conexion, Instantanea.Error(error));
-        else Difundir();
+        if (volvio || error is null && comando.Tipo != TipoComando.Volver) Difundir();
         return Hecho();
     }
 
@@ -129,21 +131,31 @@ internal sealed class Mesa : Grain, IMesa
     public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
     {
         if (!e.Abierta || cerrada) return Task.CompletedTask;
-        var i = asientos.FindIndex(a => a.Cuenta == cuenta && a.Cuenta != 0);
+        var i = asientos.FindIndex(a => a.Suyo(cuenta));
         if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
-        if (asientos[i].Bot && !e.Terminada) Volver(i, conexion, nodo);
+        if (!asientos[i].Conectado && !e.Terminada) Volver(i, conexion, nodo);
         return Hecho();
     }
 
     public Task<long> SalaCon(long cuenta) =>
-        Task.FromResult(Esperando() && asientos.Any(a => a.Cuenta == cuenta && cuenta != 0) ? e.Id : 0);
+        Task.FromResult(Esperando() && asientos.Any(a => a.Suyo(cuenta)) ? e.Id : 0);
 
     public Task<bool> Esperando(long id) => Task.FromResult(Esperando() && e.Id == id);
 
     public Task<bool> Abierta() => Task.FromResult(e.Abierta && !cerrada);
 
     public Task<long[]> Cuentas() =>
-        Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray());
+        Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Reservado).Select(a => a.Cuenta).ToArray());
+
+    public Task Rellenar()
+    {
+        if (!e.Abierta || cerrada || e.Privada || partida is not null) return Task.CompletedTask;
+        Empezar(rellenar: true);
+        return Hecho();
+    }
+
+    public Task<bool> Conectada(long cuenta) =>
+        Task.FromResult(!cerrada && !e.Terminada && partida is not null && asientos.Any(a => a.Suyo(cuenta) && a.Conectado));
 
     public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
 
@@ -155,8 +167,9 @@ internal sealed class Mesa : Grain, IMesa
 
     string? Admitir(Jugador j, IAsiento conexion, SiloAddress nodo)
     {
-        var suyo = asientos.FindIndex(a => a.Cuenta == j.Cuenta);
-        if (suyo >= 0 && !e.Terminada)
+        // A decided match shows its result to the account that comes back to it.
+        var suyo = asientos.FindIndex(a => a.Suyo(j.Cuenta));
+        if (suyo >= 0)
         {
             Volver(suyo, conexion, nodo);
             return null;
@@ -176,14 +189,18 @@ internal sealed class Mesa : Grain, IMesa
     {
         var asiento = asientos[i];
         var anterior = asiento.Nodo is { } n && Vivo(n) ? asiento.Conexion : null;
+        // Coming back is acting: an away seat is the player's again too.
+        var devuelta = anterior is null || asiento.Ausente;
         asiento.Conexion = conexion;
         asiento.Nodo = nodo;
+        asiento.Ausente = false;
+        asiento.Vencidas = 0;
         if (anterior is not null)
         {
             Enviar(anterior, Instantanea.Error(OtraVentana, salir: true));
             Terminar(anterior);
         }
-        else if (partida is not null)
+        if (devuelta && partida is not null && !e.Terminada)
         {
             partida.Eventos.Add(new Ev("vuelve", j: i));
             e.Abandono = long.MaxValue;
@@ -197,26 +214,47 @@ internal sealed class Mesa : Grain, IMesa
     {
         if (partida is null) asientos.RemoveAt(i);
         else Soltar(i);
-        if (!asientos.Any(a => !a.Bot))
+        if (!asientos.Any(a => a.Conectado))
         {
-            // Nobody can come back to a waiting room or a decided match; a running one waits a while.
-            if (partida is null || e.Terminada)
+            // Nobody can come back to a waiting room, or to a match all its players left on purpose; a running
+            // match waits a while for the others, a decided one shows its result until it closes.
+            if (partida is null || !asientos.Any(a => a.Reservado))
             {
                 cerrada = true;
                 return;
             }
-            e.Abandono = Ahora() + Ticks(op.AbandonoSeg);
+            if (!e.Terminada) e.Abandono = Ahora() + Ticks(op.AbandonoSeg);
         }
         Difundir();
     }
 
-    // A bot plays the seat so the others go on; the seat stays the account's.
+    // A bot plays the seat so the others go on; the seat stays the account's unless it left on purpose.
     void Soltar(int i)
     {
         asientos[i].Conexion = null;
         asientos[i].Nodo = null;
         e.DecisionVista = -1;
-        if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev("sale", j: i));
+        if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev(asientos[i].Fuera ? "abandona" : "sale", j: i));
+    }
+
+    // Leaving on purpose: in a running match the bot keeps the seat for good and the account is free for another
+    // table. The connection closes normally once the account no longer counts as seated here.
+    async Task Irse(int i)
+    {
+        var conexion = asientos[i].Conexion!;
+        asientos[i].Fuera = partida is not null && !e.Terminada;
+        Quitar(i);
+        await Hecho();
+        Terminar(conexion);
+    }
+
+    // The seat's player acted: an away seat is theirs again at once, its bot's pending move dropped.
+    bool Presente(int i)
+    {
+        if (asientos[i].Vencidas > 0) cambiada = true;
+        if (!Ausencia.Actuo(partida, asientos[i], i)) return false;
+        if (partida!.QuienDecide == i) e.BotCuando = long.MaxValue;
+        return true;
     }
 
     // From the last seat down, since leaving a waiting room removes the seat.
@@ -241,8 +279,9 @@ internal sealed class Mesa : Grain, IMesa
         if (c.Tipo == TipoComando.Empezar)
         {
             if (partida is not null) return "La partida ya empezó";
-            if (!e.Privada) return "Esta mesa empieza sola";
-            if (asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
+            // Anyone waiting at a quick table may fill it with bots rather than wait.
+            if (!e.Privada && c.Bots == 0) return "Esta mesa empieza sola";
+            if (e.Privada && asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
             if (c.Bots == 0 && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
             Empezar(rellenar: c.Bots != 0);
             return null;
@@ -354,6 +393,7 @@ internal sealed class Mesa : Grain, IMesa
         if (ahora >= e.Limite)
         {
             e.Limite = long.MaxValue;
+            Ausencia.Vencio(partida, asientos, partida.QuienDecide);
             global::Servidor.Reglas.Reglas.Vencer(partida);
             Difundir();
             return true;
@@ -463,7 +503,8 @@ internal sealed class Mesa : Grain, IMesa
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
         var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
-            espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(), partida, eventos);
+            espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
+            asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
@@ -511,9 +552,9 @@ internal sealed class Mesa : Grain, IMesa
     async Task Sentar()
     {
         var enJuego = !cerrada && !e.Terminada && partida is not null;
-        // Nobody joins a running match: its accounts are told once, at the start.
-        if (enJuego == e.Sentadas.Length > 0) return;
-        long[] ahora = enJuego ? asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray() : [];
+        // Nobody joins a running match: its accounts are told at the start, and again only as they leave on purpose.
+        if (enJuego ? e.Sentadas.Length > 0 && e.Sentadas.Length == Reservados() : e.Sentadas.Length == 0) return;
+        long[] ahora = enJuego ? asientos.Where(a => a.Reservado).Select(a => a.Cuenta).ToArray() : [];
         if (ahora.SequenceEqual(e.Sentadas)) return;
         var antes = e.Sentadas;
         e.Sentadas = ahora;
@@ -521,6 +562,14 @@ internal sealed class Mesa : Grain, IMesa
         await Task.WhenAll(
             ahora.Except(antes).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Sentar(Codigo)).Concat(
             antes.Except(ahora).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Levantar(Codigo))));
+    }
+
+    int Reservados()
+    {
+        var n = 0;
+        foreach (var a in asientos)
+            if (a.Reservado) n++;
+        return n;
     }
 
     async Task Cerrar()

@@ -56,7 +56,7 @@ internal static class RutaJuego
             locales.Abrir(yo, receptor);
             try
             {
-                var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress));
+                var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
                 if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
                 else
                 {
@@ -71,7 +71,7 @@ internal static class RutaJuego
                     {
                         sinLatido.Cancel();
                         await latido;
-                        await Soltar(mesa, yo, log);
+                        await Soltar(mesa, yo, reloj, log);
                     }
                 }
             }
@@ -112,11 +112,11 @@ internal static class RutaJuego
 
     static readonly TimeSpan Latido = TimeSpan.FromSeconds(2);
 
-    static async Task Soltar(IMesa mesa, IAsiento yo, ILogger log)
+    static async Task Soltar(IMesa mesa, IAsiento yo, TimeProvider reloj, ILogger log)
     {
         try
         {
-            await Reintento.Hacer(() => mesa.Salir(yo));
+            await Reintento.Hacer(() => mesa.Salir(yo), reloj);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException or ObjectDisposedException)
         {

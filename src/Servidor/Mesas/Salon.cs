@@ -1,12 +1,13 @@
 using System.Net;
 using System.Security.Cryptography;
+using Servidor.Nodos;
 
 namespace Servidor.Mesas;
 
 // Finds or opens the table a connection asks for: the public waiting table, a new private room, or a table by
 // code. Every table has a code; a quick match takes an account back to the running match where it holds a seat.
 // This node's way in; the tables themselves are grains, wherever they live.
-internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local)
+internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local, ConexionesLocales conexiones)
 {
     public const string AlfabetoCodigos = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     const string Nueva = "NUEVA";
@@ -23,7 +24,10 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
             // A seat held in a running match comes before a new one.
             if (await Sentada(jugador.Cuenta) is { } suya && await Mesa(suya).Entrar(jugador, conexion, Nodo) is null) return (Mesa(suya), null);
             var (codigo, error) = await granos.GetGrain<IColaRapida>(0).Sentar(jugador, conexion, Nodo);
-            return codigo is null ? (null, error) : (Mesa(codigo), null);
+            if (codigo is null) return (null, error);
+            // Nobody else could come (a server of one's own, as the one inside the client): bots fill it now.
+            if (!await OtrosConectados()) await Mesa(codigo).Rellenar();
+            return (Mesa(codigo), null);
         }
         if (pedido == Nueva)
         {
@@ -64,6 +68,10 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
             if (await Mesa(codigo).Abrir(privada, numero, semilla)) return codigo;
         }
     }
+
+    // Whether any other player has a live game connection, on this node or, in a cluster, on another.
+    async Task<bool> OtrosConectados() =>
+        conexiones.Cuantas > 1 || !string.IsNullOrWhiteSpace(op.Cluster) && await granos.GetGrain<IPresentes>(0).EnOtros(Nodo) > 0;
 
     // A code as tables are named; anything else names no table, and activates none.
     static bool Valido(string codigo) => codigo.Length == 4 && codigo.All(c => AlfabetoCodigos.Contains(c));

@@ -9,27 +9,27 @@ internal static class Reintento
     public static readonly TimeSpan Plazo = TimeSpan.FromSeconds(20);
     static readonly TimeSpan Pausa = TimeSpan.FromMilliseconds(250);
 
-    public static async Task<T> Hacer<T>(Func<Task<T>> llamada, CancellationToken ct = default)
+    public static async Task<T> Hacer<T>(Func<Task<T>> llamada, TimeProvider reloj, CancellationToken ct = default)
     {
-        var hasta = DateTime.UtcNow + Plazo;
+        var hasta = reloj.GetUtcNow() + Plazo;
         while (true)
         {
             try
             {
                 return await llamada();
             }
-            catch (Exception e) when (Pasajero(e) && DateTime.UtcNow < hasta && !ct.IsCancellationRequested)
+            catch (Exception e) when (Pasajero(e) && reloj.GetUtcNow() < hasta && !ct.IsCancellationRequested)
             {
-                await Task.Delay(Pausa, ct);
+                await Task.Delay(Pausa, reloj, ct);
             }
         }
     }
 
-    public static Task Hacer(Func<Task> llamada, CancellationToken ct = default) => Hacer(async () =>
+    public static Task Hacer(Func<Task> llamada, TimeProvider reloj, CancellationToken ct = default) => Hacer(async () =>
     {
         await llamada();
         return 0;
-    }, ct);
+    }, reloj, ct);
 
     // What a node's death looks like from the caller's side.
     public static bool Pasajero(Exception e) =>

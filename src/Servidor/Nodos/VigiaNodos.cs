@@ -8,7 +8,7 @@ namespace Servidor.Nodos;
 // connected here wakes the table it sits at, so a table that lived there goes on here or elsewhere from its
 // stored state, and each of its seats gets a snapshot again.
 internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory granos, MesasLocales mesas, ConexionesLocales conexiones,
-    ILocalSiloDetails local, ILogger<VigiaNodos> log) : BackgroundService
+    ILocalSiloDetails local, TimeProvider reloj, ILogger<VigiaNodos> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
@@ -40,7 +40,7 @@ internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory 
     {
         try
         {
-            await Reintento.Hacer(llamada, ct);
+            await Reintento.Hacer(llamada, reloj, ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -1,8 +1,10 @@
-// A small real HTTP server on a free loopback port: it publishes a manifest and a package, and can
-// refuse, stall, hold the package half-way or drop it, so the updater meets real network answers.
+// A small real HTTP server on a free loopback port: it publishes a manifest, its signature and a
+// package, and can refuse, stall, hold the package half-way or drop it, so the updater meets real
+// network answers.
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
+using Servidor.Publicados;
 
 namespace ColorVorpa.Tests.Actualizaciones;
 
@@ -24,14 +26,22 @@ public sealed class ServidorPrueba : IDisposable
     // While set, packages stop half-way until it is released (true: drop them).
     volatile TaskCompletionSource<bool>? retencion;
 
+    /// <summary>This server's release key, made for the run; the client under test trusts it.</summary>
+    public ClavePublicacion Clave { get; } = ClavePublicacion.Nueva();
+    /// <summary>The key whose signature of the manifest is served beside it; null: none (404).</summary>
+    public volatile ClavePublicacion? Firmante;
+    /// <summary>Signed instead of the manifest, which then no longer matches its signature.</summary>
+    public volatile string? FirmaDe;
+
     public ConcurrentQueue<string> Pedidos { get; } = new();
-    public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto, StringComparison.Ordinal));
+    public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto + "?", StringComparison.Ordinal));
     public int PedidosPaquete => Pedidos.Count(p => p.StartsWith("/ludomira/apk/ColorVorpa", StringComparison.Ordinal));
 
     public enum Entrega { Entera, NoEncontrado, Cortada }
 
     public ServidorPrueba()
     {
+        Firmante = Clave;
         oyente = EscuchaLocal.Abrir(out var b);
         Base = b;
         _ = Task.Run(Atender);
@@ -76,6 +86,14 @@ public sealed class ServidorPrueba : IDisposable
         {
             var ruta = ctx.Request.RawUrl ?? "";
             Pedidos.Enqueue(ruta);
+            if (ruta.StartsWith(RutaManifiesto + Firma.Extension + "?", StringComparison.Ordinal))
+            {
+                var (m, f) = (Manifiesto, Firmante);
+                if (m == null || f == null) { res.StatusCode = 404; res.Close(); return; }
+                await res.OutputStream.WriteAsync(Firma.Firmar(System.Text.Encoding.UTF8.GetBytes(FirmaDe ?? m), [f]), fin.Token);
+                res.Close();
+                return;
+            }
             if (ruta.StartsWith(RutaManifiesto, StringComparison.Ordinal))
             {
                 if (RetrasoManifiesto > TimeSpan.Zero) await Task.Delay(RetrasoManifiesto, fin.Token);
@@ -112,6 +130,7 @@ public sealed class ServidorPrueba : IDisposable
     public void Dispose()
     {
         fin.Cancel();
+        Clave.Dispose();
         try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
     }
 }

@@ -69,6 +69,16 @@ sealed class PantallaVirtual : IDisposable
         Thread.Sleep(300);
     }
 
+    /// <summary>A click with no hold at all: press and release reach the window together, as a
+    /// touchpad's tap often does.</summary>
+    public void ClicAlInstante(Process cliente, float x, float y)
+    {
+        Xdotool("mousemove", "--window", ventanas[cliente.Id], ((int)x).ToString(), ((int)y).ToString());
+        Thread.Sleep(250);
+        Xdotool("click", "1");
+        Thread.Sleep(300);
+    }
+
     /// <summary>Types into the window under the pointer (the display has no window manager).</summary>
     public void Escribir(string texto) => Xdotool("type", "--delay", "100", texto);
 

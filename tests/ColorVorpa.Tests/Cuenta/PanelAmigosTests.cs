@@ -104,6 +104,29 @@ public class PanelAmigosTests
         Assert.Equal(510 - y, Etiqueta(x, "○ Jugador0").Rect.y);
     }
 
+    [Fact]
+    public void A_friend_in_the_search_list_is_never_offered_AGREGAR_not_even_just_after_accepting()
+    {
+        using var x = Abierto();
+        // No poll replaces the lists meanwhile.
+        x.C.proxima = float.MaxValue;
+        x.Esperar(() => !x.C.consultando, "fin del sondeo");
+        x.C.Amigos = [new Cuenta.Amigo { codigo = "AMI111", apodo = "Vieja" }];
+        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "NUE222", apodo = "Nueva" }];
+        // The search answer came before either friendship counts: it offers both.
+        x.C.Encontrados = [new Cuenta.Jugador { codigo = "AMI111", apodo = "Vieja" }, new Cuenta.Jugador { codigo = "NUE222", apodo = "Nueva" },
+            new Cuenta.Jugador { codigo = "OTR333", apodo = "Otra" }];
+        x.D.Frame();
+        Assert.Equal(2, Vistos(x, "AGREGAR") - 1);   // Nueva's and Otra's rows, besides the code's button
+
+        x.D.Press("ACEPTAR");
+        x.Esperar(() => x.C.EsAmigo("NUE222"), "la aceptación");
+        x.D.Frame();
+        // Until the next poll lists her, the accepted player is a friend all the same.
+        Assert.Equal(2, Vistos(x, "YA SON AMIGOS"));
+        Assert.Equal(1, Vistos(x, "AGREGAR") - 1);
+    }
+
     [Theory]
     [InlineData(Pantalla.Menu, false, 0, 0, false)]
     [InlineData(Pantalla.Mesa, true, 1, 0, true)]

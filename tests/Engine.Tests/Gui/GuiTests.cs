@@ -19,10 +19,19 @@ public class GuiTests
     static readonly Rect ButtonRect = new(100, 100, 200, 50);
     static readonly GuiStyle Ten = new() { FontSize = 10 };   // 6 px a character, 12 px a line
 
-    // One frame of pointer input at a GUI point: p = press, h = held, r = release, pr = press and release.
+    // One frame of pointer input at a GUI point: p = press, h = held, r = release, pr = press and release
+    // as this frame's state; in capitals, the presses (P) and releases (R) that came in as events since
+    // the last frame, as a backend with an event hook delivers them.
     void PointerFrame(string step, Vector2 at)
     {
         Input.PointerPosition = new Vector2(at.X, app.Scene.Display.Height - at.Y);
+        if (step.Length > 0 && step.All(char.IsUpper))
+        {
+            foreach (var c in step) Input.QueuePointer(c == 'P');
+            // Each frame takes what one click can hold; the rest waits for the frames after it.
+            do d.Frame(); while (Input.PendingPointerEvents > 0);
+            return;
+        }
         Input.PointerPressed = step is "p" or "pr";
         Input.PointerReleased = step is "r" or "pr";
         Input.PointerDown = step is "p" or "h";
@@ -37,6 +46,14 @@ public class GuiTests
     [InlineData("p:in r:out", "---")]
     [InlineData("p:in h:in h:out r:out r:in", "------")]
     [InlineData("h:in r:in", "---")]
+    [InlineData("PR:in", "+-")]
+    [InlineData("PRPR:in", "++-")]
+    [InlineData("PRPRPR:in", "+++-")]
+    [InlineData("P:in R:in", "-+-")]
+    [InlineData("PR:out", "--")]
+    [InlineData("P:in RP:in R:in", "-+-+-")]
+    [InlineData("P:in RP:in R:out", "-+---")]
+    [InlineData("P:out R:in", "---")]
     public void Button_clicks_once_when_a_press_that_began_inside_ends_inside(string script, string expected)
     {
         var clicks = "";

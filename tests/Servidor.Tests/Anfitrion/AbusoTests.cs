@@ -45,6 +45,9 @@ public class AbusoTests
         await using var prueba = await Prueba.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
         var tokens = new List<string>();
         for (var i = 0; i < jugadores; i++) tokens.Add((await prueba.Cuenta($"Prisa{i}")).token);
+        // Someone else connected: alone, a quick match would not wait for the others.
+        await using var otro = await prueba.Conectar((await prueba.Cuenta("Testigo")).token, "NUEVA");
+        await otro.Estado();
         var clientes = await Task.WhenAll(tokens.Select(t => prueba.Conectar(t)));
         var primeros = await Task.WhenAll(clientes.Select(c => c.Recibir()));
         Assert.All(primeros, m => Assert.Equal("estado", m!.Value.S("t")));
@@ -103,6 +106,9 @@ public class AbusoTests
         await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
         var (ta, _) = await prueba.Cuenta("Mudo");
         var (tb, _) = await prueba.Cuenta("Atento");
+        // Someone else connected, so the first of the two waits for the second.
+        await using var otro = await prueba.Conectar((await prueba.Cuenta("Testigo")).token, "NUEVA");
+        await otro.Estado();
         // This peer never reads, so it answers no ping (nor sends pongs of its own).
         using var mudo = new ClientWebSocket();
         mudo.Options.KeepAliveInterval = TimeSpan.Zero;

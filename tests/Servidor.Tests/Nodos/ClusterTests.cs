@@ -54,20 +54,52 @@ public class ClusterTests
         }
     }
 
-    static Task<Prueba> Nodo(RedisPrueba redis, string datos) =>
-        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo) = (redis.Url, global::Servidor.Nodos.Puertos.Libre()), datos);
+    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave) =>
+        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave), datos);
+
+    // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
+    // cluster's nodes never count it among theirs.
+    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, Prueba nodo)
+    {
+        using var otra = new ClavePrueba();
+        var op = new OpcionesServidor
+        {
+            Datos = pg.Direccion(pg.NuevaBase()), Cluster = redis.Url, ClaveCluster = otra.Ruta,
+            PuertoSilo = global::Servidor.Nodos.Puertos.Libre(), BotMin = 0, BotMax = 0,
+        };
+        using var plazo = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+        var arranque = ServidorIncrustado.Iniciar(op, Microsoft.Extensions.Logging.LogLevel.Warning, null, plazo.Token,
+            ajustarSilo: s => s.Services.AddSingleton<IFatalErrorHandler, SinMatarProceso>());
+        await Assert.ThrowsAnyAsync<Exception>(async () => await (await arranque).DisposeAsync());
+        var miembros = nodo.Servidor.Servicios.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values;
+        Assert.DoesNotContain(miembros, m => m.SiloAddress.Endpoint.Port == op.PuertoSilo && m.Status == SiloStatus.Active);
+    }
+
+    // A silo told it is dead ends its process; the intruder shares this one with the tests.
+    sealed class SinMatarProceso : IFatalErrorHandler
+    {
+        public bool IsUnexpected(Exception exception) => true;
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
+    }
 
     [Fact]
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
         await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         var datos = pg.Direccion(pg.NuevaBase());
-        var a = await Nodo(redis, datos);
-        await using var b = await Nodo(redis, datos);
-        await using var c = await Nodo(redis, datos);
+        var a = await Nodo(redis, datos, clave.Ruta);
+        await using var b = await Nodo(redis, datos, clave.Ruta);
+        await using var c = await Nodo(redis, datos, clave.Ruta);
         try
         {
+            // A node that reaches the same Redis with a secret of its own never gets in.
+            await Intruso(redis, pg, a);
+            // Each node listens for the others only on its own silo address.
+            var escuchas = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners();
+            Assert.Equal([System.Net.IPAddress.Loopback], escuchas.Where(e => e.Port == a.Opciones.PuertoSilo).Select(e => e.Address));
+
             var (ta, _) = await a.Cuenta("Anfitriona");
             var (tb, _) = await b.Cuenta("Bruno");
             var (tc, _) = await c.Cuenta("Cira");
