@@ -10,7 +10,8 @@ public sealed partial class Juego
     bool partidaDibujada;
 
     /// <summary>A dialog of the match waits for an answer: the colour for a wild, or the answer to a +4.</summary>
-    public bool Dialogo => e != null && (e.fase == "color" && e.elige == e.yo
+    public bool Dialogo => e != null && (confirmarSalida
+        || e.fase == "color" && e.elige == e.yo
         || e.fase == "reto" && e.turno == e.yo);
 
     void Teclado()

@@ -65,9 +65,10 @@ public sealed partial class Juego : Component
         Red.I.Conectar(Cuenta.I.Apodo, mesa);
     }
 
-    public void Salir()
+    /// <summary>Leaves the table; with <paramref name="despedida"/> that command goes out as the last one before the closing.</summary>
+    public void Salir(string? despedida = null)
     {
-        Red.I.Cerrar();
+        Red.I.Cerrar(despedida);
         e = null;
         pantalla = Pantalla.Menu;
         OlvidarTurno();
@@ -76,10 +77,12 @@ public sealed partial class Juego : Component
 
     public void Enviar(string json) => Red.I.Enviar(json);
 
-    /// <summary>The connection failed or ended; after a decided match it passes without a notice.</summary>
+    /// <summary>The connection failed or ended; after a decided match it passes without a notice, and the final
+    /// results stay on screen until the player goes back to the menu.</summary>
     public void Desconectado(string motivo)
     {
         if (pantalla == Pantalla.Menu) return;
+        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0) return;
         pantalla = Pantalla.Menu;
         OlvidarTurno();
         Mesa.I.Limpiar();
@@ -92,6 +95,7 @@ public sealed partial class Juego : Component
     void OlvidarTurno()
     {
         turnoAnterior = -1;
+        confirmarSalida = false;
         relojQuien = -1;
         relojTotal = 0;
     }
@@ -170,6 +174,8 @@ public sealed partial class Juego : Component
     {
         var input = Scene.Input;
         if (input.BackPressed) Atras();
+        // Away, the player's first touch or key gives the seat back, before whatever else it does.
+        if ((input.PointerPressed || input.AnyKey) && Ausente) Regresar();
         if (input.PointerPressed && TocaMesa(input.PointerPosition)) Tocar(input.PointerPosition);
         Teclado();
         Tictac();
@@ -182,6 +188,8 @@ public sealed partial class Juego : Component
         else if (ajustes) ajustes = false;
         else if (panelAmigos) panelAmigos = false;
         else if (cambiandoApodo) cambiandoApodo = false;
+        else if (confirmarSalida) confirmarSalida = false;
+        else if (PartidaViva) confirmarSalida = true;
         else if (pantalla != Pantalla.Menu) Salir();
         else Scene.Display.Quit();
     }
@@ -192,7 +200,7 @@ public sealed partial class Juego : Component
     internal bool TocaMesa(Vector2 punto)
     {
         if (pantalla != Pantalla.Mesa || e == null || e.empezada != 1) return false;
-        if (Actualizador.Disponible || panelAmigos) return false;
+        if (Actualizador.Disponible || panelAmigos || confirmarSalida) return false;
         var gui = new Vector2(punto.X, Scene.Display.Height - punto.Y);
         foreach (var z in zonas)
             if (z.Contains(gui)) return false;

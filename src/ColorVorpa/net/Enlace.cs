@@ -6,6 +6,7 @@
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 
 namespace ColorVorpa;
 
@@ -34,6 +35,23 @@ internal sealed class Enlace
     }
 
     public WebSocketState State => ws.State;
+
+    // One text at a time: the send loop's commands and the farewell of a closing may meet.
+    readonly SemaphoreSlim enviando = new(1, 1);
+
+    /// <summary>Sends one text message; it is not cut short, so a message is never left half written.</summary>
+    public async Task Enviar(string json)
+    {
+        await enviando.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await ws.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            enviando.Release();
+        }
+    }
 
     /// <summary>Milliseconds since the server was last heard from.</summary>
     public long Silencio => Environment.TickCount64 - Volatile.Read(ref oido);

@@ -138,7 +138,7 @@ public sealed class Red : Component
         // Abandoned while opening: close the socket quietly and start nothing.
         if (numero != conexion)
         {
-            CerrarSocket(enlace);
+            CerrarSocket(enlace, null);
             return;
         }
         var pantalla = Scene.Display;
@@ -203,7 +203,6 @@ public sealed class Red : Component
 
     async Task EnviarBucle(Enlace enlace, CancellationToken tk)
     {
-        var socket = enlace.ws;
         try
         {
             while (!tk.IsCancellationRequested)
@@ -213,8 +212,7 @@ public sealed class Red : Component
                 {
                     // Into a silence the command waits for a sign of life; a connection lost meanwhile takes it along.
                     if (!await enlace.Vivo(tk).ConfigureAwait(false)) break;
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None)
-                        .ConfigureAwait(false);
+                    await enlace.Enviar(json).ConfigureAwait(false);
                 }
             }
         }
@@ -295,45 +293,52 @@ public sealed class Red : Component
     }
 
     /// <summary>Closes the current connection with a normal closure, without waiting, and empties both queues;
-    /// a return in progress ends too.</summary>
-    public void Cerrar()
+    /// a return in progress ends too. A <paramref name="despedida"/> is the last command, written after one
+    /// already going out and before the closing.</summary>
+    public void Cerrar(string? despedida = null)
     {
         vuelta = null;
-        Soltar();
+        Soltar(despedida);
     }
 
-    void Soltar()
+    void Soltar(string? despedida = null)
     {
         conexion++;
         try { cts?.Cancel(); } catch { }
         cts = null;
         var socket = ws;
         ws = null;
-        if (socket != null) CerrarSocket(socket);
+        if (socket != null) CerrarSocket(socket, despedida);
         while (entrada.TryDequeue(out _)) { }
         while (salida.TryDequeue(out _)) { }
     }
 
     // Starts the closing handshake when there is one to make, then releases the socket; a peer that
     // never answers is cut off after a few seconds.
-    static void CerrarSocket(Enlace enlace)
+    static void CerrarSocket(Enlace enlace, string? despedida)
     {
-        var socket = enlace.ws;
-        var estado = socket.State;
+        var estado = enlace.State;
         if (estado != WebSocketState.Open && estado != WebSocketState.CloseReceived)
         {
             if (estado != WebSocketState.Connecting) enlace.Liberar();
             return;
         }
-        try
+        enlace.EnOrden();
+        _ = Cerrar(enlace, estado == WebSocketState.Open ? despedida : null);
+
+        static async Task Cerrar(Enlace enlace, string? despedida)
         {
-            enlace.EnOrden();
-            var limite = new CancellationTokenSource(LimiteCierre);
-            socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "adios", limite.Token)
-                .ContinueWith(_ => { enlace.Liberar(); limite.Dispose(); }, TaskScheduler.Default);
-        }
-        catch
-        {
+            using var limite = new CancellationTokenSource(LimiteCierre);
+            try
+            {
+                if (despedida != null && await enlace.Vivo(limite.Token).ConfigureAwait(false))
+                    await enlace.Enviar(despedida).ConfigureAwait(false);
+                await enlace.ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "adios", limite.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                // A peer that is gone or never answers: the socket is released all the same.
+            }
             enlace.Liberar();
         }
     }

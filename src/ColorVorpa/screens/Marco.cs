@@ -83,6 +83,7 @@ public sealed partial class Juego
                     break;
             }
             EncimaEmpezar(w, h);
+            LineaAusente(w, h);
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
                 var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);

@@ -46,7 +46,7 @@ public sealed partial class Juego
         e == null || relojTotal <= 0 || Decide(e) != relojQuien ? 0 : Math.Clamp(Restante / relojTotal, 0, 1);
 
     /// <summary>The player's own decision is in its last seconds.</summary>
-    bool Apurado => e != null && Decide(e) == e.yo && relojTotal > 0 && Restante is > 0 and <= Apuro;
+    bool Apurado => e != null && Decide(e) == e.yo && !AusenteAsiento(e.yo) && relojTotal > 0 && Restante is > 0 and <= Apuro;
 
     /// <summary>The bar along the bottom of a seat panel or a dialog.</summary>
     void Reloj(Rect pista, int asiento)

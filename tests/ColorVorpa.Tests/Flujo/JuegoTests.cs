@@ -52,15 +52,22 @@ public class JuegoTests
         for (int i = 0; i < 5; i++)
         {
             c.D.Back();
-            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {MesaVacia} {c.App.Scene.Display.QuitRequested}");
+            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.confirmarSalida} {j.pantalla} {MesaVacia}");
         }
+        // In a running match the back key asks before leaving, and closes the question like any other thing.
         Assert.Equal([
-            "False True True Mesa False False",
-            "False False True Mesa False False",
-            "False False False Mesa False False",
-            "False False False Menu True False",
-            "False False False Menu True True",
+            "False True True False Mesa False",
+            "False False True False Mesa False",
+            "False False False False Mesa False",
+            "False False False True Mesa False",
+            "False False False False Mesa False",
         ], pasos);
+        c.D.Back();
+        // The question's own SALIR, drawn over the table's.
+        c.D.Press("SALIR");
+        Assert.Equal((Pantalla.Menu, true, false), (j.pantalla, MesaVacia, c.App.Scene.Display.QuitRequested));
+        c.D.Back();
+        Assert.True(c.App.Scene.Display.QuitRequested);
         Assert.Null(j.e);
     }
 

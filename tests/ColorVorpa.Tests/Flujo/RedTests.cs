@@ -133,11 +133,12 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
-    // Only a match in play and not decided is worth a return; anywhere else the loss goes straight to the menu.
+    // Only a match in play and not decided is worth a return. A decided one keeps its results on screen, without a
+    // notice, until the player goes back; anywhere else the loss goes straight to the menu.
     [Theory]
     [InlineData("""{"t":"estado","empezada":0,"campeon":-1,"nombres":["A"]}""", "Se perdió la conexión con el servidor.")]
-    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"campeon":1,"nombres":["A","B"]}""", null)]
-    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once(string estado, string? aviso)
+    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"ganador":-1,"campeon":1,"nombres":["A","B"],"puntos":[120,510]}""", null)]
+    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once_or_keeps_the_results(string estado, string? aviso)
     {
         var (c, s) = Conectado();
         s.Enviar(Error("{\\\"t\\\":\\\"_cerrado\\\"}"));
@@ -147,7 +148,15 @@ public sealed class RedTests : IDisposable
         Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
         using var registro = new Registro();
         s.Cerrar();
-        Assert.True(c.D.RunUntil(() => c.J.pantalla != Pantalla.Mesa));
+        bool decidida = estado.Contains("\"fin\"");
+        Assert.True(c.D.RunUntil(() => decidida ? !Red.I.Conectado : c.J.pantalla != Pantalla.Mesa));
+        if (decidida)
+        {
+            c.D.Frame();
+            c.Etiqueta("¡B GANÓ LA PARTIDA!");
+            c.Etiqueta("2. Tú");
+            c.D.Press("VOLVER AL MENÚ");
+        }
         Assert.Equal((Pantalla.Menu, aviso, false), (c.J.pantalla, c.J.aviso, Red.I.Reconectando));
         // The close frame is no message: nothing is handed on or warned about.
         Assert.Empty(registro.Lineas);
@@ -175,6 +184,15 @@ public sealed class RedTests : IDisposable
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
         Assert.False(Red.I.Reconectando);
         Assert.Equal("Nota", c.J.aviso);
+
+        // Decided while the player was away: the way back ends on the final results.
+        s = otra;
+        s.Enviar("""{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"fin","yo":0,"turno":-1,"ganador":0,"campeon":0,"nombres":["A","B"],"puntos":[505,80]}""");
+        s.Cerrar();
+        Assert.True(c.D.RunUntil(() => c.D.FindLabel("¡GANASTE LA PARTIDA!") != null && !Red.I.Conectado));
+        c.D.Frame();
+        Assert.Equal((Pantalla.Mesa, false), (c.J.pantalla, Red.I.Reconectando));
+        c.Etiqueta("VOLVER AL MENÚ");
         c.J.Salir();
     }
 

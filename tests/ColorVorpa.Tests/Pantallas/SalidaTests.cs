@@ -24,6 +24,12 @@ public sealed class SalidaTests
             x.Mostrar(e);
         }
         x.D.Press(boton);
+        // A running match asks first; the question's SALIR is drawn over the table's.
+        if (fase is "turno" or "ronda")
+        {
+            Assert.True(x.Hay(Juego.PreguntaSalida));
+            x.D.Press("SALIR");
+        }
         Assert.Equal((Pantalla.Menu, null), (x.J.pantalla, x.J.e));
         x.D.Frame();
         Assert.False(x.Hay(boton));

@@ -36,7 +36,7 @@ sealed class ServidorAparte : IAsyncDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Servidor.dll"), "--urls", Base,
+        foreach (var a in (string[])[Pruebas.Visual.VisualRun.Output("src/Servidor", "Servidor"), "--urls", Base,
             "--datos", Path.Combine(carpeta, "servidor.db"), "--turno-seg", "40", "--color-seg", "40", "--reto-seg", "40",
             "--bot-min", "3", "--bot-max", "3", "--semilla", "1", "--comandos-por-segundo", "1000"])
             psi.ArgumentList.Add(a);
