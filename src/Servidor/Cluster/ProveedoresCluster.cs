@@ -24,6 +24,7 @@ internal sealed class ProveedoresCluster : Ampliacion
         Privado.Configurar(silo, op, clave);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
+        silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
@@ -31,6 +32,10 @@ internal sealed class ProveedoresCluster : Ampliacion
     public override void Panel(WebApplication app, string ruta, int puerto) =>
         app.MapOrleansDashboard(ruta).AddEndpointFilter((c, siguiente) =>
             c.HttpContext.Connection.LocalPort == puerto ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+
+    public override void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp) => global::Servidor.Cluster.Metricas.Exportar(b, op, otlp);
+
+    public override void Raspado(WebApplication app, int puerto) => global::Servidor.Cluster.Metricas.Raspado(app, puerto);
 
     public override Func<IServiceProvider, Almacen> Postgres(string direccion)
     {

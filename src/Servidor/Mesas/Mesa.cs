@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Reglas;
 
@@ -22,6 +23,7 @@ internal sealed class Mesa : Grain, IMesa
     public const string OtraVentana = "Abriste esta partida en otra ventana";
     public const string NoExiste = "";
     public const string YaNoExiste = "La sala ya no existe";
+    public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
 
     readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
@@ -30,6 +32,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
+    readonly Medidas medidas;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -39,8 +42,11 @@ internal sealed class Mesa : Grain, IMesa
     string Codigo = "";
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
+    int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
+    // Another activation holds this table now: this one writes nothing more and goes.
+    bool cedida;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
@@ -53,6 +59,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        medidas = servicios.GetRequiredService<Medidas>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -74,6 +81,7 @@ internal sealed class Mesa : Grain, IMesa
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
         locales.Quitar(Codigo);
+        medidas.SinMesa(Codigo);
         timer?.Dispose();
         return Task.CompletedTask;
     }
@@ -103,6 +111,7 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Ordenar(IAsiento conexion, Comando comando)
     {
+        if (Perdida(conexion)) return Task.CompletedTask;
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
         if (asiento < 0 || cerrada) return Task.CompletedTask;
         if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
@@ -130,11 +139,28 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        if (Perdida(conexion) || cerrada) return Task.CompletedTask;
         var i = asientos.FindIndex(a => a.Suyo(cuenta));
         if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
         if (!asientos[i].Conectado && !e.Terminada) Volver(i, conexion, nodo);
         return Hecho();
+    }
+
+    public Task Guardar()
+    {
+        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        cambiada = true;
+        return Hecho();
+    }
+
+    // A seated connection reaching a table with no state: the match was lost with it (its node died while Redis had
+    // lost its copy), and the player, who would wait for good, is told so.
+    bool Perdida(IAsiento conexion)
+    {
+        if (e.Abierta || cerrada) return false;
+        Enviar(conexion, Instantanea.Error(PartidaPerdida, salir: true));
+        Terminar(conexion);
+        return true;
     }
 
     public Task<long> SalaCon(long cuenta) =>
@@ -496,13 +522,14 @@ internal sealed class Mesa : Grain, IMesa
         cambiada = true;
         var ahora = Ahora();
         if (partida is not null) Programar(ahora);
+        medidas.Mesa(Codigo, e);
         var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
         var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
             : partida.Fase == Fase.Fin ? e.Cierre : e.Limite;
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
+        var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
             asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
@@ -510,10 +537,16 @@ internal sealed class Mesa : Grain, IMesa
         partida?.Eventos.Clear();
     }
 
+    // Each snapshot's number, rising through the table's life: milliseconds since it opened, or one more than the
+    // last when faster. A new activation elsewhere starts from its clock, past anything sent before the old one went.
+    int Secuencia(long ahora) =>
+        secuencia = (int)Math.Min(int.MaxValue, Math.Max(secuencia + 1L, (ahora - e.Desde) / TimeSpan.TicksPerMillisecond));
+
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
     // (or, for a table that closed, forgets it).
     async Task Hecho(bool revisar = true)
     {
+        if (cedida) return;
         if (!cerrada && revisar) Revisar();
         await Sentar();
         if (cerrada)
@@ -526,13 +559,24 @@ internal sealed class Mesa : Grain, IMesa
         if (enMemoria && guardado.RecordExists) return;
         try
         {
-            await guardado.WriteStateAsync();
-        }
-        catch (InconsistentStateException ex)
-        {
-            // Another activation of this table wrote after us (a node taken for dead came back): it is the table now.
-            log.LogWarning(ex, "[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
-            DeactivateOnIdle();
+            switch (await guardado.Escribir())
+            {
+                case Guardado.Resultado.Repuesto:
+                    // Redis lost it: written back from here, and the accounts, whose records went with it, told again
+                    // where they sit.
+                    log.LogWarning("[Mesa] la mesa {Codigo} ya no estaba guardada: se guardó de nuevo", Codigo);
+                    e.Sentadas = [];
+                    await Sentar();
+                    await guardado.WriteStateAsync();
+                    break;
+                case Guardado.Resultado.Ajeno:
+                    // Another activation of this table wrote after us (a node taken for dead came back): it is the
+                    // table now, and this one's players go on there as their connections' next beat finds it.
+                    log.LogWarning("[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
+                    cedida = true;
+                    DeactivateOnIdle();
+                    break;
+            }
         }
         catch (Exception ex)
         {
@@ -574,12 +618,12 @@ internal sealed class Mesa : Grain, IMesa
 
     async Task Cerrar()
     {
+        medidas.SinMesa(Codigo);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Terminar(c);
         try
         {
-            await guardado.ClearStateAsync();
-            e = guardado.State;
+            if (await guardado.Escribir(borrar: true) != Guardado.Resultado.Ajeno) e = guardado.State;
         }
         catch (Exception ex)
         {
