@@ -24,6 +24,7 @@ internal sealed class ProveedoresCluster : Ampliacion
         Privado.Configurar(silo, op, clave);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
+        silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
