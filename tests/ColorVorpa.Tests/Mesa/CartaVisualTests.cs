@@ -59,6 +59,35 @@ public class CartaVisualTests
     }
 
     [Theory]
+    [InlineData(6, 3)]
+    [InlineData(25, 3)]
+    [InlineData(41, 3)]
+    [InlineData(57, 3)]
+    [InlineData(8, 0)]
+    [InlineData(16, 0)]
+    [InlineData(78, 0)]
+    public void Sixes_and_nines_are_underlined_below_each_value_as_it_reads(int codigo, int rayas)
+    {
+        var c = Nueva(codigo);
+        var cara = c.Node.Find("cara")!;
+        var subrayados = cara.Children.Where(n => n.Name == "subrayado").ToList();
+        Assert.Equal(rayas, subrayados.Count);
+        // Each value in its own colour (not the shadows) has its line just under it, in the text's own frame.
+        var valores = MesaPrueba.Textos(cara).Where(x => x.Text is "6" or "9" && x.Color.a == 1).ToList();
+        Assert.Equal(rayas, valores.Count);
+        foreach (var v in valores)
+        {
+            var abajo = Rot.Apply(v.Node.LocalRotation, -Vector3.UnitY);
+            var raya = subrayados.MinBy(r => Vector3.Distance(r.LocalPosition, v.Node.LocalPosition))!;
+            var d = raya.LocalPosition - v.Node.LocalPosition;
+            float em = 9.6f * v.CharacterSize;
+            Assert.InRange(Vector3.Dot(d, abajo), 0.3f * em, 0.6f * em);
+            Assert.True((d - Vector3.Dot(d, abajo) * abajo).Length() < 0.05f * em, $"{codigo}: line beside its value, {d}");
+            Assert.Equal(v.Color, raya.GetComponent<MeshRenderer>()!.Material!.Color);
+        }
+    }
+
+    [Theory]
     // code, plate colour index, centre symbol ("" none), centre size, centre colour, shadow alpha, corner, corner size
     [InlineData(77, 4, "", 0, 0, 0, 0, 0, "C", 0.025f)]
     [InlineData(78, 4, "+4", 0.05f, 1, 1, 1, 0.8f, "+4", 0.02f)]
