@@ -90,6 +90,7 @@ public sealed partial class Carta
             Quitar(cara);
             cara = null;
             brillo = null;
+            cursor = null;
         }
         if (codigo < 0) return;
 
@@ -136,6 +137,29 @@ public sealed partial class Carta
         brillo = glow.GetComponent<MeshRenderer>()!;
         brillo.Material = Mat(Calido, 0.5f, 1.1f);
         brillo.Visible = false;
+        Cursor();
+    }
+
+    // The keyboard's cursor: a thin white frame standing off the card, outside where the warm glow
+    // reaches, and a chevron above the card pointing at it. It shares nothing with the glow's look, so
+    // a card under it never seems playable unless it glows as well.
+    void Cursor()
+    {
+        var n = Scene.CreateNode("cursor", cara);
+        n.LocalPosition = new(0, -0.004f, 0);
+        const float Fuera = 0.12f, Grueso = 0.035f;
+        float ax = Ancho / 2 + Fuera, az = Alto / 2 + Fuera;
+        Pieza(PrimitiveType.Cube, n, new(0, 0, az - Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(0, 0, -az + Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(ax - Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(-ax + Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
+        // The chevron's two strokes meet just above the frame's top.
+        for (int lado = -1; lado <= 1; lado += 2)
+            Pieza(PrimitiveType.Cube, n, new(lado * 0.07f, 0, az + 0.14f), new(0.2f, 0.001f, 0.05f), Blanco, 0.3f)
+                .LocalRotation = Rot.Euler(0, -lado * 40, 0);
+        cursor = n;
+        foreach (var pieza in n.Children) pieza.GetComponent<MeshRenderer>()!.Material = Mat(Blanco, 0.3f, 0.7f);
+        n.Active = false;
     }
 
     /// <summary>A card's value, lying on the face; a 6 or a 9 is underlined, so that upside down,
@@ -186,6 +210,15 @@ public sealed partial class Carta
         set
         {
             if (brillo != null) brillo.Visible = value;
+        }
+    }
+
+    /// <summary>Shows or hides the keyboard's cursor on the card; a faceless card has none.</summary>
+    public bool Senalada
+    {
+        set
+        {
+            if (cursor != null) cursor.Active = value;
         }
     }
 

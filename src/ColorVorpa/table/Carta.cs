@@ -62,6 +62,7 @@ public sealed partial class Carta : Component
     internal Node? cara;
     /// <summary>Renderer of the glow border under the face.</summary>
     internal MeshRenderer? brillo;
+    internal Node? cursor;
     /// <summary>The face was built with the colour marks.</summary>
     internal bool marcada;
 }

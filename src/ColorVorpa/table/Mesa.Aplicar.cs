@@ -104,6 +104,7 @@ public sealed partial class Mesa
         volando ??= Carta.Crear(arriba, raiz, (p < 0 ? PosMazo + Vertical * 0.4f : Asiento(p) + Vertical * 0.6f), BocaAbajo);
         volando.Mostrar(arriba);
         volando.Brilla = false;
+        volando.Senalada = false;
         volando.Velocidad = 8;
 
         if (descarte.Count > 0)
@@ -184,12 +185,16 @@ public sealed partial class Mesa
             var c = mano[i];
             bool jugable = miTurno && jugables.Contains(c.Codigo);
             float x = paso * (i - (k - 1) / 2f);
-            float y = (i == resaltada ? Realce : jugable ? 0.24f : 0) - 0.035f * x * x;
+            bool senalada = i == resaltada;
+            // The cursor lifts a card that cannot be played less than a playable one: only the glow
+            // and the height of the playable ones say "playable".
+            float y = (senalada ? jugable ? Realce : RealceInjugable : jugable ? 0.24f : 0) - 0.035f * x * x;
             // Each later card slightly nearer the camera, so it covers the one before.
             float fondo = 0.012f * i;
             c.Destino = base0 + R * x + U * y - F * fondo;
             c.Giro = Rot.Mul(q, Rot.Euler(0, 3.2f * x, 0));
-            c.Brilla = jugable || i == resaltada;
+            c.Brilla = jugable;
+            c.Senalada = senalada;
             c.Velocidad = 11;
         }
     }
@@ -228,8 +233,11 @@ public sealed partial class Mesa
         if (mano.Count > 0 && Aspecto != aspectoMano) PonerMano(turnoPropio, jugablesAhora);
     }
 
-    /// <summary>Lift of the card the keyboard highlights: above the playable ones.</summary>
+    /// <summary>Lift of the playable card under the keyboard's cursor: above the other playable ones.</summary>
     public const float Realce = 0.36f;
+
+    /// <summary>Lift of a card that cannot be played under the cursor: below the playable ones.</summary>
+    public const float RealceInjugable = 0.12f;
 
     /// <summary>Highlights the hand card at index <paramref name="i"/> (-1 none) and lays the hand out again.</summary>
     public void Resaltar(int i)

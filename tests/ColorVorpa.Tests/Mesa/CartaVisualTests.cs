@@ -154,6 +154,33 @@ public class CartaVisualTests
     }
 
     [Fact]
+    public void The_cursor_is_a_white_frame_outside_the_glow_with_a_chevron_above_the_card()
+    {
+        var c = Nueva(5);
+        var cursor = c.cara!.Find("cursor")!;
+        Assert.Same(c.cursor, cursor);
+        Assert.False(cursor.Active);
+        var brillo = c.cara.Find("brillo")!;
+        float glowX = brillo.LocalScale.X / 2, glowZ = brillo.LocalScale.Z / 2;
+        int fuera = 0, encima = 0;
+        foreach (var p in cursor.Children)
+        {
+            var m = p.GetComponent<MeshRenderer>()!.Material!;
+            Assert.True(m.Color.r == m.Color.g && m.Color.g == m.Color.b && m.Color.r == 1, $"white, not {m.Color}");
+            Assert.NotEqual(c.brillo!.Material!.Color, m.Color);
+            // Each stroke of the frame lies wholly beyond the glow's edge; the chevron is above the card's top.
+            var r = p.LocalPosition;
+            float ex = p.LocalScale.X / 2, ez = p.LocalScale.Z / 2;
+            if (MathF.Abs(r.X) - ex > glowX || MathF.Abs(r.Z) - ez > glowZ) fuera++;
+            if (r.Z > Carta.Alto / 2 + 0.12f) encima++;
+        }
+        Assert.Equal(4, fuera - encima);
+        Assert.Equal(2, encima);
+        c.Senalada = true;
+        Assert.True(cursor.Active);
+    }
+
+    [Fact]
     public void MostrarElMismoCodigoNoReconstruyeYOtroLaReemplaza()
     {
         var c = Nueva(5);
