@@ -107,9 +107,10 @@ public sealed class Red : Component
         // Even a failure found at once is reported in a later frame, like every other ending.
         await Task.Yield();
         bool otroCertificado = false;
+        Uri? uri = null;
         try
         {
-            var uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
+            uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
             // Checked during the handshake, before the request that carries the token is written.
             socket.Options.RemoteCertificateValidationCallback = (_, c, _, e) =>
             {
@@ -130,7 +131,8 @@ public sealed class Red : Component
                 // Trying again will not change the certificate: a return in progress ends here.
                 if (otroCertificado) vuelta = null;
                 Terminada(otroCertificado ? Anclaje.Rechazo
-                    : "No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+                    : uri == null ? "No se pudo conectar: " + ex.Message
+                    : FalloConexion.Texto(uri, ex));
             }
             return;
         }

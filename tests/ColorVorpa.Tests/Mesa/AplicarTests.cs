@@ -229,14 +229,17 @@ public class AplicarTests
         Assert.Equal([[], []], ColorVorpa.Mesa.Separar([-3])!);
     }
 
-    // Outside the four no colour is in force yet: the ring glows in none of them.
+    // −1: no colour is in force yet, the ring glows in none of them; any other value outside the four
+    // is clamped like every colour the server sends.
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    [InlineData(7, -1)]
+    [InlineData(4, 3)]
+    [InlineData(7, 3)]
     [InlineData(-1, -1)]
-    [InlineData(int.MinValue, -1)]
+    [InlineData(-2, 0)]
+    [InlineData(int.MinValue, 0)]
     public void ElAnilloBrillaDelColorEnJuegoONeutro(int color, int k)
     {
         var e = Estado();
