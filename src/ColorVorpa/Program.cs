@@ -58,6 +58,13 @@ public static partial class Program
 
     const int PuertoAnfitrion = 8443;
 
+    static readonly Option<string?> Publicar = new("--publicar")
+    {
+        Description = "El servidor propio ofrece la versión publicada en CARPETA (la de scripts/publicar) a quien se conecte; "
+            + "solo si la firmó una clave que este juego conoce.",
+        HelpName = "CARPETA",
+    };
+
     static readonly Option<bool> ConDemo = new("--demo")
     {
         Description = "Muestra una partida de demostración en la mesa, sin servidor.",
@@ -69,7 +76,7 @@ public static partial class Program
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
-            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, ConDemo,
+            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, Publicar, ConDemo,
         };
         raiz.SetAction(Ejecutar);
         // --version names the game's own build, as stamped by the release script.
@@ -130,6 +137,12 @@ public static partial class Program
             Console.Error.WriteLine("--anfitrion usa el servidor propio: no se puede combinar con --servidor, " + DireccionServidor.Variable + " ni --demo.");
             return 2;
         }
+        var publicar = opciones.GetValue(Publicar);
+        if (publicar != null && (configurada != null || demo))
+        {
+            Console.Error.WriteLine("--publicar usa el servidor propio: no se puede combinar con --servidor, " + DireccionServidor.Variable + " ni --demo.");
+            return 2;
+        }
         if (configurada != null)
         {
             var valida = DireccionServidor.Validar(configurada, out var huella, out var error);
@@ -149,7 +162,8 @@ public static partial class Program
         else
         {
             // The window opens while the server starts; what needs the server waits for `Red.Arranque`.
-            var arranque = anfitrion ? ServidorIncrustado.Arrancar(new OpcionesServidor(), puerto) : ServidorIncrustado.Arrancar(new OpcionesServidor());
+            var propias = new OpcionesServidor { Publicar = publicar, ClavesPublicacion = [.. ManifiestoFirmado.DeEsteJuego] };
+            var arranque = anfitrion ? ServidorIncrustado.Arrancar(propias, puerto) : ServidorIncrustado.Arrancar(propias);
             Red.Servidor = arranque.Direccion.GetLeftPart(UriPartial.Authority);
             Red.Arranque = arranque.Listo.ContinueWith(t =>
             {

@@ -9,19 +9,23 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using ColorVorpa;
+using Servidor.Publicados;
 
 namespace Publicar;
 
 public sealed partial class Publicacion(string repositorio, string version, int codigo, string destino, string? novedades = null)
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
-    public const string Manifiesto = "colorvorpa.json";
+    public const string Manifiesto = Firma.Manifiesto;
+
+    /// <summary>The release keys that sign the manifest; their public halves go into every build.</summary>
+    public IReadOnlyList<ClavePublicacion> Claves { get; init; } = [];
 
     /// <summary>Where messages go while it works.</summary>
     public TextWriter Registro { get; init; } = Console.Out;
 
     /// <summary>A version becomes a folder name beside the running one: plain characters only.</summary>
-    public static bool VersionValida(string v) => NombreSimple().IsMatch(v) && v is not "." and not "..";
+    public static bool VersionValida(string v) => NombreSimple().IsMatch(v) && Instalacion.NombreValido(v);
 
     [GeneratedRegex("^[0-9A-Za-z._-]{1,40}$")]
     private static partial Regex NombreSimple();
@@ -40,11 +44,12 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     {
         if (!VersionValida(version)) throw new ArgumentException("VERSION debe ser un nombre simple (cifras, letras, '.', '-', '_'): " + version);
         if (codigo <= 0) throw new ArgumentException("CODIGO debe ser un número entero positivo");
+        if (Claves.Count == 0) throw new ArgumentException("sin clave de publicación no se publica: los clientes no instalarían la versión");
         var desconocidas = rids.Except(Rids).ToList();
         if (desconocidas.Count > 0) throw new ArgumentException("plataforma desconocida: " + string.Join(", ", desconocidas));
         Directory.CreateDirectory(destino);
 
-        var paquetes = new List<(string rid, string archivo)>();
+        var paquetes = new List<(string rid, string archivo, List<Aviso.Archivo> archivos)>();
         foreach (var rid in rids)
         {
             var trabajo = Directory.CreateTempSubdirectory("cv-publicar-" + rid + "-").FullName;
@@ -54,12 +59,18 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 Registro.WriteLine($"[{rid}] compilando {version} ({codigo})…");
                 Compilar(rid, Path.Combine(instalacion, version), Path.Combine(trabajo, "artefactos"));
                 Disponer(instalacion, rid);
+                var archivos = Archivos(Path.Combine(instalacion, version));
+                var dobles = Dobles(archivos);
+                if (dobles.Count > 0) throw new InvalidOperationException("[" + rid + "] archivos iguales con otro nombre: " + string.Join(", ", dobles));
+                Piezas(Path.Combine(instalacion, version), archivos);
                 var archivo = Path.Combine(destino, NombrePaquete(version, rid));
                 Empaquetar(Path.Combine(trabajo, "paquete"), archivo, rid);
                 var faltan = Faltan(rid, version, Listado(archivo));
                 if (faltan.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " no trae: " + string.Join(", ", faltan));
-                Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {new FileInfo(archivo).Length / (1024 * 1024)} MiB");
-                paquetes.Add((rid, archivo));
+                var sobran = Sobran(Listado(archivo));
+                if (sobran.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " trae lo que el juego no usa: " + string.Join(", ", sobran));
+                Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {Tamano(new FileInfo(archivo).Length)}");
+                paquetes.Add((rid, archivo, archivos));
             }
             finally
             {
@@ -78,6 +89,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                      // Its own build folders: a release never mixes with the working tree's builds.
                      "--artifacts-path", artefactos,
                      "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
+                     "-p:ClavesPublicacion=" + string.Join(' ', Claves.Select(c => c.Publica)),
                      // The texts are Spanish: only the libraries' Spanish messages travel.
                      "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
             inicio.ArgumentList.Add(a);
@@ -156,12 +168,45 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             .ToList();
     }
 
+    // What only the server on its own, a debugger or a compiler uses, by file name without extension.
+    static readonly string[] Ajenos =
+    [
+        "Orleans.Dashboard", "Orleans.Dashboard.Abstractions", "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
+        "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis", "Microsoft.CodeAnalysis.Workspaces", "Microsoft.CodeAnalysis.CSharp",
+        "createdump", "mscordbi", "libmscordbi", "mscordaccore", "libmscordaccore", "libcoreclrtraceptprovider",
+        "clrgc", "libclrgc", "clrgcexp", "libclrgcexp", "Microsoft.DiaSymReader.Native.amd64", "Microsoft.DiaSymReader.Native.arm64",
+        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys",
+        "Microsoft.Extensions.Logging.EventLog", "Servidor",
+    ];
+
+    /// <summary>What a package carries that a player never runs: the cluster's drivers, the dashboard, the
+    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the server's
+    /// own launcher; and any name met twice.</summary>
+    public static List<string> Sobran(IEnumerable<(string nombre, bool ejecutable)> listado)
+    {
+        var nombres = listado.Select(e => e.nombre).Where(n => !n.EndsWith('/')).ToList();
+        var repetidos = nombres.GroupBy(n => n, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).Select(g => g.Key + " (repetido)");
+        var ajenos = nombres.Where(n =>
+        {
+            var archivo = n[(n.LastIndexOf('/') + 1)..];
+            var sinExtension = archivo.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || archivo.EndsWith(".so", StringComparison.Ordinal)
+                || archivo.EndsWith(".dylib", StringComparison.Ordinal) || archivo.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)
+                ? archivo[..archivo.LastIndexOf('.')] : archivo;
+            // The runtime names its Windows debugger helper after the version it serves.
+            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal);
+        });
+        return [.. ajenos, .. repetidos];
+    }
+
     // Addresses are relative: the client resolves them against the manifest's own address, so the
     // same folder can be published by any server.
-    void EscribirManifiesto(List<(string rid, string archivo)> paquetes)
+    void EscribirManifiesto(List<(string rid, string archivo, List<Aviso.Archivo> archivos)> paquetes)
     {
         if (paquetes.Count == 0) return;
-        var todos = paquetes.ToDictionary(p => p.rid, p => new Aviso.Paquete { url = Path.GetFileName(p.archivo), sha256 = Resumen(p.archivo) });
+        var todos = paquetes.ToDictionary(p => p.rid, p => new Aviso.Paquete
+        {
+            url = Path.GetFileName(p.archivo), sha256 = Resumen(p.archivo), archivos = p.archivos, piezas = CarpetaPiezas + "/",
+        });
         var principal = todos.GetValueOrDefault("linux-x64") ?? todos[paquetes[0].rid];
         var aviso = new Aviso
         {
@@ -171,14 +216,56 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         var texto = JsonSerializer.Serialize(aviso, new JsonSerializerOptions
         {
             IncludeFields = true, WriteIndented = true,
+            // Optional fields a release does not use stay out (a file's "ejecutable": false).
+            DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault,
             // Release notes stay readable in the file; it is never embedded in a page.
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         var ruta = Path.Combine(destino, Manifiesto);
-        File.WriteAllText(ruta + ".tmp", texto, new UTF8Encoding(false));
+        var bytes = new UTF8Encoding(false).GetBytes(texto);
+        File.WriteAllBytes(ruta + Firma.Extension + ".tmp", Firma.Firmar(bytes, Claves));
+        File.WriteAllBytes(ruta + ".tmp", bytes);
+        File.Move(ruta + Firma.Extension + ".tmp", ruta + Firma.Extension, overwrite: true);
         File.Move(ruta + ".tmp", ruta, overwrite: true);
-        Registro.WriteLine("manifiesto: " + ruta);
+        Registro.WriteLine("manifiesto: " + ruta + " (firmado con " + string.Join(", ", Claves.Select(c => "la clave " + c.Huella)) + ")");
     }
+
+    /// <summary>Beside the manifest, every file of every published version under its digest: an installed
+    /// build fetches from here only the files its own folder does not already hold.</summary>
+    public const string CarpetaPiezas = "piezas";
+
+    // Each file of the version folder, in a fixed order, with '/' separators.
+    static List<Aviso.Archivo> Archivos(string carpeta) =>
+        Directory.EnumerateFiles(carpeta, "*", SearchOption.AllDirectories)
+            .Select(f => new Aviso.Archivo
+            {
+                ruta = Path.GetRelativePath(carpeta, f).Replace('\\', '/'),
+                tamano = new FileInfo(f).Length,
+                sha256 = Resumen(f),
+                ejecutable = !OperatingSystem.IsWindows() && (File.GetUnixFileMode(f) & UnixFileMode.UserExecute) != 0,
+            })
+            .OrderBy(a => a.ruta, StringComparer.Ordinal).ToList();
+
+    /// <summary>Files over 64 KiB whose content another file of the same build repeats: the runtime's
+    /// helpers copied under a second name, which the player downloads twice for nothing.</summary>
+    public static List<string> Dobles(IEnumerable<Aviso.Archivo> archivos) =>
+        archivos.Where(a => a.tamano > 64 * 1024).GroupBy(a => a.sha256).Where(g => g.Count() > 1)
+            .Select(g => string.Join(" = ", g.Select(a => a.ruta))).ToList();
+
+    void Piezas(string carpeta, List<Aviso.Archivo> archivos)
+    {
+        var piezas = Directory.CreateDirectory(Path.Combine(destino, CarpetaPiezas)).FullName;
+        foreach (var a in archivos)
+        {
+            var pieza = Path.Combine(piezas, a.sha256!);
+            if (File.Exists(pieza)) continue;
+            // Whole or absent: a client never fetches a piece cut short by an interrupted run.
+            File.Copy(Path.Combine(carpeta, a.ruta!), pieza + ".tmp", overwrite: true);
+            File.Move(pieza + ".tmp", pieza);
+        }
+    }
+
+    static string Tamano(long bytes) => (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     static string Resumen(string archivo)
     {

@@ -2,8 +2,8 @@ using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
 using Servidor.Limites;
 using Servidor.Mesas;
+using Servidor.Metricas;
 using Servidor.Nodos;
-using Orleans.Dashboard;
 using Servidor.Publicados;
 using Servidor.Tls;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,10 +25,14 @@ internal static class Anfitrion
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
-            if (op.Panel > 0) silo.AddDashboard();
+            if (op.Panel > 0) Ampliacion.Requerida("--panel").PanelSilo(silo);
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.AddMedidas(op, incrustado);
+        // Inside the client only a folder signed by one of the client's keys is served.
+        builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
+            r.GetRequiredService<ILogger<CarpetaFirmada>>()));
         builder.Services.AddSingleton(new Huella(propio == null ? null : CertificadoPropio.Huella(propio)));
         if (incrustado)
         {
@@ -38,6 +42,7 @@ internal static class Anfitrion
         }
 
         var app = builder.Build();
+        app.UseMedidas(op);
         if (descriptores is { } n)
         {
             var (conexiones, mejoradas) = Descriptores.Reparto(n);
@@ -54,9 +59,7 @@ internal static class Anfitrion
         app.MapPublicados();
         app.MapSalud();
         // The dashboard shows the cluster's insides: only on its own loopback listener.
-        if (op.Panel > 0)
-            app.MapOrleansDashboard("/panel").AddEndpointFilter((c, siguiente) =>
-                c.HttpContext.Connection.LocalPort == op.Panel ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+        if (op.Panel > 0) Ampliacion.Requerida("--panel").Panel(app, "/panel", op.Panel);
         return app;
     }
 
@@ -65,13 +68,15 @@ internal static class Anfitrion
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton(Almacen.Para(op));
-        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Medidas>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();
         s.AddSingleton<ConexionesLocales>();
         s.AddHostedService<VigiaNodos>();
+        if (!string.IsNullOrWhiteSpace(op.Cluster)) s.AddHostedService<AvisoPresentes>();
     }
 
     // Inside the client the process's signals belong to the client, which stops the server itself; and
@@ -128,6 +133,7 @@ internal static class Anfitrion
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (op.Panel > 0) lista = [.. lista, $"http://127.0.0.1:{op.Panel}"];
+        if (op.Metricas > 0) lista = [.. lista, $"http://127.0.0.1:{op.Metricas}"];
         web.UseUrls(lista);
         // The slim builder leaves https:// addresses out unless asked for.
         web.UseKestrelHttpsConfiguration();
@@ -149,7 +155,7 @@ internal static class Anfitrion
     // The folder beside the account file; with accounts in PostgreSQL (an address, not a path: it may hold the
     // password) the default data folder.
     static string CarpetaDatos(OpcionesServidor op) =>
-        Path.GetDirectoryName(Path.GetFullPath(DatosPostgres.EsDireccion(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
+        Path.GetDirectoryName(Path.GetFullPath(Almacen.EnPostgres(op.Datos) ? OpcionesServidor.DatosPorDefecto() : op.Datos))!;
 
     // The pin of the self-made certificate, or null when another certificate (or none) is served.
     sealed record Huella(string? Sha256);

@@ -21,12 +21,14 @@ internal abstract class Almacen : IDisposable
     /// address is refused here, at start-up; the database itself is first reached by the first request.</summary>
     public static Func<IServiceProvider, Almacen> Para(OpcionesServidor op)
     {
-        if (!DatosPostgres.EsDireccion(op.Datos)) return r => new AlmacenSqlite(op.Datos, Registro(r));
-        var fuente = DatosPostgres.Leer(op.Datos);
-        return r => new AlmacenPostgres(fuente, Registro(r));
+        if (!EnPostgres(op.Datos)) return r => new AlmacenSqlite(op.Datos, Registro(r));
+        return Nodos.Ampliacion.Requerida("--datos postgres://").Postgres(op.Datos);
     }
 
-    static ILogger Registro(IServiceProvider r) => r.GetRequiredService<ILogger<Almacen>>();
+    public static bool EnPostgres(string datos) =>
+        datos.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || datos.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    internal static ILogger Registro(IServiceProvider r) => r.GetRequiredService<ILogger<Almacen>>();
 
     #region What each database does its own way
 

@@ -22,4 +22,8 @@ internal sealed class Presencia(IGrainFactory granos, TimeProvider reloj)
 
     // The code of the running match where the account holds a seat, connected or not.
     public string? Mesa(long cuenta) => granos.GetGrain<ICuentaViva>(cuenta).Mesa().GetAwaiter().GetResult();
+
+    // Whether the account plays that match from a live connection.
+    public bool Jugando(long cuenta) =>
+        Mesa(cuenta) is { } mesa && granos.GetGrain<Mesas.IMesa>(mesa).Conectada(cuenta).GetAwaiter().GetResult();
 }

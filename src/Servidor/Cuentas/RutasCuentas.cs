@@ -165,9 +165,10 @@ internal static class RutasCuentas
         c.Presencia.Visto(c.Yo.Id, c.P.Jugando == 1);
         var amigos = c.Almacen.Amigos(c.Yo.Id).Select(a =>
         {
-            var (enLinea, jugando, _) = c.Presencia.De(a.Id);
-            var sentado = c.Presencia.Mesa(a.Id) is not null;
-            return new Amigo(a.Codigo, a.Apodo, enLinea || sentado ? 1 : 0, jugando || sentado ? 1 : 0);
+            // Playing only from a live connection: a seat kept for a dropped or departed player is no presence.
+            var (enLinea, _, _) = c.Presencia.De(a.Id);
+            var jugando = c.Presencia.Jugando(a.Id);
+            return new Amigo(a.Codigo, a.Apodo, enLinea || jugando ? 1 : 0, jugando ? 1 : 0);
         });
         var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud(s.Codigo, s.Apodo));
         var avisos = c.Almacen.TomarAvisos(c.Yo.Id).Select(a => new Aviso(a.id, a.texto, a.tipo));

@@ -12,5 +12,15 @@ internal sealed class Asiento(string nombre, long cuenta, IAsiento? conexion, Si
     [Id(2)] public IAsiento? Conexion { get; set; } = conexion;
     // The node holding the connection: when it dies, so did the connection.
     [Id(3)] public SiloAddress? Nodo { get; set; } = nodo;
-    public bool Bot => Conexion is null;
+    // Connected, but idle: a bot plays for the player until they act again.
+    [Id(4)] public bool Ausente { get; set; }
+    // The player's own decisions that ran out of time since they last acted.
+    [Id(5)] public int Vencidas { get; set; }
+    // Left the match on purpose: the bot keeps the seat and the account holds it no more.
+    [Id(6)] public bool Fuera { get; set; }
+    public bool Conectado => Conexion is not null;
+    public bool Bot => Conexion is null || Ausente;
+    // Held for its account, connected or not, until the match is decided.
+    public bool Reservado => Cuenta != 0 && !Fuera;
+    public bool Suyo(long cuenta) => Reservado && Cuenta == cuenta;
 }

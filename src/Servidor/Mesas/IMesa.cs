@@ -25,6 +25,9 @@ internal interface IMesa : IGrainWithStringKey
     // seats it back if it had let it go, and sends its snapshot again.
     Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo);
 
+    // Writes its state again (Redis may have lost it).
+    Task Guardar();
+
     // The waiting private room's id when the account sits in it; else 0.
     Task<long> SalaCon(long cuenta);
 
@@ -34,6 +37,12 @@ internal interface IMesa : IGrainWithStringKey
 
     // The accounts holding a seat (connected or not) until the match is decided.
     Task<long[]> Cuentas();
+
+    // A quick table still waiting starts now, its empty seats filled with bots.
+    Task Rellenar();
+
+    // Whether the account plays the running, undecided match from a live connection.
+    Task<bool> Conectada(long cuenta);
 
     Task<(bool empezada, bool terminada)> Estado();
 }

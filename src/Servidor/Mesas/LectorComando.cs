@@ -46,6 +46,8 @@ internal static class LectorComando
             "retar" => (Comando.Retar, null),
             "aceptar" => (Comando.Aceptar, null),
             "empezar" => (new Comando(TipoComando.Empezar, Bots: bots ?? 0), null),
+            "volver" => (new Comando(TipoComando.Volver), null),
+            "salir" => (new Comando(TipoComando.Salir), null),
             null => (null, "Mensaje no válido"),
             _ => (null, "Comando desconocido"),
         };

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Reglas;
 
@@ -22,6 +23,7 @@ internal sealed class Mesa : Grain, IMesa
     public const string OtraVentana = "Abriste esta partida en otra ventana";
     public const string NoExiste = "";
     public const string YaNoExiste = "La sala ya no existe";
+    public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
 
     readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
@@ -30,6 +32,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
+    readonly Medidas medidas;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -39,8 +42,11 @@ internal sealed class Mesa : Grain, IMesa
     string Codigo = "";
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
+    int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
+    // Another activation holds this table now: this one writes nothing more and goes.
+    bool cedida;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
@@ -53,6 +59,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        medidas = servicios.GetRequiredService<Medidas>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -74,6 +81,7 @@ internal sealed class Mesa : Grain, IMesa
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
         locales.Quitar(Codigo);
+        medidas.SinMesa(Codigo);
         timer?.Dispose();
         return Task.CompletedTask;
     }
@@ -103,11 +111,14 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Ordenar(IAsiento conexion, Comando comando)
     {
+        if (Perdida(conexion)) return Task.CompletedTask;
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
         if (asiento < 0 || cerrada) return Task.CompletedTask;
-        var error = Aplicar(asiento, comando);
+        if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
+        var volvio = Presente(asiento);
+        var error = comando.Tipo == TipoComando.Volver ? null : Aplicar(asiento, comando);
         if (error is not null) Enviar(conexion, Instantanea.Error(error));
-        else Difundir();
+        if (volvio || error is null && comando.Tipo != TipoComando.Volver) Difundir();
         return Hecho();
     }
 
@@ -128,22 +139,49 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return Task.CompletedTask;
-        var i = asientos.FindIndex(a => a.Cuenta == cuenta && a.Cuenta != 0);
+        if (Perdida(conexion) || cerrada) return Task.CompletedTask;
+        var i = asientos.FindIndex(a => a.Suyo(cuenta));
         if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
-        if (asientos[i].Bot && !e.Terminada) Volver(i, conexion, nodo);
+        if (!asientos[i].Conectado && !e.Terminada) Volver(i, conexion, nodo);
         return Hecho();
     }
 
+    public Task Guardar()
+    {
+        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        cambiada = true;
+        return Hecho();
+    }
+
+    // A seated connection reaching a table with no state: the match was lost with it (its node died while Redis had
+    // lost its copy), and the player, who would wait for good, is told so.
+    bool Perdida(IAsiento conexion)
+    {
+        if (e.Abierta || cerrada) return false;
+        Enviar(conexion, Instantanea.Error(PartidaPerdida, salir: true));
+        Terminar(conexion);
+        return true;
+    }
+
     public Task<long> SalaCon(long cuenta) =>
-        Task.FromResult(Esperando() && asientos.Any(a => a.Cuenta == cuenta && cuenta != 0) ? e.Id : 0);
+        Task.FromResult(Esperando() && asientos.Any(a => a.Suyo(cuenta)) ? e.Id : 0);
 
     public Task<bool> Esperando(long id) => Task.FromResult(Esperando() && e.Id == id);
 
     public Task<bool> Abierta() => Task.FromResult(e.Abierta && !cerrada);
 
     public Task<long[]> Cuentas() =>
-        Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray());
+        Task.FromResult(cerrada || e.Terminada ? [] : asientos.Where(a => a.Reservado).Select(a => a.Cuenta).ToArray());
+
+    public Task Rellenar()
+    {
+        if (!e.Abierta || cerrada || e.Privada || partida is not null) return Task.CompletedTask;
+        Empezar(rellenar: true);
+        return Hecho();
+    }
+
+    public Task<bool> Conectada(long cuenta) =>
+        Task.FromResult(!cerrada && !e.Terminada && partida is not null && asientos.Any(a => a.Suyo(cuenta) && a.Conectado));
 
     public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
 
@@ -155,8 +193,9 @@ internal sealed class Mesa : Grain, IMesa
 
     string? Admitir(Jugador j, IAsiento conexion, SiloAddress nodo)
     {
-        var suyo = asientos.FindIndex(a => a.Cuenta == j.Cuenta);
-        if (suyo >= 0 && !e.Terminada)
+        // A decided match shows its result to the account that comes back to it.
+        var suyo = asientos.FindIndex(a => a.Suyo(j.Cuenta));
+        if (suyo >= 0)
         {
             Volver(suyo, conexion, nodo);
             return null;
@@ -176,14 +215,18 @@ internal sealed class Mesa : Grain, IMesa
     {
         var asiento = asientos[i];
         var anterior = asiento.Nodo is { } n && Vivo(n) ? asiento.Conexion : null;
+        // Coming back is acting: an away seat is the player's again too.
+        var devuelta = anterior is null || asiento.Ausente;
         asiento.Conexion = conexion;
         asiento.Nodo = nodo;
+        asiento.Ausente = false;
+        asiento.Vencidas = 0;
         if (anterior is not null)
         {
             Enviar(anterior, Instantanea.Error(OtraVentana, salir: true));
             Terminar(anterior);
         }
-        else if (partida is not null)
+        if (devuelta && partida is not null && !e.Terminada)
         {
             partida.Eventos.Add(new Ev("vuelve", j: i));
             e.Abandono = long.MaxValue;
@@ -197,26 +240,47 @@ internal sealed class Mesa : Grain, IMesa
     {
         if (partida is null) asientos.RemoveAt(i);
         else Soltar(i);
-        if (!asientos.Any(a => !a.Bot))
+        if (!asientos.Any(a => a.Conectado))
         {
-            // Nobody can come back to a waiting room or a decided match; a running one waits a while.
-            if (partida is null || e.Terminada)
+            // Nobody can come back to a waiting room, or to a match all its players left on purpose; a running
+            // match waits a while for the others, a decided one shows its result until it closes.
+            if (partida is null || !asientos.Any(a => a.Reservado))
             {
                 cerrada = true;
                 return;
             }
-            e.Abandono = Ahora() + Ticks(op.AbandonoSeg);
+            if (!e.Terminada) e.Abandono = Ahora() + Ticks(op.AbandonoSeg);
         }
         Difundir();
     }
 
-    // A bot plays the seat so the others go on; the seat stays the account's.
+    // A bot plays the seat so the others go on; the seat stays the account's unless it left on purpose.
     void Soltar(int i)
     {
         asientos[i].Conexion = null;
         asientos[i].Nodo = null;
         e.DecisionVista = -1;
-        if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev("sale", j: i));
+        if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev(asientos[i].Fuera ? "abandona" : "sale", j: i));
+    }
+
+    // Leaving on purpose: in a running match the bot keeps the seat for good and the account is free for another
+    // table. The connection closes normally once the account no longer counts as seated here.
+    async Task Irse(int i)
+    {
+        var conexion = asientos[i].Conexion!;
+        asientos[i].Fuera = partida is not null && !e.Terminada;
+        Quitar(i);
+        await Hecho();
+        Terminar(conexion);
+    }
+
+    // The seat's player acted: an away seat is theirs again at once, its bot's pending move dropped.
+    bool Presente(int i)
+    {
+        if (asientos[i].Vencidas > 0) cambiada = true;
+        if (!Ausencia.Actuo(partida, asientos[i], i)) return false;
+        if (partida!.QuienDecide == i) e.BotCuando = long.MaxValue;
+        return true;
     }
 
     // From the last seat down, since leaving a waiting room removes the seat.
@@ -241,8 +305,9 @@ internal sealed class Mesa : Grain, IMesa
         if (c.Tipo == TipoComando.Empezar)
         {
             if (partida is not null) return "La partida ya empezó";
-            if (!e.Privada) return "Esta mesa empieza sola";
-            if (asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
+            // Anyone waiting at a quick table may fill it with bots rather than wait.
+            if (!e.Privada && c.Bots == 0) return "Esta mesa empieza sola";
+            if (e.Privada && asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
             if (c.Bots == 0 && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
             Empezar(rellenar: c.Bots != 0);
             return null;
@@ -354,6 +419,7 @@ internal sealed class Mesa : Grain, IMesa
         if (ahora >= e.Limite)
         {
             e.Limite = long.MaxValue;
+            Ausencia.Vencio(partida, asientos, partida.QuienDecide);
             global::Servidor.Reglas.Reglas.Vencer(partida);
             Difundir();
             return true;
@@ -456,23 +522,31 @@ internal sealed class Mesa : Grain, IMesa
         cambiada = true;
         var ahora = Ahora();
         if (partida is not null) Programar(ahora);
+        medidas.Mesa(Codigo, e);
         var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
         var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
             : partida.Fase == Fase.Fin ? e.Cierre : e.Limite;
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
-            espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(), partida, eventos);
+        var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
+            espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
+            asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
     }
 
+    // Each snapshot's number, rising through the table's life: milliseconds since it opened, or one more than the
+    // last when faster. A new activation elsewhere starts from its clock, past anything sent before the old one went.
+    int Secuencia(long ahora) =>
+        secuencia = (int)Math.Min(int.MaxValue, Math.Max(secuencia + 1L, (ahora - e.Desde) / TimeSpan.TicksPerMillisecond));
+
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
     // (or, for a table that closed, forgets it).
     async Task Hecho(bool revisar = true)
     {
+        if (cedida) return;
         if (!cerrada && revisar) Revisar();
         await Sentar();
         if (cerrada)
@@ -485,13 +559,24 @@ internal sealed class Mesa : Grain, IMesa
         if (enMemoria && guardado.RecordExists) return;
         try
         {
-            await guardado.WriteStateAsync();
-        }
-        catch (InconsistentStateException ex)
-        {
-            // Another activation of this table wrote after us (a node taken for dead came back): it is the table now.
-            log.LogWarning(ex, "[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
-            DeactivateOnIdle();
+            switch (await guardado.Escribir())
+            {
+                case Guardado.Resultado.Repuesto:
+                    // Redis lost it: written back from here, and the accounts, whose records went with it, told again
+                    // where they sit.
+                    log.LogWarning("[Mesa] la mesa {Codigo} ya no estaba guardada: se guardó de nuevo", Codigo);
+                    e.Sentadas = [];
+                    await Sentar();
+                    await guardado.WriteStateAsync();
+                    break;
+                case Guardado.Resultado.Ajeno:
+                    // Another activation of this table wrote after us (a node taken for dead came back): it is the
+                    // table now, and this one's players go on there as their connections' next beat finds it.
+                    log.LogWarning("[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
+                    cedida = true;
+                    DeactivateOnIdle();
+                    break;
+            }
         }
         catch (Exception ex)
         {
@@ -511,9 +596,9 @@ internal sealed class Mesa : Grain, IMesa
     async Task Sentar()
     {
         var enJuego = !cerrada && !e.Terminada && partida is not null;
-        // Nobody joins a running match: its accounts are told once, at the start.
-        if (enJuego == e.Sentadas.Length > 0) return;
-        long[] ahora = enJuego ? asientos.Where(a => a.Cuenta != 0).Select(a => a.Cuenta).ToArray() : [];
+        // Nobody joins a running match: its accounts are told at the start, and again only as they leave on purpose.
+        if (enJuego ? e.Sentadas.Length > 0 && e.Sentadas.Length == Reservados() : e.Sentadas.Length == 0) return;
+        long[] ahora = enJuego ? asientos.Where(a => a.Reservado).Select(a => a.Cuenta).ToArray() : [];
         if (ahora.SequenceEqual(e.Sentadas)) return;
         var antes = e.Sentadas;
         e.Sentadas = ahora;
@@ -523,14 +608,22 @@ internal sealed class Mesa : Grain, IMesa
             antes.Except(ahora).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Levantar(Codigo))));
     }
 
+    int Reservados()
+    {
+        var n = 0;
+        foreach (var a in asientos)
+            if (a.Reservado) n++;
+        return n;
+    }
+
     async Task Cerrar()
     {
+        medidas.SinMesa(Codigo);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Terminar(c);
         try
         {
-            await guardado.ClearStateAsync();
-            e = guardado.State;
+            if (await guardado.Escribir(borrar: true) != Guardado.Resultado.Ajeno) e = guardado.State;
         }
         catch (Exception ex)
         {

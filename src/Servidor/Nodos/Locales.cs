@@ -34,4 +34,7 @@ internal sealed class ConexionesLocales
     public Receptor? Receptor(IAsiento conexion) => receptores.GetValueOrDefault(conexion);
 
     public ICollection<Sentado> Todos => sentados.Values;
+
+    // Open game connections of known accounts.
+    public int Cuantas => receptores.Count;
 }

@@ -1,9 +1,7 @@
-using System.Net;
 using Orleans.Configuration;
-using Orleans.Persistence;
-using Orleans.Serialization;
 using Orleans.Storage;
-using StackExchange.Redis;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Servidor.Metricas;
 
 namespace Servidor.Nodos;
 
@@ -13,28 +11,18 @@ internal static class Nodo
 {
     // The grain storage of tables, table numbers and the seats accounts hold.
     public const string Mesas = "mesas";
-    const string Servicio = "colorvorpa";
+    public const string Servicio = "colorvorpa";
 
     public static void Configurar(ISiloBuilder silo, OpcionesServidor op)
     {
+        silo.Services.TryAddSingleton<Medidas>();
         if (string.IsNullOrWhiteSpace(op.Cluster))
         {
             // A cluster of its own: no other server in this process or on this machine can join it.
             silo.UseLocalhostClustering(siloPort: Puertos.Libre(), gatewayPort: 0, serviceId: Servicio, clusterId: "propio-" + Guid.NewGuid().ToString("N"));
             silo.Services.AddKeyedSingleton<IGrainStorage, EstadoEnMemoria>(Mesas);
         }
-        else
-        {
-            var redis = Redis(op.Cluster);
-            silo.Configure<ClusterOptions>(o =>
-            {
-                o.ClusterId = Servicio;
-                o.ServiceId = Servicio;
-            });
-            silo.ConfigureEndpoints(IPAddress.Parse(op.IpSilo), op.PuertoSilo, 0, listenOnAnyHostAddress: true);
-            silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
-            Almacen(silo, redis);
-        }
+        else Ampliacion.Requerida("--cluster").Cluster(silo, op);
         // A dead node is declared so within seconds (a crash closes its sockets, so probes fail fast), and calls
         // to it give up soon enough for the callers to try the living nodes.
         silo.Configure<ClusterMembershipOptions>(o =>
@@ -46,25 +34,5 @@ internal static class Nodo
             o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
-    }
-
-    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for.
-    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis)
-    {
-        silo.AddRedisGrainStorage(Mesas, o => o.ConfigurationOptions = redis);
-        silo.Services.AddOptions<RedisStorageOptions>(Mesas).Configure<Serializer>((o, s) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(s));
-    }
-
-    // `redis://[:PASSWORD@]HOST:PORT[/DB]`.
-    public static ConfigurationOptions Redis(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("redis" or "rediss") || u.Host.Length == 0)
-            throw new InvalidOperationException($"--cluster espera redis://HOST:PUERTO, no «{url}»");
-        var c = new ConfigurationOptions { AbortOnConnectFail = false, Ssl = u.Scheme == "rediss" };
-        c.EndPoints.Add(u.Host, u.Port > 0 ? u.Port : 6379);
-        var clave = Uri.UnescapeDataString(u.UserInfo.Split(':', 2) is [_, var p] ? p : "");
-        if (clave.Length > 0) c.Password = clave;
-        if (int.TryParse(u.AbsolutePath.Trim('/'), out var db)) c.DefaultDatabase = db;
-        return c;
     }
 }

@@ -11,11 +11,11 @@ internal static class RutaPublicados
         return app;
     }
 
-    static IResult Servir(string? archivo, HttpContext ctx, OpcionesServidor op)
+    static IResult Servir(string? archivo, HttpContext ctx, OpcionesServidor op, CarpetaFirmada firmada)
     {
         ctx.Response.Headers.CacheControl = "no-store";
         var ruta = Resolver(op.Publicar, archivo);
-        if (ruta is null || !File.Exists(ruta)) return Results.NotFound();
+        if (ruta is null || !File.Exists(ruta) || !firmada.Servible(op.Publicar!)) return Results.NotFound();
         return Results.File(ruta, TipoDe(ruta), enableRangeProcessing: true);
     }
 

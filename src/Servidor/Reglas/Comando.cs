@@ -1,6 +1,6 @@
 namespace Servidor.Reglas;
 
-internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar }
+internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar, Volver, Salir }
 
 // A player's command as read from the wire; absent numbers are -1 (`Color` absent means "choose later").
 [GenerateSerializer, Immutable]

@@ -42,7 +42,7 @@ public sealed class ActualizacionTests : IDisposable
     [InlineData(Act.Estado.Descargando, 0.125f, null, "Descargando…  12 %", 0.125f)]
     [InlineData(Act.Estado.Descargando, 0.375f, null, "Descargando…  38 %", 0.375f)]
     [InlineData(Act.Estado.Descargando, 1.5f, null, "Descargando…  150 %", 1f)]
-    // The main button shows its key: Enter presses it.
+    // The main button shows its key, Enter.
     [InlineData(Act.Estado.Lista, 1f, null, Lista, null, "INSTALAR", "Intro")]
     [InlineData(Act.Estado.Error, 0.3f, null, "Algo falló", null, "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
     [InlineData(Act.Estado.Error, 0f, "No se pudo descargar: toca REINTENTAR", "No se pudo descargar: toca REINTENTAR", null,

@@ -43,7 +43,7 @@ public sealed class ActualizadorTests : IDisposable
         Llega(() => S.PedidosManifiesto == 3);
 
         // Every request carries a different number, so no cache answers it.
-        var t = S.Pedidos.Where(p => p.StartsWith(ServidorPrueba.RutaManifiesto)).Select(p => p.Split("?t=")[1]).ToList();
+        var t = S.Pedidos.Where(p => p.StartsWith(ServidorPrueba.RutaManifiesto + "?")).Select(p => p.Split("?t=")[1]).ToList();
         Assert.All(t, n => Assert.True(long.TryParse(n, out var v) && v > DateTime.UtcNow.AddMinutes(-1).Ticks, n));
         Assert.Equal(t.Count, t.Distinct().Count());
     }
@@ -59,6 +59,8 @@ public sealed class ActualizadorTests : IDisposable
         { "código de texto", "{\"versionCode\":\"5\",\"url\":\"U\"}" },
         { "404", null },
         { "lento", "{\"versionCode\":5,\"versionName\":\"1.4\",\"url\":\"U\"}" },
+        // Signed like the rest, but more than any release writes: not read to the end.
+        { "enorme", "{\"versionCode\":5,\"versionName\":\"1.4\",\"url\":\"U\",\"relleno\":\"" + new string('x', 17 << 20) + "\"}" },
     };
 
     [Theory]
@@ -233,14 +235,16 @@ public sealed class ActualizadorTests : IDisposable
         var juego = await global::Servidor.ServidorIncrustado.Iniciar(new global::Servidor.OpcionesServidor
         {
             Publicar = publicar,
+            ClavesPublicacion = [S.Clave.Publica],
             Datos = Path.Combine(x.Carpeta, "publicar", "servidor.db"),
         });
         var contexto = SynchronizationContext.Current;
         try
         {
             Red.Servidor = juego.Direccion.ToString().TrimEnd('/');
-            File.WriteAllText(Path.Combine(publicar, "colorvorpa.json"),
-                ServidorPrueba.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
+            var manifiesto = System.Text.Encoding.UTF8.GetBytes(ServidorPrueba.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
+            File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
+            File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [S.Clave]));
 
             x.Arrancar();
             Assert.True(Hasta(Act.Estado.Lista));

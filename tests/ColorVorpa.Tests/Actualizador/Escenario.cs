@@ -13,6 +13,7 @@ public sealed class Escenario : IDisposable
     readonly TimeSpan limiteAntes = Actualizador.Limite;
     readonly Instalacion? instaladaAntes = Actualizador.Instalada;
     readonly Action<string, string[]> lanzarAntes = Actualizador.Lanzar;
+    readonly IReadOnlyList<string> clavesAntes = ManifiestoFirmado.Claves;
 
     public string Carpeta { get; }
     public string Registro { get; }
@@ -31,6 +32,7 @@ public sealed class Escenario : IDisposable
         Registro = Path.Combine(Carpeta, "estado", "descargas.json");
         Servidor = servidor ?? new ServidorPrueba();
         Red.Servidor = Servidor.Base;
+        ManifiestoFirmado.Claves = [Servidor.Clave.Publica];
         Actualizador.Navegador = Navegados.Add;
         Actualizador.Advertir = Avisos.Add;
         // A build run from source unless a test installs a release.
@@ -83,6 +85,7 @@ public sealed class Escenario : IDisposable
         Actualizador.Instalada = instaladaAntes;
         Actualizador.Lanzar = lanzarAntes;
         Red.Servidor = servidorAntes;
+        ManifiestoFirmado.Claves = clavesAntes;
         try { Directory.Delete(Carpeta, true); } catch (IOException) { }
     }
 }

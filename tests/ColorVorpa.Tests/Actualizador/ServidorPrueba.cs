@@ -1,8 +1,10 @@
-// A small real HTTP server on a free loopback port: it publishes a manifest and a package, and can
-// refuse, stall, hold the package half-way or drop it, so the updater meets real network answers.
+// A small real HTTP server on a free loopback port: it publishes a manifest, its signature and a
+// package, and can refuse, stall, hold the package half-way or drop it, so the updater meets real
+// network answers.
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
+using Servidor.Publicados;
 
 namespace ColorVorpa.Tests.Actualizaciones;
 
@@ -24,14 +26,28 @@ public sealed class ServidorPrueba : IDisposable
     // While set, packages stop half-way until it is released (true: drop them).
     volatile TaskCompletionSource<bool>? retencion;
 
+    /// <summary>This server's release key, made for the run; the client under test trusts it.</summary>
+    public ClavePublicacion Clave { get; } = ClavePublicacion.Nueva();
+    /// <summary>The key whose signature of the manifest is served beside it; null: none (404).</summary>
+    public volatile ClavePublicacion? Firmante;
+    /// <summary>Signed instead of the manifest, which then no longer matches its signature.</summary>
+    public volatile string? FirmaDe;
+
+    /// <summary>The files of a version, served by digest under /ludomira/apk/piezas/.</summary>
+    public ConcurrentDictionary<string, byte[]> Piezas { get; } = new();
+    /// <summary>Bytes sent of pieces and packages.</summary>
+    public long Enviados => Interlocked.Read(ref enviados);
+    long enviados;
+
     public ConcurrentQueue<string> Pedidos { get; } = new();
-    public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto, StringComparison.Ordinal));
+    public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto + "?", StringComparison.Ordinal));
     public int PedidosPaquete => Pedidos.Count(p => p.StartsWith("/ludomira/apk/ColorVorpa", StringComparison.Ordinal));
 
     public enum Entrega { Entera, NoEncontrado, Cortada }
 
     public ServidorPrueba()
     {
+        Firmante = Clave;
         oyente = EscuchaLocal.Abrir(out var b);
         Base = b;
         _ = Task.Run(Atender);
@@ -76,6 +92,14 @@ public sealed class ServidorPrueba : IDisposable
         {
             var ruta = ctx.Request.RawUrl ?? "";
             Pedidos.Enqueue(ruta);
+            if (ruta.StartsWith(RutaManifiesto + Firma.Extension + "?", StringComparison.Ordinal))
+            {
+                var (m, f) = (Manifiesto, Firmante);
+                if (m == null || f == null) { res.StatusCode = 404; res.Close(); return; }
+                await res.OutputStream.WriteAsync(Firma.Firmar(System.Text.Encoding.UTF8.GetBytes(FirmaDe ?? m), [f]), fin.Token);
+                res.Close();
+                return;
+            }
             if (ruta.StartsWith(RutaManifiesto, StringComparison.Ordinal))
             {
                 if (RetrasoManifiesto > TimeSpan.Zero) await Task.Delay(RetrasoManifiesto, fin.Token);
@@ -84,6 +108,15 @@ public sealed class ServidorPrueba : IDisposable
                 var cuerpo = System.Text.Encoding.UTF8.GetBytes(m);
                 res.ContentType = "application/json";
                 await res.OutputStream.WriteAsync(cuerpo, fin.Token);
+                res.Close();
+                return;
+            }
+            if (ruta.StartsWith("/ludomira/apk/piezas/", StringComparison.Ordinal))
+            {
+                if (!Piezas.TryGetValue(ruta["/ludomira/apk/piezas/".Length..], out var pieza)) { res.StatusCode = 404; res.Close(); return; }
+                res.ContentLength64 = pieza.Length;
+                await res.OutputStream.WriteAsync(pieza, fin.Token);
+                Interlocked.Add(ref enviados, pieza.Length);
                 res.Close();
                 return;
             }
@@ -101,6 +134,7 @@ public sealed class ServidorPrueba : IDisposable
             var r = retencion;
             if (r != null && await r.Task.WaitAsync(fin.Token)) { res.Abort(); return; }
             await res.OutputStream.WriteAsync(Paquete.AsMemory(mitad), fin.Token);
+            Interlocked.Add(ref enviados, Paquete.Length);
             res.Close();
         }
         catch (Exception)
@@ -112,6 +146,7 @@ public sealed class ServidorPrueba : IDisposable
     public void Dispose()
     {
         fin.Cancel();
+        Clave.Dispose();
         try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
     }
 }

@@ -23,10 +23,16 @@ public sealed class ServidorDeAmigo : IAsyncLifetime
     {
         var publicar = Directory.CreateDirectory(Path.Combine(carpeta, "publicar")).FullName;
         File.WriteAllBytes(Path.Combine(publicar, "ColorVorpa.tar.gz"), Paquete);
+        // A host serves only a folder signed by a key it trusts.
+        using var clave = Servidor.Publicados.ClavePublicacion.Nueva();
+        var manifiesto = "{\"versionCode\":5,\"url\":\"ColorVorpa.tar.gz\"}"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
+        File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), Servidor.Publicados.Firma.Firmar(manifiesto, [clave]));
         servidor = await ServidorIncrustado.IniciarAnfitrion(new OpcionesServidor
         {
             Datos = Path.Combine(carpeta, "servidor.db"),
             Publicar = publicar,
+            ClavesPublicacion = [clave.Publica],
             EsperaSeg = 30,
         }, 0, "127.0.0.1");
         Base = servidor.Direccion.ToString().TrimEnd('/');
@@ -73,7 +79,8 @@ public sealed class CertificadoAncladoTests(ServidorDeAmigo amigo) : IClassFixtu
         c.D.Frame();
 
         c.Soltar("PARTIDA RÁPIDA");
-        c.EsperarEtiqueta("Buscando rivales…");
+        // The table's first snapshot: alone on the server, the match may already have started.
+        c.Esperar(() => c.J.pantalla == Pantalla.Mesa && c.E != null, "the table");
 
         var d = Puente();
         long id = d.Iniciar(amigo.Base + "/ludomira/apk/ColorVorpa.tar.gz", "Color Vorpa", "ColorVorpa.tar.gz");

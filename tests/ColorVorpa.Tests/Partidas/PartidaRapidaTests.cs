@@ -20,12 +20,9 @@ public class PartidaRapidaTests(ServidorPartidas servidor, ITestOutputHelper sal
         c.D.Frame();
         if (c.J.pantalla == Pantalla.Conectando) c.Etiqueta("Conectando…");
 
-        c.EsperarEtiqueta("Buscando rivales…");
-        c.Etiqueta("▶ Orlek (tú)");
-        Assert.Equal(0, c.E!.privada);
-        Assert.Null(c.D.FindLabel("INVITAR AMIGOS"));
-
+        // Nobody else is connected to this server: bots fill the table at once, without a wait for rivals.
         c.Esperar(() => c.J.EnPartida, "the match to start");
+        Assert.Equal(0, c.E!.privada);
         Assert.Equal(3, c.D.LabelTexts.Distinct().Count(t => t.EndsWith("  · BOT")));
         c.Etiqueta("Tú");
 

@@ -6,6 +6,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Publicar;
+using Servidor.Publicados;
 using Pruebas.Visual;
 
 namespace ColorVorpa.Tests.Publicaciones;
@@ -57,28 +58,63 @@ public sealed class PublicarTests : IDisposable
         Assert.Equal(falta == "" ? [] : [falta], Publicacion.Faltan(rid, "2.0", l));
     }
 
+    [Theory]
+    [InlineData("win-x64", "", "")]
+    [InlineData("linux-x64", "", "")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Orleans.Dashboard.dll", "ColorVorpa/2.0/Orleans.Dashboard.dll")]
+    [InlineData("osx-arm64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Npgsql.dll", "ColorVorpa/2.0/Npgsql.dll")]
+    [InlineData("osx-x64", "ColorVorpa/2.0/StackExchange.Redis.dll", "ColorVorpa/2.0/StackExchange.Redis.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/libmscordbi.so", "ColorVorpa/2.0/libmscordbi.so")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/createdump", "ColorVorpa/2.0/createdump")]
+    [InlineData("win-x64", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll")]
+    [InlineData("win-x64", "ColorVorpa/2.0/Servidor.exe", "ColorVorpa/2.0/Servidor.exe")]
+    [InlineData("win-x64", "ColorVorpa/2.0/COLORVORPA.dll", "ColorVorpa/2.0/ColorVorpa.dll (repetido)")]
+    public void Un_paquete_con_lo_que_el_juego_no_usa_no_se_publica(string rid, string anadir, string sobra)
+    {
+        var l = Completo(rid);
+        if (anadir != "") l.Add((anadir, false));
+        Assert.Equal(sobra == "" ? [] : [sobra], Publicacion.Sobran(l));
+    }
+
     [Fact]
     public void Una_version_publicada_lleva_su_version_y_arranca_sin_sdk()
     {
         if (!OperatingSystem.IsLinux()) return;
         var destino = Path.Combine(carpeta, "publicado");
         var repositorio = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
-        var p = new Publicacion(repositorio, "9.8", 98, destino, "Notas") { Registro = TextWriter.Null };
+        using var clave = ClavePublicacion.Nueva();
+        var p = new Publicacion(repositorio, "9.8", 98, destino, "Notas") { Registro = TextWriter.Null, Claves = [clave] };
         var archivo = Assert.Single(p.Ejecutar(["linux-x64"]));
         Assert.Equal(Path.Combine(destino, "ColorVorpa-9.8-linux-x64.tar.gz"), archivo);
 
-        // The manifest the server publishes as it is, read back as the client reads it.
-        var aviso = JsonSerializer.Deserialize<Aviso>(File.ReadAllText(Path.Combine(destino, "colorvorpa.json")), new JsonSerializerOptions { IncludeFields = true })!;
+        // The manifest the server publishes as it is, signed, read back as the client reads it.
+        var manifiesto = File.ReadAllBytes(Path.Combine(destino, "colorvorpa.json"));
+        Assert.Equal(Firma.Resultado.Valida, Firma.Verificar(manifiesto, File.ReadAllBytes(Path.Combine(destino, "colorvorpa.json.firma")), [clave.Publica]));
+        var aviso = JsonSerializer.Deserialize<Aviso>(manifiesto, new JsonSerializerOptions { IncludeFields = true })!;
         var sha = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archivo)));
         Assert.Equal((98, "9.8", "Notas"), (aviso.versionCode, aviso.versionName, aviso.novedades));
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), aviso.Para("linux-x64"));
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
         Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
+        Assert.Empty(Publicacion.Sobran(Publicacion.Listado(archivo)));
+        // Every file of the version folder listed, and served under its digest beside the manifest.
+        var (archivos, piezas) = aviso.PorArchivos("linux-x64")!.Value;
+        Assert.Equal("piezas/", piezas);
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa", ejecutable: true });
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa.dll", ejecutable: false });
+        foreach (var a in archivos)
+            Assert.Equal((a.tamano, a.sha256), (new FileInfo(Path.Combine(destino, "piezas", a.sha256!)).Length,
+                Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(destino, "piezas", a.sha256!))))));
+        Assert.Equal(archivos.Count, Publicacion.Listado(archivo).Count(e => e.nombre.StartsWith("ColorVorpa/9.8/") && !e.nombre.EndsWith('/')));
 
         var casa = Path.Combine(carpeta, "casa");
         Directory.CreateDirectory(casa);
         using (var gz = new GZipStream(File.OpenRead(archivo), CompressionMode.Decompress)) TarFile.ExtractToDirectory(gz, casa, false);
         var icono = Png.Read(Path.Combine(casa, "ColorVorpa", "colorvorpa.png"));
+        // The build trusts the key that signed it: its public half is stamped in.
+        var ensamblado = File.ReadAllBytes(Path.Combine(casa, "ColorVorpa", "9.8", "ColorVorpa.dll"));
+        Assert.True(ensamblado.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(clave.Publica)) >= 0);
         Assert.Equal((256, 256), (icono.Width, icono.Height));
 
         // Only the shell tools the launcher uses: no dotnet anywhere on the PATH.
@@ -99,6 +135,38 @@ public sealed class PublicarTests : IDisposable
         Assert.True(proceso.WaitForExit(30_000));
         Assert.True(proceso.ExitCode == 0, errores);
         Assert.Equal("9.8 (98)", salida.Trim());
+    }
+
+    [Fact]
+    public void Sin_clave_o_con_la_clave_en_el_repositorio_no_se_publica()
+    {
+        var repositorio = Directory.CreateDirectory(Path.Combine(carpeta, "repo")).FullName;
+        foreach (var variable in new[] { null, "", " " })
+            Assert.Contains(Claves.Variable + " no está definida", Assert.Throws<ArgumentException>(() => Claves.Cargar(variable, repositorio)).Message);
+        var dentro = Path.Combine(repositorio, "claves", "publicacion.pem");
+        Assert.Contains("dentro del repositorio", Assert.Throws<ArgumentException>(() => Claves.Crear(dentro, repositorio, TextWriter.Null)).Message);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(dentro)));
+        Assert.Throws<ArgumentException>(() => new Publicacion(repositorio, "9.8", 98, Path.Combine(carpeta, "d")).Ejecutar(["linux-x64"]));
+    }
+
+    [Fact]
+    public void Crear_clave_muestra_solo_su_mitad_publica_y_publicar_la_usa()
+    {
+        var repositorio = Directory.CreateDirectory(Path.Combine(carpeta, "repo")).FullName;
+        var archivo = Path.Combine(carpeta, "fuera", "publicacion.pem");
+        var salida = new StringWriter();
+        Claves.Crear(archivo, repositorio, salida);
+        var privada = File.ReadAllLines(archivo).Where(l => !l.StartsWith("-----")).ToList();
+        Assert.NotEmpty(privada);
+        Assert.All(privada, l => Assert.DoesNotContain(l, salida.ToString()));
+        Assert.Throws<IOException>(() => Claves.Crear(archivo, repositorio, TextWriter.Null));
+
+        var otra = Path.Combine(carpeta, "fuera", "nueva.pem");
+        Claves.Crear(otra, repositorio, TextWriter.Null);
+        var cargadas = Claves.Cargar(archivo + Path.PathSeparator + otra, repositorio);
+        Assert.Equal(2, cargadas.Count);
+        Assert.Contains(cargadas[0].Publica, salida.ToString());
+        foreach (var c in cargadas) c.Dispose();
     }
 
     public void Dispose()

@@ -3,7 +3,11 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Servidor.Cuentas;
+using Servidor.Limites;
+using Servidor.Nodos;
 
 namespace Servidor.Tests.Anfitrion;
 
@@ -45,6 +49,9 @@ public class AbusoTests
         await using var prueba = await Prueba.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
         var tokens = new List<string>();
         for (var i = 0; i < jugadores; i++) tokens.Add((await prueba.Cuenta($"Prisa{i}")).token);
+        // Someone else connected: alone, a quick match would not wait for the others.
+        await using var otro = await prueba.Conectar((await prueba.Cuenta("Testigo")).token, "NUEVA");
+        await otro.Estado();
         var clientes = await Task.WhenAll(tokens.Select(t => prueba.Conectar(t)));
         var primeros = await Task.WhenAll(clientes.Select(c => c.Recibir()));
         Assert.All(primeros, m => Assert.Equal("estado", m!.Value.S("t")));
@@ -84,6 +91,37 @@ public class AbusoTests
     }
 
     [Fact]
+    public async Task Los_codigos_equivocados_tienen_tope_y_no_despiertan_ninguna_mesa()
+    {
+        await using var prueba = await Prueba.Iniciar(o => o.CodigosPorMinuto = 3);
+        var (ta, _) = await prueba.Cuenta("Guarda");
+        var (tb, _) = await prueba.Cuenta("Barrido");
+        var (tc, _) = await prueba.Cuenta("Vecina");
+        await using var sala = await prueba.Conectar(ta, "NUEVA");
+        var codigo = (await sala.Estado()).S("mesa");
+        var locales = prueba.Servidor.Servicios.GetRequiredService<MesasLocales>();
+        var antes = locales.Todas.ToHashSet();
+
+        async Task<JsonElement> Probar(string token, string mesa)
+        {
+            await using var c = await prueba.Conectar(token, mesa);
+            return (await c.Recibir())!.Value;
+        }
+        // A code that names a room costs nothing; three that name none use up the minute.
+        Assert.Equal("estado", (await Probar(tb, codigo)).S("t"));
+        var equivocados = Enumerable.Range(0, 3).Select(i => codigo == $"ZZZ{i + 2}" ? $"YYY{i + 2}" : $"ZZZ{i + 2}").ToArray();
+        foreach (var mal in equivocados)
+            Assert.Equal($"No existe la sala {mal}", (await Probar(tb, mal)).S("m"));
+        // Then even the right code is refused before it is looked up, for the account and for its address.
+        foreach (var token in new[] { tb, tc })
+        {
+            var e = await Probar(token, codigo);
+            Assert.Equal((IntentosCodigo.Texto, 1), (e.S("m"), e.I("salir")));
+        }
+        Assert.Equal(antes, locales.Todas.ToHashSet());
+    }
+
+    [Fact]
     public async Task Una_sala_que_nadie_empieza_caduca()
     {
         await using var prueba = await Prueba.Iniciar(o => o.VidaSalaSeg = 0.5);
@@ -103,6 +141,9 @@ public class AbusoTests
         await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
         var (ta, _) = await prueba.Cuenta("Mudo");
         var (tb, _) = await prueba.Cuenta("Atento");
+        // Someone else connected, so the first of the two waits for the second.
+        await using var otro = await prueba.Conectar((await prueba.Cuenta("Testigo")).token, "NUEVA");
+        await otro.Estado();
         // This peer never reads, so it answers no ping (nor sends pongs of its own).
         using var mudo = new ClientWebSocket();
         mudo.Options.KeepAliveInterval = TimeSpan.Zero;

@@ -7,7 +7,7 @@ internal sealed class Cable
 {
     static readonly string[] Campos =
     [
-        "t", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
+        "t", "sec", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
         "nombres", "bots", "cartas", "puntos", "mano", "jugables", "avisos", "reveladas", "arriba", "color", "turno", "dir",
         "mazo", "elige", "robada", "vulnerable", "ronda", "meta", "ganador", "ganados", "campeon", "repartidor", "seg", "ev",
     ];
@@ -21,7 +21,9 @@ internal sealed class Cable
     public void Validar(JsonElement e)
     {
         Mensajes++;
-        Assert.Equal(Campos, e.EnumerateObject().Select(p => p.Name));
+        // A started match also says which seats a bot plays for an idle player, right after `bots`.
+        var campos = e.I("empezada") == 0 ? Campos : [.. Campos[..16], "ausente", .. Campos[16..]];
+        Assert.Equal(campos, e.EnumerateObject().Select(p => p.Name));
         Assert.Equal("estado", e.S("t"));
         var n = e.GetProperty("nombres").GetArrayLength();
         var yo = e.I("yo");
@@ -37,6 +39,10 @@ internal sealed class Cable
         }
 
         Assert.InRange(n, 2, 4);
+        var ausente = e.A("ausente");
+        Assert.Equal(n, ausente.Length);
+        for (var s = 0; s < n; s++)
+            if (ausente[s] == 1) Assert.Equal(1, e.A("bots")[s]);
         var fase = e.S("fase");
         Assert.Contains(fase, Fases);
         var enJuego = fase is "turno" or "color" or "reto";

@@ -229,9 +229,16 @@ public sealed class CuentasSqliteTests : CuentasTests
     public async Task Archivos_publicados_sin_cache_y_sin_salir_de_la_carpeta()
     {
         var carpeta = Directory.CreateTempSubdirectory("cv-publicar").FullName;
-        await File.WriteAllTextAsync(Path.Combine(carpeta, "colorvorpa.json"), "{\"versionCode\":5,\"url\":\"u\",\"sha256\":\"AB\"}");
+        var manifiesto = "{\"versionCode\":5,\"url\":\"u\",\"sha256\":\"AB\"}"u8.ToArray();
+        await File.WriteAllBytesAsync(Path.Combine(carpeta, "colorvorpa.json"), manifiesto);
+        using var clave = global::Servidor.Publicados.ClavePublicacion.Nueva();
+        await File.WriteAllBytesAsync(Path.Combine(carpeta, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [clave]));
         await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(carpeta)!, "secreto.txt"), "no");
-        await using var prueba = await Prueba.Iniciar(o => o.Publicar = carpeta);
+        await using var prueba = await Prueba.Iniciar(o =>
+        {
+            o.Publicar = carpeta;
+            o.ClavesPublicacion = [clave.Publica];
+        });
         var r = await prueba.Get("ludomira/apk/colorvorpa.json?t=638000000000000000");
         Assert.Equal(200, (int)r.StatusCode);
         Assert.Equal("no-store", r.Headers.CacheControl?.ToString());

@@ -45,6 +45,30 @@ public class PartidaTests
         Assert.True(cable.Mensajes > 3);
     }
 
+    [Fact]
+    public async Task La_partida_rapida_sin_nadie_mas_empieza_ya_y_con_alguien_espera_o_empieza_cuando_se_pide()
+    {
+        await using var prueba = await Prueba.Iniciar(op => op.EsperaSeg = 60);
+        var (ta, _) = await prueba.Cuenta("Sola");
+        var (tb, _) = await prueba.Cuenta("Segunda");
+        // Nobody else is connected (the server inside the client): bots fill the table instead of the wait.
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        await using var a = await prueba.Conectar(ta);
+        var e = await a.Estado(m => m.I("empezada") == 1);
+        Assert.True(reloj.Elapsed < TimeSpan.FromSeconds(30), $"started after {reloj.Elapsed}");
+        Assert.Equal([0, 1, 1, 1], e.A("bots"));
+
+        // With someone connected the table waits for more, until one waiting asks to start with bots.
+        await using var b = await prueba.Conectar(tb);
+        var espera = await b.Estado();
+        Assert.Equal(0, espera.I("empezada"));
+        Assert.NotEqual(e.S("mesa"), espera.S("mesa"));
+        Assert.InRange((await b.Estado()).I("espera"), 1, 59);
+        await b.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+        var empezada = await b.Estado(m => m.I("empezada") == 1);
+        Assert.Equal([0, 1, 1, 1], empezada.A("bots"));
+    }
+
     [Theory]
     [InlineData(0, 2)]
     [InlineData(1, 4)]

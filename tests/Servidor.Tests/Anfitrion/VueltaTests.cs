@@ -8,7 +8,7 @@ namespace Servidor.Tests.Anfitrion;
 public class VueltaTests
 {
     // A private room of two accounts started without bots: host in seat 0, guest in seat 1.
-    static async Task<(Cliente a, Cliente b, string codigo, string tb)> Sala(Prueba prueba)
+    internal static async Task<(Cliente a, Cliente b, string codigo, string tb)> Sala(Prueba prueba)
     {
         var (ta, _) = await prueba.Cuenta("Anfitrion");
         var (tb, _) = await prueba.Cuenta("Invitada");
@@ -20,7 +20,7 @@ public class VueltaTests
         return (a, b, codigo, tb);
     }
 
-    static int Decide(JsonElement e) => e.S("fase") switch
+    internal static int Decide(JsonElement e) => e.S("fase") switch
     {
         "turno" or "reto" => e.I("turno"),
         "color" => e.I("elige"),
@@ -28,7 +28,7 @@ public class VueltaTests
     };
 
     // Reads snapshots, noting every event as "kind j", until one of this kind and seat arrived.
-    static async Task<(JsonElement ultimo, List<string> eventos)> HastaEvento(Cliente c, string evento)
+    internal static async Task<(JsonElement ultimo, List<string> eventos)> HastaEvento(Cliente c, string evento)
     {
         var eventos = new List<string>();
         while (true)
@@ -39,7 +39,7 @@ public class VueltaTests
         }
     }
 
-    static async Task<string?> MesaEnYo(Prueba prueba, string token)
+    internal static async Task<string?> MesaEnYo(Prueba prueba, string token)
     {
         var (status, yo) = await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}");
         Assert.Equal(200, status);
@@ -108,7 +108,7 @@ public class VueltaTests
     }
 
     [Fact]
-    public async Task Sin_volver_el_bot_juega_hasta_el_final_y_despues_la_respuesta_es_la_de_siempre()
+    public async Task Sin_volver_el_bot_juega_hasta_el_final_y_quien_vuelve_despues_ve_el_resultado()
     {
         await using var prueba = await Prueba.Iniciar(op => op.Meta = 1);
         var (a, b, codigo, tb) = await Sala(prueba);
@@ -126,9 +126,13 @@ public class VueltaTests
         Assert.Equal(1, e.A("bots")[1]);
         Assert.Null(await MesaEnYo(prueba, tb));
 
+        // Back by the code after the end: the final snapshot of its own seat, no refusal.
         await using var tarde = await prueba.Conectar(tb, codigo);
-        var error = await tarde.Error();
-        Assert.Equal(("La partida ya empezó", 1), (error.S("m"), error.I("salir")));
+        var final = (await tarde.Recibir())!.Value;
+        Assert.Equal(("estado", 1, "fin", 1), (final.S("t"), final.I("empezada"), final.S("fase"), final.I("yo")));
+        Assert.Equal(e.I("campeon"), final.I("campeon"));
+        Assert.Equal(e.A("puntos"), final.A("puntos"));
+        new Cable().Validar(final);
         await using var rapida = await prueba.Conectar(tb);
         Assert.NotEqual(codigo, (await rapida.Estado()).S("mesa"));
     }

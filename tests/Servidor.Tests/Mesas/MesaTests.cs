@@ -218,13 +218,17 @@ public class MesaTests
     }
 
     [Fact]
-    public async Task La_mesa_rapida_empieza_sola()
+    public async Task La_mesa_rapida_empieza_sola_o_con_bots_cuando_lo_pide_quien_espera()
     {
         await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
-        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 0));
         Assert.Equal("Esta mesa empieza sola", (await x.Siguiente()).S("m"));
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        var e = await x.Siguiente();
+        Assert.Equal((1, 4), (e.I("empezada"), e.GetProperty("nombres").GetArrayLength()));
+        Assert.Equal([0, 1, 1, 1], e.A("bots"));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
@@ -11,63 +10,90 @@ namespace Servidor.Tests.Nodos;
 // stopped mid-match.
 public class ClusterTests
 {
-    // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
-    sealed class Mano
+    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
+        Prueba.Iniciar(o =>
+        {
+            (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave);
+            ajustar?.Invoke(o);
+        }, datos);
+
+    // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
+    // cluster's nodes never count it among theirs.
+    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, Prueba nodo)
     {
-        public readonly ConcurrentQueue<(DateTime cuando, JsonElement e)> Estados = new();
-        public volatile bool Juega = true;
-        public Cliente C = null!;
-        public Task Bucle = Task.CompletedTask;
-
-        public void Empezar(Cliente c)
+        using var otra = new ClavePrueba();
+        var op = new OpcionesServidor
         {
-            C = c;
-            Bucle = Task.Run(async () =>
-            {
-                try
-                {
-                    while (await c.Recibir() is { } m)
-                    {
-                        if (m.S("t") != "estado") continue;
-                        Estados.Enqueue((DateTime.UtcNow, m));
-                        if (Juega && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
-                    }
-                }
-                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
-                {
-                }
-            });
-        }
-
-        public JsonElement Ultimo => Estados.Last().e;
-
-        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null)
-        {
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
-            while (DateTime.UtcNow < hasta)
-            {
-                foreach (var (cuando, e) in Estados)
-                    if ((desde is null || cuando > desde) && cumple(e)) return e;
-                await Task.Delay(20);
-            }
-            throw new Xunit.Sdk.XunitException("the awaited snapshot never came");
-        }
+            Datos = pg.Direccion(pg.NuevaBase()), Cluster = redis.Url, ClaveCluster = otra.Ruta,
+            PuertoSilo = global::Servidor.Nodos.Puertos.Libre(), BotMin = 0, BotMax = 0,
+        };
+        using var plazo = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+        var arranque = ServidorIncrustado.Iniciar(op, Microsoft.Extensions.Logging.LogLevel.Warning, null, plazo.Token,
+            ajustarSilo: s => s.Services.AddSingleton<IFatalErrorHandler, SinMatarProceso>());
+        await Assert.ThrowsAnyAsync<Exception>(async () => await (await arranque).DisposeAsync());
+        var miembros = nodo.Servidor.Servicios.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values;
+        Assert.DoesNotContain(miembros, m => m.SiloAddress.Endpoint.Port == op.PuertoSilo && m.Status == SiloStatus.Active);
     }
 
-    static Task<Prueba> Nodo(RedisPrueba redis, string datos) =>
-        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo) = (redis.Url, global::Servidor.Nodos.Puertos.Libre()), datos);
+    // A silo told it is dead ends its process; the intruder shares this one with the tests.
+    sealed class SinMatarProceso : IFatalErrorHandler
+    {
+        public bool IsUnexpected(Exception exception) => true;
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
+    }
+
+    [Fact]
+    public async Task Un_jugador_en_otro_nodo_recibe_los_estados_en_orden_y_cada_evento_una_vez()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
+        // Instant bots and players that answer every snapshot at once: far more than twenty commands a second.
+        void Partida(OpcionesServidor o) => (o.Meta, o.ComandosPorSegundo) = (2000, 10_000);
+        await using var a = await Nodo(redis, datos, clave.Ruta, Partida);
+        await using var b = await Nodo(redis, datos, clave.Ruta, Partida);
+        var (ta, _) = await a.Cuenta("Cerca");
+        var (tb, _) = await b.Cuenta("Lejos");
+        var cerca = new Mano();
+        var lejos = new Mano();
+        cerca.Empezar(await a.Conectar(ta, "NUEVA"));
+        var codigo = (await cerca.Esperar(_ => true)).S("mesa");
+        lejos.Empezar(await b.Conectar(tb, codigo));
+        await cerca.Esperar(e => e.GetProperty("nombres").GetArrayLength() == 2);
+        await cerca.C.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+
+        // A whole match with instant bots: the table on A, one player's snapshots through B.
+        foreach (var m in new[] { cerca, lejos }) await m.Esperar(e => e.I("campeon") >= 0, paciencia: TimeSpan.FromMinutes(2));
+        await Task.Delay(500);
+        var numeros = lejos.Estados.Select(x => x.e.I("sec")).ToArray();
+        Assert.True(numeros.Length > 100, $"only {numeros.Length} snapshots");
+        for (var i = 1; i < numeros.Length; i++) Assert.True(numeros[i] >= numeros[i - 1], $"snapshot {i} went back from {numeros[i - 1]} to {numeros[i]}");
+        // The events the table's own node saw, no more and no fewer.
+        static string[] Eventos(Mano m) => m.Estados.SelectMany(x => x.e.GetProperty("ev").EnumerateArray().Select(v => v.GetRawText())).Order().ToArray();
+        Assert.Equal(Eventos(cerca), Eventos(lejos));
+        Assert.Equal(cerca.Ultimo.A("puntos"), lejos.Ultimo.A("puntos"));
+        foreach (var m in new[] { cerca, lejos }) await m.C.DisposeAsync();
+    }
 
     [Fact]
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
         await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         var datos = pg.Direccion(pg.NuevaBase());
-        var a = await Nodo(redis, datos);
-        await using var b = await Nodo(redis, datos);
-        await using var c = await Nodo(redis, datos);
+        var a = await Nodo(redis, datos, clave.Ruta);
+        await using var b = await Nodo(redis, datos, clave.Ruta);
+        await using var c = await Nodo(redis, datos, clave.Ruta);
         try
         {
+            // A node that reaches the same Redis with a secret of its own never gets in.
+            await Intruso(redis, pg, a);
+            // Each node listens for the others only on its own silo address.
+            var escuchas = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners();
+            Assert.Equal([System.Net.IPAddress.Loopback], escuchas.Where(e => e.Port == a.Opciones.PuertoSilo).Select(e => e.Address));
+
             var (ta, _) = await a.Cuenta("Anfitriona");
             var (tb, _) = await b.Cuenta("Bruno");
             var (tc, _) = await c.Cuenta("Cira");

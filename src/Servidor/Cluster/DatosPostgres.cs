@@ -8,9 +8,6 @@ internal sealed record DatosPostgres(NpgsqlConnectionStringBuilder Conexion, str
 {
     const string Forma = "postgres://usuario:clave@servidor:puerto/base";
 
-    public static bool EsDireccion(string datos) =>
-        datos.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || datos.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
-
     // The address's own settings (after '?') win over these.
     static NpgsqlConnectionStringBuilder Predeterminada() => new()
     {

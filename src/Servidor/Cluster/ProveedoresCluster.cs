@@ -1,0 +1,66 @@
+using Orleans.Configuration;
+using Orleans.Dashboard;
+using Orleans.Persistence;
+using Orleans.Serialization;
+using Orleans.Storage;
+using Servidor.Cuentas;
+using Servidor.Nodos;
+using StackExchange.Redis;
+
+namespace Servidor.Cluster;
+
+// The cluster's providers, found by the server's core when this program carries them.
+internal sealed class ProveedoresCluster : Ampliacion
+{
+    public override void Cluster(ISiloBuilder silo, OpcionesServidor op)
+    {
+        var clave = Privado.Clave(op);
+        var redis = Redis(op.Cluster!);
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = Nodo.Servicio;
+            o.ServiceId = Nodo.Servicio;
+        });
+        Privado.Configurar(silo, op, clave);
+        silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
+        Almacen(silo, redis, clave);
+        silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+    }
+
+    public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
+
+    public override void Panel(WebApplication app, string ruta, int puerto) =>
+        app.MapOrleansDashboard(ruta).AddEndpointFilter((c, siguiente) =>
+            c.HttpContext.Connection.LocalPort == puerto ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+
+    public override void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp) => global::Servidor.Cluster.Metricas.Exportar(b, op, otlp);
+
+    public override void Raspado(WebApplication app, int puerto) => global::Servidor.Cluster.Metricas.Raspado(app, puerto);
+
+    public override Func<IServiceProvider, Almacen> Postgres(string direccion)
+    {
+        var fuente = DatosPostgres.Leer(direccion);
+        return r => new AlmacenPostgres(fuente, Cuentas.Almacen.Registro(r));
+    }
+
+    // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for, sealed.
+    public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis, ClaveCluster clave)
+    {
+        silo.AddRedisGrainStorage(Nodo.Mesas, o => o.ConfigurationOptions = redis);
+        silo.Services.AddOptions<RedisStorageOptions>(Nodo.Mesas).Configure<Serializer>((o, s) =>
+            o.GrainStorageSerializer = new Privado.Sellado(new OrleansGrainStorageSerializer(s), clave.Sello));
+    }
+
+    // `redis://[:PASSWORD@]HOST:PORT[/DB]`.
+    public static ConfigurationOptions Redis(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("redis" or "rediss") || u.Host.Length == 0)
+            throw new InvalidOperationException($"--cluster espera redis://HOST:PUERTO, no «{url}»");
+        var c = new ConfigurationOptions { AbortOnConnectFail = false, Ssl = u.Scheme == "rediss" };
+        c.EndPoints.Add(u.Host, u.Port > 0 ? u.Port : 6379);
+        var clave = Uri.UnescapeDataString(u.UserInfo.Split(':', 2) is [_, var p] ? p : "");
+        if (clave.Length > 0) c.Password = clave;
+        if (int.TryParse(u.AbsolutePath.Trim('/'), out var db)) c.DefaultDatabase = db;
+        return c;
+    }
+}
