@@ -19,6 +19,7 @@ internal static class Anfitrion
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
+        builder.Logging.Formato(builder.Configuration);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
         var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
