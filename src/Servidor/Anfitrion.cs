@@ -30,6 +30,7 @@ internal static class Anfitrion
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.Services.AddSalud();
         builder.AddMedidas(op, incrustado);
         // Inside the client only a folder signed by one of the client's keys is served.
         builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),

@@ -69,6 +69,13 @@ internal sealed class RedisPrueba : IAsyncDisposable
         }
     }
 
+    /// <summary>Freezes the server (SIGSTOP): its port still accepts, nothing answers. `Seguir` thaws it, its data intact.</summary>
+    public void Congelar() => Senal("STOP");
+
+    public void Seguir() => Senal("CONT");
+
+    void Senal(string nombre) => Process.Start("kill", ["-" + nombre, proceso.Id.ToString()])!.WaitForExit();
+
     public async ValueTask DisposeAsync()
     {
         try
