@@ -25,6 +25,7 @@ internal sealed class ProveedoresCluster : Ampliacion
         Privado.Configurar(silo, op, clave);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
+        silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
         silo.Services.AddSingleton(_ => new SaludRedis(redis));
         silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
             HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));

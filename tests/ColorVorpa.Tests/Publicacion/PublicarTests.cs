@@ -98,6 +98,15 @@ public sealed class PublicarTests : IDisposable
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
         Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
         Assert.Empty(Publicacion.Sobran(Publicacion.Listado(archivo)));
+        // Every file of the version folder listed, and served under its digest beside the manifest.
+        var (archivos, piezas) = aviso.PorArchivos("linux-x64")!.Value;
+        Assert.Equal("piezas/", piezas);
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa", ejecutable: true });
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa.dll", ejecutable: false });
+        foreach (var a in archivos)
+            Assert.Equal((a.tamano, a.sha256), (new FileInfo(Path.Combine(destino, "piezas", a.sha256!)).Length,
+                Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(destino, "piezas", a.sha256!))))));
+        Assert.Equal(archivos.Count, Publicacion.Listado(archivo).Count(e => e.nombre.StartsWith("ColorVorpa/9.8/") && !e.nombre.EndsWith('/')));
 
         var casa = Path.Combine(carpeta, "casa");
         Directory.CreateDirectory(casa);
