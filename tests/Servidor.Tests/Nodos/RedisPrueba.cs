@@ -90,6 +90,11 @@ internal sealed class RedisPrueba : IAsyncDisposable
 
     public void Seguir() => Senal("CONT");
 
+    /// <summary>Killed; `Volver` starts it again on the same port, empty.</summary>
+    public void Parar() => Matar();
+
+    public Task Volver() => Arrancar();
+
     void Senal(string nombre) => Process.Start("kill", ["-" + nombre, proceso.Id.ToString()])!.WaitForExit();
 
     void Matar()

@@ -38,15 +38,19 @@ public class SaludTests
         throw new Xunit.Sdk.XunitException($"/salud never answered {estado} within {plazo}; last: {ultimo}");
     }
 
-    [Fact]
-    public async Task Redis_que_no_responde_da_503_nombrandolo_y_al_volver_200()
+    // Frozen (its port accepts, nothing answers) or killed and started again empty.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Redis_que_no_responde_da_503_nombrandolo_y_al_volver_200(bool congelado)
     {
         await using var redis = await RedisPrueba.Iniciar();
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         await using var nodo = await ClusterTests.Nodo(redis, pg.Direccion(pg.NuevaBase()), clave.Ruta);
         await Hasta(nodo, 200, Prueba.Paciencia);
-        redis.Congelar();
+        if (congelado) redis.Congelar();
+        else redis.Parar();
         try
         {
             var (cuerpo, tardo) = await Hasta(nodo, 503, TimeSpan.FromSeconds(15));
@@ -55,7 +59,8 @@ public class SaludTests
         }
         finally
         {
-            redis.Seguir();
+            if (congelado) redis.Seguir();
+            else await redis.Volver();
         }
         Assert.Equal("listo", (await Hasta(nodo, 200, TimeSpan.FromSeconds(30))).cuerpo);
     }
