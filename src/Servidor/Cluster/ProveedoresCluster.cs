@@ -23,6 +23,7 @@ internal sealed class ProveedoresCluster : Ampliacion
             o.ServiceId = Nodo.Servicio;
         });
         Privado.Configurar(silo, op, clave);
+        Antesala.Comprobar(op, System.Net.IPAddress.Parse(op.IpSilo), redis);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
