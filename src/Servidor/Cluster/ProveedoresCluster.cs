@@ -25,6 +25,8 @@ internal sealed class ProveedoresCluster : Ampliacion
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+        // A table may live on another node than the one that checked the token.
+        silo.Services.AddSingleton<Identidades>();
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();

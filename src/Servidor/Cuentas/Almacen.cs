@@ -151,6 +151,10 @@ internal abstract class Almacen : IDisposable
     public Cuenta? PorToken(string? token) =>
         string.IsNullOrEmpty(token) ? null : Una("SELECT id, codigo, apodo FROM cuentas WHERE token = @v", Huella(token));
 
+    // Whether the token with this SHA-256 is the one of this account.
+    public bool Conoce(long cuenta, byte[] huella) =>
+        Leer(c => Sql(c, "SELECT 1 FROM cuentas WHERE id = @i AND token = @t", ("@i", cuenta), ("@t", huella)).ExecuteScalar() is not null);
+
     public Cuenta? PorCodigo(string codigo) => Una("SELECT id, codigo, apodo FROM cuentas WHERE codigo = @v", codigo);
 
     public List<Cuenta> PorIds(IEnumerable<long> ids)

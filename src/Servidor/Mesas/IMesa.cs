@@ -23,7 +23,11 @@ internal interface IMesa : IGrainWithStringKey
 
     // The connection is still there after a node died: the table (activated again if it lived on that node)
     // seats it back if it had let it go, and sends its snapshot again.
-    Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo);
+    Task Seguir(Jugador jugador, IAsiento conexion, SiloAddress nodo);
+
+    // The account took a seat in another running match: its seat here is given up for good.
+    [OneWay]
+    Task Dejar(long cuenta);
 
     // Writes its state again (Redis may have lost it).
     Task Guardar();

@@ -39,7 +39,7 @@ internal static class RutaJuego
         {
             ocupado = true;
         }
-        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""), medidas);
+        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? "", cuenta is null ? null : Almacen.Huella(token)), medidas);
         var envio = conexion.EnviarTodo();
         // A node that stops closes its sockets at once: the players come back through another node, and the
         // stop does not wait out its connections.
@@ -63,9 +63,9 @@ internal static class RutaJuego
                 if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
                 else
                 {
-                    locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, conexion.Jugador.Cuenta, yo, salon.Nodo, reloj, sinLatido.Token);
+                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
@@ -91,7 +91,7 @@ internal static class RutaJuego
 
     // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
     // activation was lost with a node wakes up from storage within one beat, its timers running again.
-    static async Task Latir(IMesa mesa, long cuenta, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
     {
         try
         {
@@ -100,7 +100,7 @@ internal static class RutaJuego
                 await Task.Delay(Latido, reloj, fin);
                 try
                 {
-                    await mesa.Seguir(cuenta, yo, nodo);
+                    await mesa.Seguir(jugador, yo, nodo);
                 }
                 catch (Exception e) when (Reintento.Pasajero(e))
                 {
