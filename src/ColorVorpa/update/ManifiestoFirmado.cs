@@ -40,14 +40,11 @@ public static class ManifiestoFirmado
     /// ".firma") shows one of <see cref="Claves"/> signed it; null on any failure or refusal.</summary>
     internal static async Task<Aviso?> Pedir(HttpClient http, string aviso, string consulta, Action<string> advertir, CancellationToken ct)
     {
-        using var resp = await http.GetAsync(aviso + consulta, ct).ConfigureAwait(false);
-        if (!resp.IsSuccessStatusCode) return null;
-        var cuerpo = await resp.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        var cuerpo = await Bajar(http, aviso + consulta, MaximoManifiesto, ct).ConfigureAwait(false);
         // What is not a manifest is ignored before anything is asked of its signature.
-        var a = Deserializar(cuerpo);
+        var a = cuerpo == null ? null : Deserializar(cuerpo);
         if (a == null) return null;
-        using var f = await http.GetAsync(aviso + Firma.Extension + consulta, ct).ConfigureAwait(false);
-        var firma = f.IsSuccessStatusCode ? await f.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false) : null;
+        var firma = await Bajar(http, aviso + Firma.Extension + consulta, MaximoFirma, ct).ConfigureAwait(false);
         var r = Firma.Verificar(cuerpo, firma, Claves);
         if (r == Firma.Resultado.Valida) return a;
         var motivo = r switch
@@ -60,6 +57,26 @@ public static class ManifiestoFirmado
             if (!avisados.Add(aviso + motivo)) return null;
         advertir("[Actualizador] el manifiesto de " + aviso + " " + motivo + ": no se instala");
         return null;
+    }
+
+    // Far above what a release writes (a manifest with every file of four platforms is a few hundred KB):
+    // a server cannot make the client hold more than this.
+    const int MaximoManifiesto = 16 << 20, MaximoFirma = 64 << 10;
+
+    // The body of a successful answer, or null for any other answer or one larger than maximo.
+    static async Task<byte[]?> Bajar(HttpClient http, string direccion, int maximo, CancellationToken ct)
+    {
+        using var resp = await http.GetAsync(direccion, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode || resp.Content.Headers.ContentLength > maximo) return null;
+        await using var origen = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var destino = new MemoryStream();
+        var buf = new byte[1 << 14];
+        for (int n; (n = await origen.ReadAsync(buf, ct).ConfigureAwait(false)) > 0;)
+        {
+            if (destino.Length + n > maximo) return null;
+            destino.Write(buf, 0, n);
+        }
+        return destino.ToArray();
     }
 
     static Aviso? Deserializar(byte[] cuerpo)

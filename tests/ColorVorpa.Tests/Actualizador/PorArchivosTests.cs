@@ -178,6 +178,27 @@ public sealed class PorArchivosTests : IDisposable
         Assert.Null(Con(buena).PorArchivos("win-x64"));
     }
 
+    // The list is part of the signed manifest: a file swapped in it after signing, with a piece to
+    // match, makes the whole manifest count for nothing.
+    [Fact]
+    public void Una_lista_cambiada_despues_de_firmar_no_trae_nada()
+    {
+        Publicar();
+        S.FirmaDe = S.Manifiesto;
+        S.Piezas[Sha("otro código")] = Encoding.UTF8.GetBytes("otro código");
+        S.Manifiesto = S.Manifiesto!.Replace(Sha("dll 1.4"), Sha("otro código"))
+            .Replace("\"tamano\":" + Encoding.UTF8.GetByteCount("dll 1.4"), "\"tamano\":" + Encoding.UTF8.GetByteCount("otro código"));
+        Assert.NotEqual(S.FirmaDe, S.Manifiesto);
+        x.Arrancar();
+        Assert.True(x.D.RunUntil(() => x.Avisos.Count > 0));
+        x.D.Frames(20);
+        Assert.False(Act.Disponible);
+        Assert.Empty(PiezasPedidas);
+        Assert.Equal(0, S.PedidosPaquete);
+        Assert.Equal(["1.3"], Directory.GetDirectories(raiz).Select(Path.GetFileName));
+        Assert.EndsWith("no coincide con su firma: no se instala", Assert.Single(x.Avisos));
+    }
+
     public void Dispose()
     {
         x.Dispose();
