@@ -29,8 +29,8 @@ internal interface IMesa : IGrainWithStringKey
     [OneWay]
     Task Dejar(long cuenta);
 
-    // Writes its state again (Redis may have lost it).
-    Task Guardar();
+    // Writes its state again (Redis may have lost it); false when it could not be written now.
+    Task<bool> Guardar();
 
     // The waiting private room's id when the account sits in it; else 0.
     Task<long> SalaCon(long cuenta);

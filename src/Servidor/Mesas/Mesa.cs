@@ -181,11 +181,13 @@ internal sealed class Mesa : Grain, IMesa
         if (conexion is not null) Terminar(conexion);
     }
 
-    public Task Guardar()
+    public async Task<bool> Guardar()
     {
-        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        if (!e.Abierta || cerrada) return true;
         cambiada = true;
-        return Hecho();
+        await Hecho();
+        // A failed write leaves the change pending.
+        return !cambiada;
     }
 
     // A seated connection reaching a table with no state: the match was lost with it (its node died while Redis had
