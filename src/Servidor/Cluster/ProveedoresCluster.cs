@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Orleans.Configuration;
 using Orleans.Dashboard;
 using Orleans.Persistence;
@@ -27,6 +28,9 @@ internal sealed class ProveedoresCluster : Ampliacion
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
         // A table may live on another node than the one that checked the token.
         silo.Services.AddSingleton<Identidades>();
+        silo.Services.AddSingleton(_ => new SaludRedis(redis));
+        silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
+            HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();

@@ -30,7 +30,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
     readonly TimeProvider reloj;
-    readonly ILogger log;
+    ILogger log;
     readonly IClusterMembershipService nodos;
     // In a cluster, the check of the accounts nodes pass against the store they share.
     readonly Identidades? identidades;
@@ -74,6 +74,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         e = guardado.State;
         Codigo = this.GetPrimaryKeyString();
+        log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
