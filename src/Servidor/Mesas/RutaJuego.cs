@@ -57,6 +57,9 @@ internal static class RutaJuego
             var receptor = new Receptor(conexion);
             var yo = granos.CreateObjectReference<IAsiento>(receptor);
             locales.Abrir(yo, receptor);
+            // Known to the account, so that a new token ends this connection, opened with the old one.
+            var sesiones = granos.GetGrain<ISesiones>(cuenta.Id);
+            await Callar(() => Reintento.Hacer(() => sesiones.Abrir(yo), reloj), log);
             try
             {
                 var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
@@ -81,6 +84,7 @@ internal static class RutaJuego
             }
             finally
             {
+                await Callar(() => sesiones.Cerrar(yo), log);
                 locales.Cerrar(yo);
                 granos.DeleteObjectReference<IAsiento>(yo);
                 GC.KeepAlive(receptor);
@@ -126,6 +130,20 @@ internal static class RutaJuego
         {
             // Stopping, or the table is out of reach: a node that died takes its seats with it anyway.
             log.LogDebug(e, "[Mesa] no se pudo avisar a la mesa de una salida");
+        }
+    }
+
+    // The account's list of connections out of reach (stopping, or moving with a node that died): the connection
+    // goes on without it.
+    static async Task Callar(Func<Task> llamada, ILogger log)
+    {
+        try
+        {
+            await llamada();
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException or ObjectDisposedException)
+        {
+            log.LogDebug(e, "[Mesa] la lista de conexiones de la cuenta no contestó");
         }
     }
 
