@@ -86,10 +86,14 @@ public sealed partial class Juego
             LineaAusente(w, h);
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
-                var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);
-                avisoDonde = r;
-                Caja(r, new Engine.Color(0, 0, 0, 0.6f));
-                Linea(r, aviso, normal);
+                // A notice with no free place waits, its time standing still, like a news card.
+                if (encima.ProbarPoner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), true, out var r))
+                {
+                    avisoDonde = r;
+                    Caja(r, new Engine.Color(0, 0, 0, 0.6f));
+                    Linea(r, aviso, normal);
+                }
+                else avisoHasta += Time.Delta;
             }
         }
         Noticias(w, h);
