@@ -148,7 +148,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     }
 
     /// <summary>What a package for <paramref name="rid"/> lacks of what a player needs to run it:
-    /// the executable, the raylib and SQLite natives, the pointer and launcher (Linux: menu entry and icon).</summary>
+    /// the executable, the raylib and SQLite natives, the font and its licence, the pointer and launcher (Linux: menu entry and icon).</summary>
     public static List<string> Faltan(string rid, string version, IEnumerable<(string nombre, bool ejecutable)> listado)
     {
         var hay = listado.GroupBy(e => e.nombre).ToDictionary(g => g.Key, g => g.First().ejecutable);
@@ -159,6 +159,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         var pedidos = new List<(string nombre, bool ejecutable)>
         {
             (build + Instalacion.Ejecutable(rid), true), (build + raylib, false), (build + sqlite, false),
+            (build + "fonts/DejaVuSans-Bold.ttf", false), (build + "fonts/DejaVuSans-Bold.LICENSE", false),
             (raiz + Instalacion.Puntero, false), (raiz + Lanzador(rid), true),
         };
         if (rid.StartsWith("linux", StringComparison.Ordinal)) pedidos.AddRange([(raiz + "colorvorpa.desktop", false), (raiz + "colorvorpa.png", false)]);
