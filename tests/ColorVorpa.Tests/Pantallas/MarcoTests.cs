@@ -114,7 +114,8 @@ public sealed class MarcoTests
         x.J.Avisar("Espera tu turno", 1f);
         x.D.Frame();
         var l = x.Etiqueta("Espera tu turno")!.Value;
-        Assert.Equal(new Rect(1920 * 0.25f, 1080 * 0.06f, 960, 74), l.Rect);
+        // Its usual place at 6 % of the height reaches the round line: it goes just under it.
+        Assert.Equal(new Rect(1920 * 0.25f, 20 + 50 + 8, 960, 74), l.Rect);
         Assert.Equal([new Engine.Color(0, 0, 0, 0.6f)], x.Relleno(l.Rect));
 
         // On the menu its usual place lies on the logo: it moves clear of the titles and buttons.
