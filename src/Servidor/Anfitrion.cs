@@ -2,6 +2,7 @@ using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
 using Servidor.Limites;
 using Servidor.Mesas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Publicados;
 using Servidor.Tls;
@@ -28,6 +29,7 @@ internal static class Anfitrion
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.AddMedidas(op, incrustado);
         // Inside the client only a folder signed by one of the client's keys is served.
         builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
             r.GetRequiredService<ILogger<CarpetaFirmada>>()));
@@ -40,6 +42,7 @@ internal static class Anfitrion
         }
 
         var app = builder.Build();
+        app.UseMedidas(op);
         if (descriptores is { } n)
         {
             var (conexiones, mejoradas) = Descriptores.Reparto(n);
@@ -65,8 +68,9 @@ internal static class Anfitrion
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton(Almacen.Para(op));
-        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Medidas>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();
@@ -129,6 +133,7 @@ internal static class Anfitrion
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (op.Panel > 0) lista = [.. lista, $"http://127.0.0.1:{op.Panel}"];
+        if (op.Metricas > 0) lista = [.. lista, $"http://127.0.0.1:{op.Metricas}"];
         web.UseUrls(lista);
         // The slim builder leaves https:// addresses out unless asked for.
         web.UseKestrelHttpsConfiguration();

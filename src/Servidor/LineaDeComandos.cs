@@ -50,12 +50,14 @@ internal static class LineaDeComandos
         Opcion("--salas-por-direccion", "salas privadas abiertas a la vez por dirección (0: sin límite)", d.SalasPorDireccion, (o, v) => o.SalasPorDireccion = v);
         Opcion("--conexiones-por-direccion", "conexiones abiertas a la vez por dirección (0: sin límite)", d.ConexionesPorDireccion, (o, v) => o.ConexionesPorDireccion = v);
         Opcion("--cuentas-por-minuto", "cuentas nuevas por dirección y minuto (0: sin límite)", d.CuentasPorMinuto, (o, v) => o.CuentasPorMinuto = v);
+        Opcion("--codigos-por-minuto", "códigos de sala equivocados por cuenta, dirección y minuto (0: sin límite)", d.CodigosPorMinuto, (o, v) => o.CodigosPorMinuto = v);
         Opcion<string?>("--cluster", "Redis del clúster (redis://HOST:PUERTO): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
         Opcion<string?>("--clave-cluster", "archivo con la clave del clúster (la misma en cada nodo; sin ella --cluster no arranca)",
             d.ClaveCluster, (o, v) => o.ClaveCluster = v);
         Opcion("--puerto-silo", "puerto de este nodo para los demás nodos del clúster", d.PuertoSilo, (o, v) => o.PuertoSilo = v);
         Opcion("--ip-silo", "dirección de este nodo para los demás; el puerto del silo escucha solo en ella", d.IpSilo, (o, v) => o.IpSilo = v);
         Opcion("--panel", "puerto local (127.0.0.1) del panel de mesas y nodos (0: sin panel)", d.Panel, (o, v) => o.Panel = v);
+        Opcion("--metricas", "puerto local (127.0.0.1) de las métricas para Prometheus en /metrics (0: sin métricas)", d.Metricas, (o, v) => o.Metricas = v);
         Opcion("--cola-envio", "mensajes pendientes de envío antes de soltar a un cliente que no lee", d.ColaEnvio, (o, v) => o.ColaEnvio = v);
 
         var crear = new Option<string?>("--crear-clave-cluster")

@@ -54,6 +54,8 @@ public sealed class OpcionesServidor
     public int SalasPorDireccion { get; set; } = 10;
     public int ConexionesPorDireccion { get; set; } = 100;
     public int CuentasPorMinuto { get; set; } = 20;
+    // Room codes that name no table, tried per account and per address and minute (0 = no cap).
+    public int CodigosPorMinuto { get; set; } = 10;
     // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.
     public string? Cluster { get; set; }
     // The cluster's secret, a file made by `--crear-clave-cluster` and copied to every node; required with `Cluster`.
@@ -63,6 +65,8 @@ public sealed class OpcionesServidor
     public string IpSilo { get; set; } = "127.0.0.1";
     // A loopback port for the node's dashboard of grains and silos (0 = none).
     public int Panel { get; set; }
+    // A loopback port for the Prometheus scrape of the node's metrics at /metrics (0 = none).
+    public int Metricas { get; set; }
 
     public static string DatosPorDefecto()
     {

@@ -5,6 +5,8 @@ namespace ColorVorpa;
 public sealed class Estado
 {
     public string t = "";
+    // The snapshot's number within its table, rising; 0 from a server that numbers none.
+    public int sec;
     public string m = "";
     public string mesa = "";
     public string fase = "";

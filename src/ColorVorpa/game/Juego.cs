@@ -28,6 +28,8 @@ public sealed partial class Juego : Component
     public bool cambiandoApodo;
     public int comodinPendiente = -1;
     public int turnoAnterior = -1;
+    // The number of the newest snapshot of this connection: an older one that arrives late is dropped.
+    public int secVista;
     public Vector2 desplazar;
     public List<Rect> zonas = new();
 
@@ -59,6 +61,7 @@ public sealed partial class Juego : Component
     {
         if (!Cuenta.I.Tiene) return;
         e = null;
+        secVista = 0;
         panelAmigos = false;
         pantalla = Pantalla.Conectando;
         OlvidarTurno();
@@ -103,6 +106,8 @@ public sealed partial class Juego : Component
     {
         if (!EnPartida || e!.campeon >= 0) return null;
         pantalla = Pantalla.Conectando;
+        // A new connection: its numbers count afresh.
+        secVista = 0;
         return e.mesa;
     }
 
@@ -136,6 +141,8 @@ public sealed partial class Juego : Component
                 }
                 break;
             case "estado":
+                if (m.sec != 0 && m.sec < secVista) break;
+                secVista = m.sec;
                 Recibir(m);
                 break;
         }

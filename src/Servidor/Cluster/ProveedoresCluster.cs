@@ -32,6 +32,10 @@ internal sealed class ProveedoresCluster : Ampliacion
         app.MapOrleansDashboard(ruta).AddEndpointFilter((c, siguiente) =>
             c.HttpContext.Connection.LocalPort == puerto ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
 
+    public override void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp) => global::Servidor.Cluster.Metricas.Exportar(b, op, otlp);
+
+    public override void Raspado(WebApplication app, int puerto) => global::Servidor.Cluster.Metricas.Raspado(app, puerto);
+
     public override Func<IServiceProvider, Almacen> Postgres(string direccion)
     {
         var fuente = DatosPostgres.Leer(direccion);

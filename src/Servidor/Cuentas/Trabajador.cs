@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Servidor.Metricas;
 
 namespace Servidor.Cuentas;
 
@@ -16,9 +17,13 @@ internal sealed class Trabajador : IDisposable
     readonly Thread[] hilos;
     readonly TimeProvider reloj;
 
-    public Trabajador(TimeProvider reloj)
+    readonly Medidas? medidas;
+
+    public Trabajador(TimeProvider reloj, Medidas? medidas = null)
     {
         this.reloj = reloj;
+        this.medidas = medidas;
+        medidas?.ColaDatos(() => cola.Count);
         hilos = Enumerable.Range(0, Hilos).Select(i => new Thread(Correr) { IsBackground = true, Name = $"datos {i}" }).ToArray();
         foreach (var h in hilos) h.Start();
     }
@@ -32,8 +37,11 @@ internal sealed class Trabajador : IDisposable
         {
             aceptado = cola.TryAdd(() =>
         {
-            if (reloj.GetElapsedTime(encolado) > EsperaMaxima)
+            var espera = reloj.GetElapsedTime(encolado);
+            medidas?.EsperaDatos(espera);
+            if (espera > EsperaMaxima)
             {
+                medidas?.DatosRendidos();
                 listo.TrySetException(new Ocupado());
                 return;
             }
@@ -52,7 +60,11 @@ internal sealed class Trabajador : IDisposable
             // Shutting down.
             aceptado = false;
         }
-        if (!aceptado) listo.TrySetException(new Ocupado());
+        if (!aceptado)
+        {
+            medidas?.DatosRendidos();
+            listo.TrySetException(new Ocupado());
+        }
         return listo.Task;
     }
 

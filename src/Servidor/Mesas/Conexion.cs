@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Servidor.Metricas;
 
 namespace Servidor.Mesas;
 
@@ -10,11 +11,15 @@ internal sealed class Conexion
     readonly WebSocket ws;
     readonly Channel<byte[]> salida;
     readonly CancellationTokenSource cts = new();
+    readonly Medidas? medidas;
+    // When the command now awaiting its answer arrived (0: none), for the command-to-answer latency.
+    long ordenado;
 
-    public Conexion(WebSocket ws, int cola, Jugador jugador)
+    public Conexion(WebSocket ws, int cola, Jugador jugador, Medidas? medidas = null)
     {
         this.ws = ws;
         Jugador = jugador;
+        this.medidas = medidas;
         salida = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, cola))
         {
             SingleReader = true,
@@ -31,6 +36,9 @@ internal sealed class Conexion
     {
         if (!salida.Writer.TryWrite(mensaje)) Abortar();
     }
+
+    // A command went to the table: the next message out answers it.
+    public void Ordenado(long cuando) => Interlocked.CompareExchange(ref ordenado, cuando, 0);
 
     // Sends what is queued, then closes normally.
     public void Terminar() => salida.Writer.TryComplete();
@@ -49,7 +57,12 @@ internal sealed class Conexion
         try
         {
             await foreach (var m in salida.Reader.ReadAllAsync(cts.Token))
+            {
                 await ws.SendAsync(m, WebSocketMessageType.Text, true, cts.Token);
+                if (medidas is null) continue;
+                medidas.Enviado(m.Length);
+                if (Interlocked.Exchange(ref ordenado, 0) is var desde and not 0) medidas.Latencia(System.Diagnostics.Stopwatch.GetElapsedTime(desde));
+            }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limite = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);

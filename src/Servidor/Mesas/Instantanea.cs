@@ -28,7 +28,7 @@ internal static class Instantanea
     public static readonly byte[] Actualiza = "{\"t\":\"actualiza\"}"u8.ToArray();
 
     // What a table shows everyone, apart from the seat's own view.
-    public readonly record struct Vista(string Mesa, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
+    public readonly record struct Vista(string Mesa, int Sec, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
         IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, IReadOnlyList<bool> Ausentes, Partida? Partida, IReadOnlyList<Ev> Eventos);
 
     public static byte[] Estado(in Vista v, int yo, ArrayBufferWriter<byte> buffer, List<int> jugables)
@@ -40,6 +40,8 @@ internal static class Instantanea
             var n = v.Nombres.Count;
             w.WriteStartObject();
             w.WriteString("t", "estado");
+            // Read by the node that delivers it (see `Secuencia`) and by clients that drop late snapshots.
+            w.WriteNumber("sec", v.Sec);
             w.WriteString("m", "");
             w.WriteString("mesa", v.Mesa);
             w.WriteString("fase", p is null ? "espera" : NombreFase(p.Fase));
@@ -118,6 +120,46 @@ internal static class Instantanea
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    // A snapshot's number; 0 for any other message, or a snapshot of a table that numbers none.
+    public static int Secuencia(ReadOnlySpan<byte> mensaje)
+    {
+        var r = new Utf8JsonReader(mensaje);
+        // `t` and `sec` open every snapshot.
+        for (var tokens = 0; tokens < 5 && r.Read(); tokens++)
+            if (r.TokenType == JsonTokenType.PropertyName && r.ValueTextEquals("sec"u8))
+                return r.Read() && r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var n) ? n : 0;
+        return 0;
+    }
+
+    // The snapshot `nuevo` carrying the events of `viejo` instead of its own: how a snapshot that arrived after
+    // a newer one still hands its events over without taking the player back to an older table. Null when
+    // `viejo` has none.
+    public static byte[]? ConEventos(byte[] nuevo, byte[] viejo)
+    {
+        var (_, desdeViejo, hastaViejo) = Eventos(viejo);
+        if (hastaViejo - desdeViejo <= 2) return null;
+        var (inicio, desde, hasta) = Eventos(nuevo);
+        if (inicio < 0 || desdeViejo < 0) return null;
+        return [.. nuevo.AsSpan(0, desde), .. viejo.AsSpan(desdeViejo, hastaViejo - desdeViejo), .. nuevo.AsSpan(hasta)];
+    }
+
+    // Where the `ev` array of a snapshot lies: its property's start, the array's first byte and the byte after it.
+    static (int propiedad, int desde, int hasta) Eventos(byte[] estado)
+    {
+        var r = new Utf8JsonReader(estado);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return (-1, -1, -1);
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var propiedad = (int)r.TokenStartIndex;
+            var esEv = r.ValueTextEquals("ev"u8);
+            r.Read();
+            var desde = (int)r.TokenStartIndex;
+            r.Skip();
+            if (esEv) return (propiedad, desde, (int)r.BytesConsumed);
+        }
+        return (-1, -1, -1);
     }
 
     static void PorAsiento(Utf8JsonWriter w, string nombre, int n, Func<int, int> valor)

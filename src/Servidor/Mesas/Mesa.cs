@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Metricas;
 using Servidor.Nodos;
 using Servidor.Reglas;
 
@@ -31,6 +32,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
+    readonly Medidas medidas;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -40,6 +42,7 @@ internal sealed class Mesa : Grain, IMesa
     string Codigo = "";
     IGrainTimer? timer;
     int esperaEnviada = int.MinValue;
+    int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
 
@@ -54,6 +57,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        medidas = servicios.GetRequiredService<Medidas>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -75,6 +79,7 @@ internal sealed class Mesa : Grain, IMesa
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
         locales.Quitar(Codigo);
+        medidas.SinMesa(Codigo);
         timer?.Dispose();
         return Task.CompletedTask;
     }
@@ -498,19 +503,25 @@ internal sealed class Mesa : Grain, IMesa
         cambiada = true;
         var ahora = Ahora();
         if (partida is not null) Programar(ahora);
+        medidas.Mesa(Codigo, e);
         var espera = partida is null && !e.Privada ? Math.Max(0, Espera(ahora)) : 0;
         esperaEnviada = espera;
         var hasta = partida is null ? (e.Privada ? long.MaxValue : ahora + Ticks(espera))
             : partida.Fase == Fase.Fin ? e.Cierre : e.Limite;
         var seg = hasta == long.MaxValue ? 0 : (int)Math.Ceiling(Math.Max(0, TimeSpan.FromTicks(hasta - ahora).TotalSeconds));
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(Codigo, e.Privada, e.Numero, Anfitrion(),
+        var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
             asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
         partida?.Eventos.Clear();
     }
+
+    // Each snapshot's number, rising through the table's life: milliseconds since it opened, or one more than the
+    // last when faster. A new activation elsewhere starts from its clock, past anything sent before the old one went.
+    int Secuencia(long ahora) =>
+        secuencia = (int)Math.Min(int.MaxValue, Math.Max(secuencia + 1L, (ahora - e.Desde) / TimeSpan.TicksPerMillisecond));
 
     // Ends every entry point: runs what fell due, tells the accounts where they sit, and stores the change
     // (or, for a table that closed, forgets it).
@@ -576,6 +587,7 @@ internal sealed class Mesa : Grain, IMesa
 
     async Task Cerrar()
     {
+        medidas.SinMesa(Codigo);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Terminar(c);
         try

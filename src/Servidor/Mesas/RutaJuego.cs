@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using Servidor.Cuentas;
+using System.Diagnostics;
 using Servidor.Limites;
+using Servidor.Metricas;
 using Servidor.Nodos;
 
 namespace Servidor.Mesas;
@@ -15,7 +17,7 @@ internal static class RutaJuego
     }
 
     static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Trabajador datos, Salon salon, TimeProvider reloj,
-        IGrainFactory granos, ConexionesLocales locales, IHostApplicationLifetime vida, ILogger<Mesa> log)
+        IGrainFactory granos, ConexionesLocales locales, IHostApplicationLifetime vida, Medidas medidas, ILogger<Mesa> log)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -24,6 +26,7 @@ internal static class RutaJuego
         }
         var q = ctx.Request.Query;
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        using var contada = medidas.Conexion();
         // The nickname shown is the account's; the query's `apodo` is not trusted.
         var token = q["token"].ToString();
         Cuenta? cuenta = null;
@@ -36,7 +39,7 @@ internal static class RutaJuego
         {
             ocupado = true;
         }
-        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""));
+        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""), medidas);
         var envio = conexion.EnviarTodo();
         // A node that stops closes its sockets at once: the players come back through another node, and the
         // stop does not wait out its connections.
@@ -65,7 +68,7 @@ internal static class RutaJuego
                     var latido = Latir(mesa, conexion.Jugador.Cuenta, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
-                        await Recibir(ws, conexion, mesa, yo, op, reloj, log);
+                        await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
                     }
                     finally
                     {
@@ -127,7 +130,8 @@ internal static class RutaJuego
 
     // Every frame counts against the seat's limit, a malformed one too: past the limit frames are dropped unparsed
     // and the sender is told so at most once a second. Refusals reach the log as a summary per interval.
-    static async Task Recibir(WebSocket ws, Conexion conexion, IMesa mesa, IAsiento yo, OpcionesServidor op, TimeProvider reloj, ILogger log)
+    static async Task Recibir(WebSocket ws, Conexion conexion, IMesa mesa, IAsiento yo, OpcionesServidor op, TimeProvider reloj, Medidas medidas,
+        ILogger log)
     {
         var buffer = new byte[op.MaxMensaje];
         var limite = new Limite(op.ComandosPorSegundo, reloj);
@@ -159,18 +163,27 @@ internal static class RutaJuego
 
                 if (!limite.Permitir())
                 {
+                    medidas.Descartado("ritmo");
                     if (limite.Avisar()) Rechazar("Demasiadas órdenes seguidas: espera un momento");
                     else registro.Anotar("Demasiadas órdenes seguidas");
                     continue;
                 }
                 if (demasiado || r.MessageType != WebSocketMessageType.Text)
                 {
+                    medidas.Descartado(demasiado ? "largo" : "invalido");
                     Rechazar(demasiado ? "Mensaje demasiado largo" : "Mensaje no válido");
                     continue;
                 }
                 var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
-                if (comando is null) Rechazar(error!);
-                else await mesa.Ordenar(yo, comando.Value);
+                if (comando is null)
+                {
+                    medidas.Descartado("invalido");
+                    Rechazar(error!);
+                    continue;
+                }
+                medidas.Comando();
+                conexion.Ordenado(Stopwatch.GetTimestamp());
+                await mesa.Ordenar(yo, comando.Value);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)

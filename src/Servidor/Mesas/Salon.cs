@@ -1,5 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
+using Orleans.Storage;
+using Servidor.Limites;
 using Servidor.Nodos;
 
 namespace Servidor.Mesas;
@@ -7,10 +9,13 @@ namespace Servidor.Mesas;
 // Finds or opens the table a connection asks for: the public waiting table, a new private room, or a table by
 // code. Every table has a code; a quick match takes an account back to the running match where it holds a seat.
 // This node's way in; the tables themselves are grains, wherever they live.
-internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local, ConexionesLocales conexiones)
+internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local, ConexionesLocales conexiones,
+    IntentosCodigo intentos, [FromKeyedServices(Nodo.Mesas)] IGrainStorage guardados)
 {
     public const string AlfabetoCodigos = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     const string Nueva = "NUEVA";
+    // The name the table grain keeps its state under.
+    const string Guardado = "mesa";
 
     public SiloAddress Nodo => local.SiloAddress;
 
@@ -35,7 +40,14 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
             if (codigo is null) return (null, lleno);
             pedido = codigo;
         }
-        var rechazo = Valido(pedido) ? await Mesa(pedido).Entrar(jugador, conexion, Nodo) : global::Servidor.Mesas.Mesa.NoExiste;
+        else
+        {
+            // Codes that name no table are counted, and past the allowance not even looked up.
+            if (!intentos.Tomar(jugador.Cuenta, direccion)) return (null, IntentosCodigo.Texto);
+            if (!await Existe(pedido)) return (null, Valido(pedido) ? $"No existe la sala {pedido}" : "No existe esa sala");
+            intentos.Devolver(jugador.Cuenta, direccion);
+        }
+        var rechazo = await Mesa(pedido).Entrar(jugador, conexion, Nodo);
         // A table that closed is gone from the hall, like one that never was.
         if (rechazo is global::Servidor.Mesas.Mesa.NoExiste or global::Servidor.Mesas.Mesa.YaNoExiste) rechazo = $"No existe la sala {pedido}";
         return rechazo is null ? (Mesa(pedido), null) : (null, rechazo);
@@ -73,14 +85,24 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
     async Task<bool> OtrosConectados() =>
         conexiones.Cuantas > 1 || !string.IsNullOrWhiteSpace(op.Cluster) && await granos.GetGrain<IPresentes>(0).EnOtros(Nodo) > 0;
 
-    // A code as tables are named; anything else names no table, and activates none.
+    // A code as tables are named; anything else names no table.
     static bool Valido(string codigo) => codigo.Length == 4 && codigo.All(c => AlfabetoCodigos.Contains(c));
 
+    // Whether a table is open under this code, read from the tables' storage: asking the table itself would wake
+    // (and keep in memory for a while) a grain for every code anyone types.
+    async Task<bool> Existe(string codigo)
+    {
+        if (!Valido(codigo)) return false;
+        var estado = new GrainState<EstadoMesa>();
+        await guardados.ReadStateAsync(Guardado, Mesa(codigo).GetGrainId(), estado);
+        return estado.RecordExists && estado.State is { Abierta: true };
+    }
+
     // The waiting private room under this code with this account in it: its id, or 0.
-    public async Task<long> SalaCon(string codigo, long cuenta) => Valido(codigo) ? await Mesa(codigo).SalaCon(cuenta) : 0;
+    public async Task<long> SalaCon(string codigo, long cuenta) => await Existe(codigo) ? await Mesa(codigo).SalaCon(cuenta) : 0;
 
     // A private room that still waits for its start.
-    public async Task<bool> SalaEsperando(string codigo, long id) => Valido(codigo) && await Mesa(codigo).Esperando(id);
+    public async Task<bool> SalaEsperando(string codigo, long id) => await Existe(codigo) && await Mesa(codigo).Esperando(id);
 
     // The running match where this account holds a seat, connected or not.
     Task<string?> Sentada(long cuenta) => granos.GetGrain<Cuentas.ICuentaViva>(cuenta).Mesa();

@@ -24,6 +24,12 @@ internal abstract class Ampliacion
 
     public abstract void Panel(WebApplication app, string ruta, int puerto);
 
+    // The exporters of the node's meters (Prometheus when `Metricas` names a port, OTLP when asked), and the
+    // scrape on that port.
+    public abstract void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp);
+
+    public abstract void Raspado(WebApplication app, int puerto);
+
     // The account store of a postgres:// address; a malformed one is refused here.
     public abstract Func<IServiceProvider, Almacen> Postgres(string direccion);
 }

@@ -1,5 +1,7 @@
 using Orleans.Configuration;
 using Orleans.Storage;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Servidor.Metricas;
 
 namespace Servidor.Nodos;
 
@@ -13,6 +15,7 @@ internal static class Nodo
 
     public static void Configurar(ISiloBuilder silo, OpcionesServidor op)
     {
+        silo.Services.TryAddSingleton<Medidas>();
         if (string.IsNullOrWhiteSpace(op.Cluster))
         {
             // A cluster of its own: no other server in this process or on this machine can join it.

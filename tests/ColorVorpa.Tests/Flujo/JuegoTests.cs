@@ -64,6 +64,33 @@ public class JuegoTests
         Assert.Null(j.e);
     }
 
+    [Fact]
+    public void A_snapshot_older_than_the_last_one_of_its_connection_is_dropped()
+    {
+        var c = new Cliente();
+        var opciones = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        string Estado(int sec, int arriba) => System.Text.Json.JsonSerializer.Serialize(Cliente.Partida(e => (e.sec, e.arriba) = (sec, arriba)), opciones);
+        var vistos = new List<int>();
+        void Llega(int sec, int arriba)
+        {
+            c.J.Mensaje(Estado(sec, arriba));
+            vistos.Add(c.J.e!.arriba);
+        }
+        Llega(900, 1);
+        Llega(400, 2);
+        // The same number again (a late snapshot's events inside the newest one), and a server that numbers none.
+        Llega(900, 3);
+        Llega(0, 4);
+        Llega(1200, 5);
+        Llega(1100, 6);
+        // A new connection counts from scratch.
+        c.EnMarco(() => c.J.Conectar(""));
+        c.J.Mensaje(Estado(50, 7));
+        Assert.Equal([1, 1, 3, 4, 5, 5], vistos);
+        Assert.Equal(7, c.J.e!.arriba);
+        c.J.Salir();
+    }
+
     [Theory]
     [InlineData("""{"t":"error","m":"Mesa llena"}""", Pantalla.Mesa, true, true)]
     [InlineData("""{"t":"error","m":"Mesa llena","salir":1}""", Pantalla.Menu, false, true)]

@@ -3,7 +3,11 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Servidor.Cuentas;
+using Servidor.Limites;
+using Servidor.Nodos;
 
 namespace Servidor.Tests.Anfitrion;
 
@@ -84,6 +88,37 @@ public class AbusoTests
             return (await nueva.Recibir())!.Value.S("t") == "estado" ? "" : null;
         });
         await abiertas[1].DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Los_codigos_equivocados_tienen_tope_y_no_despiertan_ninguna_mesa()
+    {
+        await using var prueba = await Prueba.Iniciar(o => o.CodigosPorMinuto = 3);
+        var (ta, _) = await prueba.Cuenta("Guarda");
+        var (tb, _) = await prueba.Cuenta("Barrido");
+        var (tc, _) = await prueba.Cuenta("Vecina");
+        await using var sala = await prueba.Conectar(ta, "NUEVA");
+        var codigo = (await sala.Estado()).S("mesa");
+        var locales = prueba.Servidor.Servicios.GetRequiredService<MesasLocales>();
+        var antes = locales.Todas.ToHashSet();
+
+        async Task<JsonElement> Probar(string token, string mesa)
+        {
+            await using var c = await prueba.Conectar(token, mesa);
+            return (await c.Recibir())!.Value;
+        }
+        // A code that names a room costs nothing; three that name none use up the minute.
+        Assert.Equal("estado", (await Probar(tb, codigo)).S("t"));
+        var equivocados = Enumerable.Range(0, 3).Select(i => codigo == $"ZZZ{i + 2}" ? $"YYY{i + 2}" : $"ZZZ{i + 2}").ToArray();
+        foreach (var mal in equivocados)
+            Assert.Equal($"No existe la sala {mal}", (await Probar(tb, mal)).S("m"));
+        // Then even the right code is refused before it is looked up, for the account and for its address.
+        foreach (var token in new[] { tb, tc })
+        {
+            var e = await Probar(token, codigo);
+            Assert.Equal((IntentosCodigo.Texto, 1), (e.S("m"), e.I("salir")));
+        }
+        Assert.Equal(antes, locales.Todas.ToHashSet());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ internal sealed class Cable
 {
     static readonly string[] Campos =
     [
-        "t", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
+        "t", "sec", "m", "mesa", "fase", "nombre", "salir", "privada", "yo", "anfitrion", "espera", "empezada", "codigo", "cuenta",
         "nombres", "bots", "cartas", "puntos", "mano", "jugables", "avisos", "reveladas", "arriba", "color", "turno", "dir",
         "mazo", "elige", "robada", "vulnerable", "ronda", "meta", "ganador", "ganados", "campeon", "repartidor", "seg", "ev",
     ];
@@ -22,7 +22,7 @@ internal sealed class Cable
     {
         Mensajes++;
         // A started match also says which seats a bot plays for an idle player, right after `bots`.
-        var campos = e.I("empezada") == 0 ? Campos : [.. Campos[..15], "ausente", .. Campos[15..]];
+        var campos = e.I("empezada") == 0 ? Campos : [.. Campos[..16], "ausente", .. Campos[16..]];
         Assert.Equal(campos, e.EnumerateObject().Select(p => p.Name));
         Assert.Equal("estado", e.S("t"));
         var n = e.GetProperty("nombres").GetArrayLength();

@@ -26,11 +26,15 @@ public class ClusterTests
             {
                 try
                 {
+                    var sec = -1;
                     while (await c.Recibir() is { } m)
                     {
                         if (m.S("t") != "estado") continue;
                         Estados.Enqueue((DateTime.UtcNow, m));
-                        if (Juega && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
+                        // A late snapshot's events come inside the newest one again: that state was answered already.
+                        var nuevo = m.I("sec") != sec;
+                        sec = m.I("sec");
+                        if (Juega && nuevo && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
                     }
                 }
                 catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
@@ -41,9 +45,9 @@ public class ClusterTests
 
         public JsonElement Ultimo => Estados.Last().e;
 
-        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null)
+        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null, TimeSpan? paciencia = null)
         {
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            var hasta = DateTime.UtcNow + (paciencia ?? Prueba.Paciencia);
             while (DateTime.UtcNow < hasta)
             {
                 foreach (var (cuando, e) in Estados)
@@ -54,8 +58,12 @@ public class ClusterTests
         }
     }
 
-    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave) =>
-        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave), datos);
+    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
+        Prueba.Iniciar(o =>
+        {
+            (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave);
+            ajustar?.Invoke(o);
+        }, datos);
 
     // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
     // cluster's nodes never count it among theirs.
@@ -80,6 +88,40 @@ public class ClusterTests
     {
         public bool IsUnexpected(Exception exception) => true;
         public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
+    }
+
+    [Fact]
+    public async Task Un_jugador_en_otro_nodo_recibe_los_estados_en_orden_y_cada_evento_una_vez()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
+        // Instant bots and players that answer every snapshot at once: far more than twenty commands a second.
+        void Partida(OpcionesServidor o) => (o.Meta, o.ComandosPorSegundo) = (2000, 10_000);
+        await using var a = await Nodo(redis, datos, clave.Ruta, Partida);
+        await using var b = await Nodo(redis, datos, clave.Ruta, Partida);
+        var (ta, _) = await a.Cuenta("Cerca");
+        var (tb, _) = await b.Cuenta("Lejos");
+        var cerca = new Mano();
+        var lejos = new Mano();
+        cerca.Empezar(await a.Conectar(ta, "NUEVA"));
+        var codigo = (await cerca.Esperar(_ => true)).S("mesa");
+        lejos.Empezar(await b.Conectar(tb, codigo));
+        await cerca.Esperar(e => e.GetProperty("nombres").GetArrayLength() == 2);
+        await cerca.C.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+
+        // A whole match with instant bots: the table on A, one player's snapshots through B.
+        foreach (var m in new[] { cerca, lejos }) await m.Esperar(e => e.I("campeon") >= 0, paciencia: TimeSpan.FromMinutes(2));
+        await Task.Delay(500);
+        var numeros = lejos.Estados.Select(x => x.e.I("sec")).ToArray();
+        Assert.True(numeros.Length > 100, $"only {numeros.Length} snapshots");
+        for (var i = 1; i < numeros.Length; i++) Assert.True(numeros[i] >= numeros[i - 1], $"snapshot {i} went back from {numeros[i - 1]} to {numeros[i]}");
+        // The events the table's own node saw, no more and no fewer.
+        static string[] Eventos(Mano m) => m.Estados.SelectMany(x => x.e.GetProperty("ev").EnumerateArray().Select(v => v.GetRawText())).Order().ToArray();
+        Assert.Equal(Eventos(cerca), Eventos(lejos));
+        Assert.Equal(cerca.Ultimo.A("puntos"), lejos.Ultimo.A("puntos"));
+        foreach (var m in new[] { cerca, lejos }) await m.C.DisposeAsync();
     }
 
     [Fact]
