@@ -101,6 +101,7 @@ public static partial class Program
 
     static int Ejecutar(System.CommandLine.ParseResult opciones)
     {
+        Registrar();
         using var terminar = PosixSignalRegistration.Create(PosixSignal.SIGTERM, PedirSalida);
         using var interrumpir = PosixSignalRegistration.Create(PosixSignal.SIGINT, PedirSalida);
         if (!TamanoVentana(opciones.GetValue(Ventana)!, out int ancho, out int alto))
@@ -162,7 +163,7 @@ public static partial class Program
         else
         {
             // The window opens while the server starts; what needs the server waits for `Red.Arranque`.
-            var propias = new OpcionesServidor { Publicar = publicar, ClavesPublicacion = [.. ManifiestoFirmado.DeEsteJuego] };
+            var propias = new OpcionesServidor { Datos = Carpetas.Cuentas, Publicar = publicar, ClavesPublicacion = [.. ManifiestoFirmado.DeEsteJuego] };
             var arranque = anfitrion ? ServidorIncrustado.Arrancar(propias, puerto) : ServidorIncrustado.Arrancar(propias);
             Red.Servidor = arranque.Direccion.GetLeftPart(UriPartial.Authority);
             Red.Arranque = arranque.Listo.ContinueWith(t =>
@@ -187,7 +188,7 @@ public static partial class Program
         }
         try
         {
-            var r = salir ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : Red.Servidor);
+            var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : Red.Servidor);
             return fallo ? 1 : r;
         }
         finally
@@ -197,6 +198,22 @@ public static partial class Program
                 try { Red.Arranque.Wait(); } catch (AggregateException) { }
             propio?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    static bool registrando;
+
+    // Files an older release left in the old places move first; then everything printed also goes to the
+    // log, and a crash leaves a report.
+    static void Registrar()
+    {
+        if (registrando) return;
+        registrando = true;
+        Carpetas.MudarLasViejas();
+        Diario.Abrir(Carpetas.Registros);
+        Console.SetOut(Diario.Copia(Console.Out));
+        Console.SetError(Diario.Copia(Console.Error));
+        Fallos.Vigilar();
+        Diario.Escribir("[Juego] Color Vorpa " + VersionJuego.Nombre + " (" + VersionJuego.Codigo.ToString(CultureInfo.InvariantCulture) + ") en " + Fallos.Sistema());
     }
 
     static int Jugar(System.CommandLine.ParseResult opciones, int ancho, int alto, string perfil, float tras, bool demo, string servidor)
@@ -212,9 +229,15 @@ public static partial class Program
         using var app = new App(ventana, ancho, alto);
         Configurar(app.Scene, perfil, demo, servidor);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
+        if (!demo && Diario.Carpeta is { } registros && Fallos.Pendiente(registros) is { } informe)
+        {
+            Console.Error.WriteLine("[Fallos] " + Fallos.Aviso(informe));
+            Cuenta.I.Noticiar(Fallos.Aviso(informe), null, null, 30);
+        }
         if (demo) MostrarDemo();
         pantalla = app.Scene.Display;
-        if (salir) app.Scene.Display.Quit();
+        // A stop asked for, or a built-in server that failed, before the window was up.
+        if (salir || fallo) app.Scene.Display.Quit();
         app.Run(opciones.GetValue(Captura), tras);
         pantalla = null;
         return 0;
@@ -231,10 +254,11 @@ public static partial class Program
             escena.Preferences.SetString("apodo_cuenta", Juego.Demo().nombres[0]);
             return;
         }
-        var carpeta = Preferences.ProfileFolder("colorvorpa", perfil);
+        var carpeta = Path.Combine(Carpetas.Preferencias, perfil);
         escena.Preferences = Preferences.Open(Path.Combine(carpeta, "preferencias.json"));
-        var datosPropios = new OpcionesServidor().Datos;
+        var datosPropios = new OpcionesServidor { Datos = Carpetas.Cuentas }.Datos;
         CuentasPorServidor.Elegir(escena.Preferences, servidor, token => ServidorIncrustado.Conoce(datosPropios, token));
+        Diario.Ocultar(escena.Preferences.GetString("token"));
     }
 
     /// <summary>Lays the demonstration snapshot on the table as if it had just arrived.</summary>

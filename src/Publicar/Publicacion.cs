@@ -25,7 +25,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     public TextWriter Registro { get; init; } = Console.Out;
 
     /// <summary>A version becomes a folder name beside the running one: plain characters only.</summary>
-    public static bool VersionValida(string v) => NombreSimple().IsMatch(v) && v is not "." and not "..";
+    public static bool VersionValida(string v) => NombreSimple().IsMatch(v) && Instalacion.NombreValido(v);
 
     [GeneratedRegex("^[0-9A-Za-z._-]{1,40}$")]
     private static partial Regex NombreSimple();
@@ -49,7 +49,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         if (desconocidas.Count > 0) throw new ArgumentException("plataforma desconocida: " + string.Join(", ", desconocidas));
         Directory.CreateDirectory(destino);
 
-        var paquetes = new List<(string rid, string archivo)>();
+        var paquetes = new List<(string rid, string archivo, List<Aviso.Archivo> archivos)>();
         foreach (var rid in rids)
         {
             var trabajo = Directory.CreateTempSubdirectory("cv-publicar-" + rid + "-").FullName;
@@ -59,6 +59,10 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 Registro.WriteLine($"[{rid}] compilando {version} ({codigo})…");
                 Compilar(rid, Path.Combine(instalacion, version), Path.Combine(trabajo, "artefactos"));
                 Disponer(instalacion, rid);
+                var archivos = Archivos(Path.Combine(instalacion, version));
+                var dobles = Dobles(archivos);
+                if (dobles.Count > 0) throw new InvalidOperationException("[" + rid + "] archivos iguales con otro nombre: " + string.Join(", ", dobles));
+                Piezas(Path.Combine(instalacion, version), archivos);
                 var archivo = Path.Combine(destino, NombrePaquete(version, rid));
                 Empaquetar(Path.Combine(trabajo, "paquete"), archivo, rid);
                 var faltan = Faltan(rid, version, Listado(archivo));
@@ -66,7 +70,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 var sobran = Sobran(Listado(archivo));
                 if (sobran.Count > 0) throw new InvalidOperationException(Path.GetFileName(archivo) + " trae lo que el juego no usa: " + string.Join(", ", sobran));
                 Registro.WriteLine($"[{rid}] {Path.GetFileName(archivo)}  {Tamano(new FileInfo(archivo).Length)}");
-                paquetes.Add((rid, archivo));
+                paquetes.Add((rid, archivo, archivos));
             }
             finally
             {
@@ -144,7 +148,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     }
 
     /// <summary>What a package for <paramref name="rid"/> lacks of what a player needs to run it:
-    /// the executable, the raylib and SQLite natives, the pointer and launcher (Linux: menu entry and icon).</summary>
+    /// the executable, the raylib and SQLite natives, the font and its licence, the pointer and launcher (Linux: menu entry and icon).</summary>
     public static List<string> Faltan(string rid, string version, IEnumerable<(string nombre, bool ejecutable)> listado)
     {
         var hay = listado.GroupBy(e => e.nombre).ToDictionary(g => g.Key, g => g.First().ejecutable);
@@ -155,6 +159,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         var pedidos = new List<(string nombre, bool ejecutable)>
         {
             (build + Instalacion.Ejecutable(rid), true), (build + raylib, false), (build + sqlite, false),
+            (build + "fonts/DejaVuSans-Bold.ttf", false), (build + "fonts/DejaVuSans-Bold.LICENSE", false),
             (raiz + Instalacion.Puntero, false), (raiz + Lanzador(rid), true),
         };
         if (rid.StartsWith("linux", StringComparison.Ordinal)) pedidos.AddRange([(raiz + "colorvorpa.desktop", false), (raiz + "colorvorpa.png", false)]);
@@ -196,10 +201,13 @@ public sealed partial class Publicacion(string repositorio, string version, int 
 
     // Addresses are relative: the client resolves them against the manifest's own address, so the
     // same folder can be published by any server.
-    void EscribirManifiesto(List<(string rid, string archivo)> paquetes)
+    void EscribirManifiesto(List<(string rid, string archivo, List<Aviso.Archivo> archivos)> paquetes)
     {
         if (paquetes.Count == 0) return;
-        var todos = paquetes.ToDictionary(p => p.rid, p => new Aviso.Paquete { url = Path.GetFileName(p.archivo), sha256 = Resumen(p.archivo) });
+        var todos = paquetes.ToDictionary(p => p.rid, p => new Aviso.Paquete
+        {
+            url = Path.GetFileName(p.archivo), sha256 = Resumen(p.archivo), archivos = p.archivos, piezas = CarpetaPiezas + "/",
+        });
         var principal = todos.GetValueOrDefault("linux-x64") ?? todos[paquetes[0].rid];
         var aviso = new Aviso
         {
@@ -209,6 +217,8 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         var texto = JsonSerializer.Serialize(aviso, new JsonSerializerOptions
         {
             IncludeFields = true, WriteIndented = true,
+            // Optional fields a release does not use stay out (a file's "ejecutable": false).
+            DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault,
             // Release notes stay readable in the file; it is never embedded in a page.
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
@@ -219,6 +229,41 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         File.Move(ruta + Firma.Extension + ".tmp", ruta + Firma.Extension, overwrite: true);
         File.Move(ruta + ".tmp", ruta, overwrite: true);
         Registro.WriteLine("manifiesto: " + ruta + " (firmado con " + string.Join(", ", Claves.Select(c => "la clave " + c.Huella)) + ")");
+    }
+
+    /// <summary>Beside the manifest, every file of every published version under its digest: an installed
+    /// build fetches from here only the files its own folder does not already hold.</summary>
+    public const string CarpetaPiezas = "piezas";
+
+    // Each file of the version folder, in a fixed order, with '/' separators.
+    static List<Aviso.Archivo> Archivos(string carpeta) =>
+        Directory.EnumerateFiles(carpeta, "*", SearchOption.AllDirectories)
+            .Select(f => new Aviso.Archivo
+            {
+                ruta = Path.GetRelativePath(carpeta, f).Replace('\\', '/'),
+                tamano = new FileInfo(f).Length,
+                sha256 = Resumen(f),
+                ejecutable = !OperatingSystem.IsWindows() && (File.GetUnixFileMode(f) & UnixFileMode.UserExecute) != 0,
+            })
+            .OrderBy(a => a.ruta, StringComparer.Ordinal).ToList();
+
+    /// <summary>Files over 64 KiB whose content another file of the same build repeats: the runtime's
+    /// helpers copied under a second name, which the player downloads twice for nothing.</summary>
+    public static List<string> Dobles(IEnumerable<Aviso.Archivo> archivos) =>
+        archivos.Where(a => a.tamano > 64 * 1024).GroupBy(a => a.sha256).Where(g => g.Count() > 1)
+            .Select(g => string.Join(" = ", g.Select(a => a.ruta))).ToList();
+
+    void Piezas(string carpeta, List<Aviso.Archivo> archivos)
+    {
+        var piezas = Directory.CreateDirectory(Path.Combine(destino, CarpetaPiezas)).FullName;
+        foreach (var a in archivos)
+        {
+            var pieza = Path.Combine(piezas, a.sha256!);
+            if (File.Exists(pieza)) continue;
+            // Whole or absent: a client never fetches a piece cut short by an interrupted run.
+            File.Copy(Path.Combine(carpeta, a.ruta!), pieza + ".tmp", overwrite: true);
+            File.Move(pieza + ".tmp", pieza);
+        }
     }
 
     static string Tamano(long bytes) => (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";

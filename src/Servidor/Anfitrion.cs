@@ -19,6 +19,7 @@ internal static class Anfitrion
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
+        builder.Logging.Formato(builder.Configuration);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
         var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
@@ -29,6 +30,7 @@ internal static class Anfitrion
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.Services.AddSalud();
         builder.AddMedidas(op, incrustado);
         // Inside the client only a folder signed by one of the client's keys is served.
         builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),

@@ -103,6 +103,7 @@ public static class VisualRun
         {
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(xdgHome, "config");
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(xdgHome, "data");
+            psi.Environment["XDG_STATE_HOME"] = Path.Combine(xdgHome, "state");
         }
         if (HasDisplay) psi.FileName = "dotnet";
         else

@@ -73,6 +73,7 @@ public sealed partial class Cuenta : Component
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
             // An unreadable success cannot give an account: report it rather than store nothing silently.
             if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
+            Diario.Ocultar(c.token);
             Guardar("token", c.token);
             Guardar("codigo", c.codigo);
             Guardar("apodo_cuenta", c.apodo);

@@ -1,4 +1,4 @@
-// The eight sound effects, synthesised once at start-up as mono float samples and played as
+// The nine sound effects, synthesised once at start-up as mono float samples and played as
 // overlapping one-shots on a single source. Without an audio device nothing plays.
 using Engine;
 
@@ -13,7 +13,7 @@ public static class Sonidos
     /// <summary>Master volume from the settings, 0 to 1, applied to every sound.</summary>
     public static float Volumen = 1;
 
-    public static AudioClip? Carta, Robar, Turno, Vorpa, Atrapado, Ronda, Error, Baraja;
+    public static AudioClip? Carta, Robar, Turno, Vorpa, Atrapado, Ronda, Error, Baraja, Tic;
 
     /// <summary>Adds the audio source to <paramref name="g"/> and builds every clip.</summary>
     public static void Iniciar(Node g)
@@ -33,6 +33,8 @@ public static class Sonidos
         Atrapado = Tonos("atrapado", [392f, 330f, 262f], 0.13f, 0.45f);
         Ronda = Tonos("ronda", [523f, 659f, 784f, 1046f, 1318f], 0.12f, 0.4f);
         Error = Tonos("error", [220f, 196f], 0.1f, 0.3f);
+        // A short dry click: the last seconds of a decision, one a second.
+        Tic = Ruido("tic", 0.03f, 5000f, 0.5f, 1);
     }
 
     /// <summary>Low-pass filtered noise with <paramref name="golpes"/> evenly spaced strikes,

@@ -21,6 +21,8 @@ public sealed class Estado
     public int cuenta;
     public string[] nombres = [];
     public int[] bots = [];
+    /// <summary>By seat: 1 while that seat's player is away and a bot plays for them; absent from older servers.</summary>
+    public int[] ausente = [];
     public int[] cartas = [];
     public int[] puntos = [];
     public int[] mano = [];

@@ -58,6 +58,13 @@ public sealed partial class Juego
             case "vuelve" when v.j != yo:
                 Avisar(Nombre(v.j) + " volvió", Aviso);
                 break;
+            // The player's own absence has its line on screen while it lasts.
+            case "ausente" when v.j != yo:
+                Avisar(Nombre(v.j) + " está ausente: juega un bot", Aviso);
+                break;
+            case "abandona" when v.j != yo:
+                Avisar(Nombre(v.j) + " se fue", Aviso);
+                break;
             case "reto":
                 Grande(v.culpable == 1
                     ? "¡Reto ganado! " + Nombre(v.de) + (v.de == yo ? " robas 4" : " roba 4")

@@ -10,7 +10,7 @@ public sealed partial class Juego
     bool partidaDibujada;
 
     /// <summary>A dialog of the match waits for an answer: the colour for a wild, or the answer to a +4.</summary>
-    public bool Dialogo => e != null && (comodinPendiente >= 0
+    public bool Dialogo => e != null && (confirmarSalida
         || e.fase == "color" && e.elige == e.yo
         || e.fase == "reto" && e.turno == e.yo);
 
@@ -40,7 +40,7 @@ public sealed partial class Juego
                 if (!G.KeyPressed(Key.Digit0 + d)) continue;
                 int i = d == 0 ? 9 : d - 1;
                 if (i >= k) return;
-                // A wild opens the colour dialog in this frame's pass: the same key must not answer it.
+                // The key is this card's: no button of the same pass takes it as well.
                 Scene.Input.Use(Key.Digit0 + d);
                 mesa.Resaltar(i);
                 TocarCarta(mesa.mano[i].Codigo);

@@ -26,7 +26,6 @@ public sealed partial class Juego : Component
     public bool reglas;
     public bool panelAmigos;
     public bool cambiandoApodo;
-    public int comodinPendiente = -1;
     public int turnoAnterior = -1;
     // The number of the newest snapshot of this connection: an older one that arrives late is dropped.
     public int secVista;
@@ -69,21 +68,24 @@ public sealed partial class Juego : Component
         Red.I.Conectar(Cuenta.I.Apodo, mesa);
     }
 
-    public void Salir()
+    /// <summary>Leaves the table; with <paramref name="despedida"/> that command goes out as the last one before the closing.</summary>
+    public void Salir(string? despedida = null)
     {
-        Red.I.Cerrar();
+        Red.I.Cerrar(despedida);
         e = null;
         pantalla = Pantalla.Menu;
-        comodinPendiente = -1;
+        OlvidarTurno();
         Mesa.I.Limpiar();
     }
 
     public void Enviar(string json) => Red.I.Enviar(json);
 
-    /// <summary>The connection failed or ended; after a decided match it passes without a notice.</summary>
+    /// <summary>The connection failed or ended; after a decided match it passes without a notice, and the final
+    /// results stay on screen until the player goes back to the menu.</summary>
     public void Desconectado(string motivo)
     {
         if (pantalla == Pantalla.Menu) return;
+        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0) return;
         pantalla = Pantalla.Menu;
         OlvidarTurno();
         Mesa.I.Limpiar();
@@ -91,12 +93,14 @@ public sealed partial class Juego : Component
         e = null;
     }
 
-    // A wild card waiting for its colour and the last turn seen belong to one table: carried to the
-    // next, the first would open the colour choice there and the second could silence its first chime.
+    // The last turn seen and the decision's clock belong to one table: carried to the next, the first could
+    // silence its first chime and the second start the bar short.
     void OlvidarTurno()
     {
-        comodinPendiente = -1;
         turnoAnterior = -1;
+        confirmarSalida = false;
+        relojQuien = -1;
+        relojTotal = 0;
     }
 
     /// <summary>The connection was lost. With a match in play and not decided, the table and everything the
@@ -164,7 +168,7 @@ public sealed partial class Juego : Component
             // The chime marks the turn arriving, not every snapshot of the same turn.
             if (turno && m.turno == m.yo && m.turno != turnoAnterior) Sonidos.Sonar(Sonidos.Turno, 0.5f);
             turnoAnterior = turno ? m.turno : -1;
-            if (!turno || m.turno != m.yo) comodinPendiente = -1;
+            Cronometrar(m);
         }
         Mesa.I.Aplicar(m, false);
     }
@@ -177,31 +181,33 @@ public sealed partial class Juego : Component
     {
         var input = Scene.Input;
         if (input.BackPressed) Atras();
+        // Away, the player's first touch or key gives the seat back, before whatever else it does.
+        if ((input.PointerPressed || input.AnyKey) && Ausente) Regresar();
         if (input.PointerPressed && TocaMesa(input.PointerPosition)) Tocar(input.PointerPosition);
         Teclado();
+        Tictac();
     }
 
-    // The back key closes exactly one thing, the innermost first. A wild waiting for its colour goes
-    // back to the hand like with "X": a keyboard player reaches for Escape there, and leaving the
-    // table for it would lose the match.
+    // The back key closes exactly one thing, the innermost first.
     void Atras()
     {
         if (reglas) reglas = false;
         else if (ajustes) ajustes = false;
         else if (panelAmigos) panelAmigos = false;
         else if (cambiandoApodo) cambiandoApodo = false;
-        else if (comodinPendiente >= 0 && pantalla == Pantalla.Mesa) comodinPendiente = -1;
+        else if (confirmarSalida) confirmarSalida = false;
+        else if (PartidaViva) confirmarSalida = true;
         else if (pantalla != Pantalla.Menu) Salir();
         else Scene.Display.Quit();
     }
 
     /// <summary>Whether a press at a screen point (pixels, origin bottom left) goes to the table:
-    /// a started match, no update pending, the friends panel closed, no black card waiting for its
-    /// colour, and no GUI panel of the last pass over the point.</summary>
+    /// a started match, no update pending, the friends panel closed, and no GUI panel of the last pass
+    /// over the point.</summary>
     internal bool TocaMesa(Vector2 punto)
     {
         if (pantalla != Pantalla.Mesa || e == null || e.empezada != 1) return false;
-        if (Actualizador.Disponible || panelAmigos || comodinPendiente >= 0) return false;
+        if (Actualizador.Disponible || panelAmigos || confirmarSalida) return false;
         var gui = new Vector2(punto.X, Scene.Display.Height - punto.Y);
         foreach (var z in zonas)
             if (z.Contains(gui)) return false;
@@ -227,9 +233,9 @@ public sealed partial class Juego : Component
         }
         else if (Array.IndexOf(e.jugables, codigo) >= 0)
         {
-            // Black cards (wild and wild draw four) wait for the colour choice.
-            if (codigo >= 64 && codigo <= 79) comodinPendiente = codigo;
-            else Enviar("{\"t\":\"jugar\",\"c\":" + Numero(codigo) + "}");
+            // A wild goes at once, without its colour: the colour is asked next, with its own time, so a
+            // slow choice never costs the card.
+            Enviar("{\"t\":\"jugar\",\"c\":" + Numero(codigo) + "}");
         }
         else
         {

@@ -29,6 +29,7 @@ internal sealed partial class LectorEstado : JsonSerializerContext
         e.nombres ??= [];
         for (int i = 0; i < e.nombres.Length; i++) e.nombres[i] ??= "";
         e.bots ??= [];
+        e.ausente ??= [];
         e.cartas ??= [];
         e.puntos ??= [];
         e.mano ??= [];

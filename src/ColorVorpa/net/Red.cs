@@ -36,7 +36,7 @@ public sealed class Red : Component
 
     public static Red I = null!;
 
-    ClientWebSocket? ws;
+    Enlace? ws;
     CancellationTokenSource? cts;
     // Each received text carries the number of its connection: a text that a closed connection
     // was still placing on the queue is dropped by the pump.
@@ -72,6 +72,7 @@ public sealed class Red : Component
     internal static TimeSpan LimiteApertura = TimeSpan.FromSeconds(10);
     static readonly TimeSpan LimiteCierre = TimeSpan.FromSeconds(5);
 
+    /// <summary>The connection is open and not known to be lost: a socket given up for silence is no longer.</summary>
     public bool Conectado => ws != null && ws.State == WebSocketState.Open;
 
     /// <summary>Trying to get back to the table after the connection was lost mid-match.</summary>
@@ -95,36 +96,36 @@ public sealed class Red : Component
     {
         this.apodo = apodo;
         var fuente = new CancellationTokenSource();
-        var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
         cts = fuente;
-        ws = socket;
-        _ = Abrir(conexion, socket, fuente.Token, apodo, mesa);
+        _ = Abrir(conexion, fuente.Token, apodo, mesa);
     }
 
-    async Task Abrir(int numero, ClientWebSocket socket, CancellationToken tk, string apodo, string mesa)
+    async Task Abrir(int numero, CancellationToken tk, string apodo, string mesa)
     {
+        Uri? uri = null;
+        bool otroCertificado = false;
+        // Checked during the handshake, before the request that carries the token is written.
+        var enlace = new Enlace((_, c, _, e) =>
+        {
+            bool ok = uri != null && Anclaje.Acepta(uri, c, e);
+            otroCertificado = !ok && uri != null && Anclaje.Anclado(uri);
+            return ok;
+        });
+        ws = enlace;
+        var socket = enlace.ws;
         // Even a failure found at once is reported in a later frame, like every other ending.
         await Task.Yield();
-        bool otroCertificado = false;
         try
         {
-            var uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
-            // Checked during the handshake, before the request that carries the token is written.
-            socket.Options.RemoteCertificateValidationCallback = (_, c, _, e) =>
-            {
-                bool ok = Anclaje.Acepta(uri, c, e);
-                otroCertificado = !ok && Anclaje.Anclado(uri);
-                return ok;
-            };
+            uri = Direccion(Servidor, apodo, mesa, Cuenta.I?.Token ?? "");
             using var limite = CancellationTokenSource.CreateLinkedTokenSource(tk);
             limite.CancelAfter(LimiteApertura);
             await Listo(limite.Token);
-            await socket.ConnectAsync(uri, limite.Token);
+            await socket.ConnectAsync(uri, enlace.http, limite.Token);
         }
         catch (Exception ex)
         {
-            socket.Dispose();
+            enlace.Liberar();
             if (numero == conexion)
             {
                 // Trying again will not change the certificate: a return in progress ends here.
@@ -137,12 +138,12 @@ public sealed class Red : Component
         // Abandoned while opening: close the socket quietly and start nothing.
         if (numero != conexion)
         {
-            CerrarSocket(socket);
+            CerrarSocket(enlace, null);
             return;
         }
         var pantalla = Scene.Display;
         _ = Task.Run(() => RecibirBucle(numero, socket, pantalla, tk));
-        _ = Task.Run(() => EnviarBucle(socket, tk));
+        _ = Task.Run(() => EnviarBucle(enlace, tk));
     }
 
     /// <summary>The game address with its query: every value escaped as URI data, all four
@@ -200,7 +201,7 @@ public sealed class Red : Component
         }
     }
 
-    async Task EnviarBucle(ClientWebSocket socket, CancellationToken tk)
+    async Task EnviarBucle(Enlace enlace, CancellationToken tk)
     {
         try
         {
@@ -209,9 +210,9 @@ public sealed class Red : Component
                 await haySalida.WaitAsync(tk).ConfigureAwait(false);
                 while (!tk.IsCancellationRequested && salida.TryDequeue(out var json))
                 {
-                    if (socket.State != WebSocketState.Open) break;
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None)
-                        .ConfigureAwait(false);
+                    // Into a silence the command waits for a sign of life; a connection lost meanwhile takes it along.
+                    if (!await enlace.Vivo(tk).ConfigureAwait(false)) break;
+                    await enlace.Enviar(json).ConfigureAwait(false);
                 }
             }
         }
@@ -292,44 +293,53 @@ public sealed class Red : Component
     }
 
     /// <summary>Closes the current connection with a normal closure, without waiting, and empties both queues;
-    /// a return in progress ends too.</summary>
-    public void Cerrar()
+    /// a return in progress ends too. A <paramref name="despedida"/> is the last command, written after one
+    /// already going out and before the closing.</summary>
+    public void Cerrar(string? despedida = null)
     {
         vuelta = null;
-        Soltar();
+        Soltar(despedida);
     }
 
-    void Soltar()
+    void Soltar(string? despedida = null)
     {
         conexion++;
         try { cts?.Cancel(); } catch { }
         cts = null;
         var socket = ws;
         ws = null;
-        if (socket != null) CerrarSocket(socket);
+        if (socket != null) CerrarSocket(socket, despedida);
         while (entrada.TryDequeue(out _)) { }
         while (salida.TryDequeue(out _)) { }
     }
 
     // Starts the closing handshake when there is one to make, then releases the socket; a peer that
     // never answers is cut off after a few seconds.
-    static void CerrarSocket(ClientWebSocket socket)
+    static void CerrarSocket(Enlace enlace, string? despedida)
     {
-        var estado = socket.State;
+        var estado = enlace.State;
         if (estado != WebSocketState.Open && estado != WebSocketState.CloseReceived)
         {
-            if (estado != WebSocketState.Connecting) socket.Dispose();
+            if (estado != WebSocketState.Connecting) enlace.Liberar();
             return;
         }
-        try
+        enlace.EnOrden();
+        _ = Cerrar(enlace, estado == WebSocketState.Open ? despedida : null);
+
+        static async Task Cerrar(Enlace enlace, string? despedida)
         {
-            var limite = new CancellationTokenSource(LimiteCierre);
-            socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "adios", limite.Token)
-                .ContinueWith(_ => { socket.Dispose(); limite.Dispose(); }, TaskScheduler.Default);
-        }
-        catch
-        {
-            socket.Dispose();
+            using var limite = new CancellationTokenSource(LimiteCierre);
+            try
+            {
+                if (despedida != null && await enlace.Vivo(limite.Token).ConfigureAwait(false))
+                    await enlace.Enviar(despedida).ConfigureAwait(false);
+                await enlace.ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "adios", limite.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                // A peer that is gone or never answers: the socket is released all the same.
+            }
+            enlace.Liberar();
         }
     }
 

@@ -1,4 +1,5 @@
-// The two modal dialogs of the match: the colour for a wild card, and the answer to a +4.
+// The two modal dialogs of the match: the colour for a wild card just played, and the answer to a +4,
+// each with the time left for it.
 using System.Globalization;
 using Engine;
 
@@ -22,21 +23,14 @@ public sealed partial class Juego
         zonas.Add(p);
         Caja(p, new Engine.Color(0, 0, 0, 0.75f));
         Reservar(Titulo(new Rect(p.x, p.y + s * 16, s * 1120, s * 70), "ELIGE EL COLOR", null));
+        RelojDeDialogo(p);
 
         for (int c = 0; c < 4; c++)
         {
             var r = new Rect(p.x + s * 40 + s * (265 * c), p.y + s * 120, s * 240, s * 200);
-            if (!Boton(r, EtiquetaColor(c), Carta.Colores[c], true, Tecla.Colores[c])) continue;
-            Enviar(comodinPendiente < 0
-                ? string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"color\",\"c\":{c}}}")
-                : string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"jugar\",\"c\":{comodinPendiente},\"color\":{c}}}"));
-            comodinPendiente = -1;
+            if (Boton(r, EtiquetaColor(c), Carta.Colores[c], true, Tecla.Colores[c]))
+                Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"color\",\"c\":{c}}}"));
         }
-
-        // Only a wild the player picked can be put back; a colour the server asks for must be given.
-        if (comodinPendiente >= 0
-            && Boton(new Rect(p.x + s * 1120 - s * 70, p.y + s * 10, s * 60, s * 60), "X", Gris, true))
-            comodinPendiente = -1;
         return p;
     }
 
@@ -47,6 +41,7 @@ public sealed partial class Juego
         zonas.Add(p);
         Caja(p, new Engine.Color(0, 0, 0, 0.8f));
         Reservar(Titulo(new Rect(p.x, p.y + s * 16, s * 1240, s * 70), "¡TE TIRARON UN +4!", Oro));
+        RelojDeDialogo(p);
         Texto(new Rect(p.x + s * 40, p.y + s * 100, s * 1240 - s * 80, s * 120),
             "Si crees que tenía una carta del color anterior, RÉTALO: si es así, él roba 4. Si no la tenía, tú robas 6.", pequeno);
         if (Boton(new Rect(p.x + s * 80, p.y + s * 400 - s * 140, s * 500, s * 110), "RETAR", Rojo, true, Tecla.R))

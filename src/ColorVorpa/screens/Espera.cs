@@ -51,6 +51,9 @@ public sealed partial class Juego
             }
             if (Boton(new Rect(w - s * 420, s * 40, s * 380, s * 90), "INVITAR AMIGOS", Azul, true)) panelAmigos = true;
         }
+        // Nobody has to wait out the countdown: the empty seats go to bots now.
+        else if (Boton(new Rect(w * 0.5f - s * 290, h * 0.8f, s * 580, s * 110), "EMPEZAR YA", Rojo, true, Tecla.Intro))
+            Enviar("{\"t\":\"empezar\",\"bots\":1}");
 
         if (Boton(new Rect(s * 40, s * 40, s * 220, s * 90), "SALIR", Gris, true)) Salir();
     }

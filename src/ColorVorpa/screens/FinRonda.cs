@@ -19,9 +19,11 @@ public sealed partial class Juego
         Caja(p, new Engine.Color(0.02f, 0.03f, 0.08f, 0.9f));
 
         var final = fin ? " LA PARTIDA!" : " LA RONDA!";
-        var titulo = e.ganador == e.yo
+        // A decided match seen on coming back may name only its champion.
+        int ganador = fin && e.ganador < 0 ? e.campeon : e.ganador;
+        var titulo = ganador == e.yo
             ? (fin ? "¡GANASTE LA PARTIDA!" : "¡GANASTE LA RONDA!")
-            : rotTitulo.Con(Nombre(e.ganador), final, static (n, f) => "¡" + n.ToUpperInvariant() + " GANÓ" + f);
+            : rotTitulo.Con(Nombre(ganador), final, static (n, f) => "¡" + n.ToUpperInvariant() + " GANÓ" + f);
         Reservar(Titulo(new Rect(p.x, p.y + s * 20, s * 1280, s * 90), titulo, Oro));
         Texto(new Rect(p.x, p.y + s * 110, s * 1280, s * 60),
             rotGanados.Con(e.ganados == 1 ? "+{0} punto por las cartas de los demás" : "+{0} puntos por las cartas de los demás", e.ganados, 0), normal);

@@ -49,6 +49,7 @@ public sealed partial class Juego
         Estilos();
         zonas.Clear();
         dibujados.Clear();
+        relojes.Clear();
         reservados.Clear();
         avisoDonde = null;
         teclas = true;
@@ -82,6 +83,7 @@ public sealed partial class Juego
                     break;
             }
             EncimaEmpezar(w, h);
+            LineaAusente(w, h);
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
                 var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);

@@ -45,9 +45,12 @@ public sealed partial class Juego
             var p = d.Paneles[i];
             Caja(p, enJuego && i == actua ? new Engine.Color(0.55f, 0.4f, 0.02f, 0.85f) : new Engine.Color(0, 0, 0, 0.55f));
             Dibujado(Elemento.Panel, i, p);
+            if (enJuego && i == actua) RelojDePanel(p, i);
 
             var nombre = Nombre(i);
-            if (i != yo && DeAsiento(e.bots, i) == 1) nombre = Rotulo.De(ref rotNombre, i).Unir(nombre, "  · BOT");
+            // An away player's seat is played by a bot too, but it is still theirs.
+            if (AusenteAsiento(i)) nombre = Rotulo.De(ref rotNombre, i).Unir(nombre, "  · AUSENTE");
+            else if (i != yo && DeAsiento(e.bots, i) == 1) nombre = Rotulo.De(ref rotNombre, i).Unir(nombre, "  · BOT");
             Linea(new Rect(p.x, p.y + s * 4, s * 340, s * 50), nombre, pequeno);
 
             int? cartas = DeAsiento(e.cartas, i), puntos = DeAsiento(e.puntos, i);
@@ -76,8 +79,12 @@ public sealed partial class Juego
         Dibujado(Elemento.Salir, 0, d.Salir);
         if (Boton(d.Salir, "SALIR", Gris, true))
         {
-            Salir();
-            return;
+            if (PartidaViva) confirmarSalida = true;
+            else
+            {
+                Salir();
+                return;
+            }
         }
 
         var estado = TextoDeFase(e, yo, miTurno);
@@ -85,7 +92,7 @@ public sealed partial class Juego
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
-            Linea(d.Estado, estado, normal, miTurno ? Oro : null);
+            Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
             Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
@@ -114,10 +121,13 @@ public sealed partial class Juego
         teclas = true;
         // The dialogs stay on top; the banner keeps clear of the title of the one that is open.
         Rect? dialogo = null;
-        if (comodinPendiente >= 0 || e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);
-        if (e.fase == "reto" && e.turno == yo) dialogo = Reto(w, h);
+        // The question before leaving covers the decision dialogs, which come back if the player stays.
+        bool pregunta = confirmarSalida && PartidaViva;
+        if (!pregunta && e.fase == "color" && e.elige == yo) dialogo = ElegirColor(w, h);
+        if (!pregunta && e.fase == "reto" && e.turno == yo) dialogo = Reto(w, h);
         bool fin = e.fase is "ronda" or "fin";
         if (fin) dialogo = PanelFinRonda(w, h);
+        if (pregunta) dialogo = PanelSalida(w, h);
 
         if (Ahora < avisoGrandeHasta)
         {
@@ -131,6 +141,7 @@ public sealed partial class Juego
         }
 
         if (fin) FinRonda(w, h);
+        if (pregunta) ConfirmarSalida(w, h);
     }
 
     string TextoDeFase(Estado e, int yo, bool miTurno) => e.fase switch

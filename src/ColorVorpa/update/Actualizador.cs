@@ -54,13 +54,44 @@ public sealed class Actualizador : Component
     internal static Action<string, string[]> Lanzar = Instalacion.Arrancar;
     /// <summary>The unpacking of the verified package, while it runs on the worker pool.</summary>
     internal static Task<string>? instalando;
+    /// <summary>The new version put together from the running one and the changed files, while it runs.</summary>
+    internal static Montaje? montaje;
+    static Task<string>? montando;
+    /// <summary>The folder <see cref="montaje"/> finished, ready to move into place.</summary>
+    static string? montada;
+    /// <summary>The verified package could not be installed for a reason the player can fix (a folder
+    /// that cannot be written): the retry installs it again instead of downloading it again.</summary>
+    internal static bool reinstalar;
 
     // A pinned server's manifest is read only from the certificate with its fingerprint.
     static HttpClient http => Anclaje.Compartido(redirecciones: true);
 
     public override void Awake() => I = this;
 
-    public override void Start() => StartRoutine(Calendario());
+    public override void Start()
+    {
+        StartRoutine(Calendario());
+        StartRoutine(Limpieza());
+    }
+
+    /// <summary>How long a version runs before it counts as started well.</summary>
+    internal static float ArranqueBueno = 10;
+
+    // A version that has run a while is good to keep: the folders older than the one before it go.
+    IEnumerator Limpieza()
+    {
+        yield return new WaitSeconds(ArranqueBueno);
+        if (Instalada is not { } donde) yield break;
+        var (rid, propia) = (Instalacion.Rid, Instalacion.EnMarcha);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var v in donde.Limpiar(rid, propia)) Advertir("[Actualizador] versión " + v + " quitada");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Advertir("[Actualizador] " + ex.Message); }
+        });
+    }
 
     /// <summary>A download bridge is present, so the whole download flow runs.</summary>
     public static bool EnAndroid => Puente != null;
@@ -108,6 +139,7 @@ public sealed class Actualizador : Component
             Url = Resolver(url);
             sha = (digest ?? "").ToLowerInvariant();
             if (!EnAndroid || estado != Estado.Nada) yield break;
+            if (Montar(a)) yield break;
             // A download of this version from an earlier run is watched again, not restarted.
             if (Prefs.GetString("desc_version") == NombreNueva && Id() >= 0) estado = Estado.Descargando;
             else Descargar();
@@ -144,6 +176,40 @@ public sealed class Actualizador : Component
     #endregion
 
     #region Downloading
+
+    // A release install whose manifest lists the new version's files fetches only those that changed;
+    // false when it cannot (no list, or an install folder it cannot write), and the package is fetched.
+    static bool Montar(Aviso a)
+    {
+        if (Instalada is not { } donde || a.PorArchivos(Instalacion.Rid) is not { } lista || !Instalacion.NombreValido(NombreNueva)
+            || !Uri.TryCreate(new Uri(Aviso_), lista.piezas, out var piezas) || !Abridor.EsWeb(piezas.ToString()) || !donde.Escribible())
+            return false;
+        if (!piezas.AbsolutePath.EndsWith('/')) piezas = new Uri(piezas + "/");
+        var m = new Montaje(donde, NombreNueva, lista.archivos, piezas, http);
+        montaje = m;
+        var propia = Instalacion.EnMarcha;
+        montando = Task.Run(() => m.Montar(propia));
+        Detalle = null;
+        Progreso = 0;
+        estado = Estado.Descargando;
+        return true;
+    }
+
+    static void Montado(Task<string> hecha)
+    {
+        montando = null;
+        if (hecha.IsCompletedSuccessfully)
+        {
+            montada = hecha.Result;
+            Progreso = 1;
+            estado = Estado.Lista;
+            return;
+        }
+        // Anything missing or different: the whole package, as a build without the list would.
+        Advertir("[Actualizador] " + (hecha.Exception?.GetBaseException().Message ?? "cancelado") + ": se descarga el paquete entero");
+        montaje = null;
+        Descargar();
+    }
 
     static void Descargar()
     {
@@ -185,6 +251,12 @@ public sealed class Actualizador : Component
     public override void Update()
     {
         if (instalando is { IsCompleted: true } hecha) Instalado(hecha);
+        if (montando is { IsCompleted: true } montado) Montado(montado);
+        if (montando != null)
+        {
+            Progreso = montaje!.Progreso;
+            return;
+        }
         if (!EnAndroid || estado != Estado.Descargando) return;
         reloj += Time.UnscaledDelta;
         if (reloj < 0.25f) return;
@@ -244,6 +316,12 @@ public sealed class Actualizador : Component
         if (!EnAndroid) { EnNavegador(); return; }
         switch (estado)
         {
+            case Estado.Error when reinstalar && Instalada != null:
+                reinstalar = false;
+                Detalle = null;
+                estado = Estado.Lista;
+                Desempaquetar(Instalada);
+                break;
             case Estado.Nada or Estado.Error: Descargar(); break;
             case Estado.Lista when Instalada != null: Desempaquetar(Instalada); break;
             case Estado.Lista: Llamar("abrirDescargas"); break;
@@ -258,9 +336,15 @@ public sealed class Actualizador : Component
     static void Desempaquetar(Instalacion donde)
     {
         if (instalando != null) return;
+        var rid = Instalacion.Rid;
+        if (montada is { } carpeta)
+        {
+            var version = NombreNueva;
+            instalando = Task.Run(() => donde.Colocar(carpeta, version, rid));
+            return;
+        }
         var archivo = Puente?.Archivo(Id());
         if (archivo == null) { Fallar("el paquete descargado ya no está"); return; }
-        var rid = Instalacion.Rid;
         instalando = Task.Run(() => donde.Instalar(archivo, rid));
     }
 
@@ -283,7 +367,18 @@ public sealed class Actualizador : Component
             }
             return;
         }
-        Fallar(hecha.Exception?.GetBaseException().Message ?? "instalación cancelada");
+        var error = hecha.Exception?.GetBaseException();
+        // A folder the player cannot write: the package is fine and stays for the retry.
+        if (error is UnauthorizedAccessException or IOException && Instalada is { } donde && !donde.Escribible())
+        {
+            Advertir("[Actualizador] " + error.Message);
+            reinstalar = true;
+            estado = Estado.Error;
+            Detalle = "No se puede escribir en " + donde.Raiz + ": mueve el juego a una carpeta tuya";
+            return;
+        }
+        montada = null;
+        Fallar(error?.Message ?? "instalación cancelada");
     }
 
     // A package that cannot be unpacked is no better than a damaged one: deleted, and downloaded again on retry.
@@ -345,6 +440,10 @@ public sealed class Actualizador : Component
         buscarYa = false;
         abrioSolo = false;
         instalando = null;
+        montaje = null;
+        montando = null;
+        montada = null;
+        reinstalar = false;
         ManifiestoFirmado.Reiniciar();
     }
 

@@ -288,13 +288,7 @@ public sealed class Descargas
 
     static string CarpetaPorDefecto() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads");
 
-    static string CarpetaDeEstado()
-    {
-        var raiz = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(raiz))
-            raiz = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(raiz, "colorvorpa");
-    }
+    static string CarpetaDeEstado() => Carpetas.Estado;
 
     #endregion
 

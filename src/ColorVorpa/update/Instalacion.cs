@@ -20,6 +20,9 @@ public sealed class Instalacion
 
     public Instalacion(string raiz) => Raiz = Path.GetFullPath(raiz);
 
+    /// <summary>The version folder this process runs from (tests stand in another).</summary>
+    internal static string EnMarcha = AppContext.BaseDirectory;
+
     /// <summary>The options this run was started with, handed on to the new version.</summary>
     public static string[] Opciones = [];
 
@@ -66,24 +69,74 @@ public sealed class Instalacion
 
             var paquete = Path.Combine(temporal, Carpeta);
             var version = LeerPuntero(paquete);
-            var nueva = Path.Combine(Raiz, version);
-            var exe = Path.Combine(nueva, Ejecutable(rid));
-            if (!File.Exists(Path.Combine(paquete, version, Ejecutable(rid))))
-                throw new InvalidDataException("el paquete no trae " + version + "/" + Ejecutable(rid));
-            if (Mismo(nueva, AppContext.BaseDirectory)) throw new InvalidDataException("la versión " + version + " es la que está en marcha");
-            // Another window of the same install (another profile) got there first: start that one.
-            if (Mismo(nueva, Path.Combine(Raiz, Apuntada() ?? "")) && File.Exists(exe)) return exe;
-            // A folder of that name left by an earlier, interrupted install is replaced.
-            if (Directory.Exists(nueva)) Directory.Delete(nueva, true);
-            Directory.Move(Path.Combine(paquete, version), nueva);
-            Apuntar(version);
-            return exe;
+            return Colocar(Path.Combine(paquete, version), version, rid);
         }
         finally
         {
             try { Directory.Delete(temporal, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Moves a complete version folder, built beside the others, into place as
+    /// <paramref name="version"/> and points the launcher at it; returns its executable. The version
+    /// that was running is remembered as the one before.</summary>
+    public string Colocar(string carpeta, string version, string rid)
+    {
+        if (!NombreValido(version)) throw new InvalidDataException("nombre de versión no válido: " + version);
+        var nueva = Path.Combine(Raiz, version);
+        var exe = Path.Combine(nueva, Ejecutable(rid));
+        if (!File.Exists(Path.Combine(carpeta, Ejecutable(rid))))
+            throw new InvalidDataException("el paquete no trae " + version + "/" + Ejecutable(rid));
+        if (Mismo(nueva, EnMarcha)) throw new InvalidDataException("la versión " + version + " es la que está en marcha");
+        // Another window of the same install (another profile) got there first: start that one.
+        if (Mismo(nueva, Path.Combine(Raiz, Apuntada() ?? "")) && File.Exists(exe)) return exe;
+        // A folder of that name left by an earlier, interrupted install is replaced.
+        if (Directory.Exists(nueva)) Directory.Delete(nueva, true);
+        Directory.Move(carpeta, nueva);
+        if (Apuntada() is { } antes && NombreValido(antes)) Escribir(Anterior, antes);
+        Escribir(Puntero, version);
+        return exe;
+    }
+
+    /// <summary>The version that ran before the current one, kept as a way back.</summary>
+    public const string Anterior = "anterior";
+
+    /// <summary>Whether this process may create files in the install folder.</summary>
+    public bool Escribible()
+    {
+        var prueba = Path.Combine(Raiz, ".escribible-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            File.WriteAllBytes(prueba, []);
+            File.Delete(prueba);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Once the version the launcher points at has started well, removes every other version
+    /// folder but the one before it. Only folders holding the game's executable count as versions.</summary>
+    public List<string> Limpiar(string rid, string enMarcha)
+    {
+        var quitadas = new List<string>();
+        var apuntada = Apuntada();
+        if (apuntada == null || !Mismo(Path.Combine(Raiz, apuntada), enMarcha)) return quitadas;
+        string? anterior = null;
+        try { anterior = File.ReadAllText(Path.Combine(Raiz, Anterior)).Trim(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        foreach (var d in Directory.EnumerateDirectories(Raiz))
+        {
+            var nombre = Path.GetFileName(d);
+            if (nombre.StartsWith('.') || nombre == apuntada || nombre == anterior || !File.Exists(Path.Combine(d, Ejecutable(rid)))) continue;
+            try
+            {
+                Directory.Delete(d, true);
+                quitadas.Add(nombre);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return quitadas;
     }
 
     /// <summary>Starts the executable with these options and returns without waiting.</summary>
@@ -94,12 +147,12 @@ public sealed class Instalacion
         using var _ = Process.Start(inicio);
     }
 
-    // The pointer is replaced in one step, so a launcher never reads half a name.
-    void Apuntar(string version)
+    // Replaced in one step, so a launcher never reads half a name.
+    void Escribir(string archivo, string version)
     {
-        var tmp = Path.Combine(Raiz, Puntero + ".tmp");
+        var tmp = Path.Combine(Raiz, archivo + ".tmp");
         File.WriteAllText(tmp, version + "\n");
-        File.Move(tmp, Path.Combine(Raiz, Puntero), overwrite: true);
+        File.Move(tmp, Path.Combine(Raiz, archivo), overwrite: true);
     }
 
     // The archive's own pointer names its version folder: one plain folder name.
@@ -108,10 +161,14 @@ public sealed class Instalacion
         var ruta = Path.Combine(paquete, Puntero);
         if (!File.Exists(ruta)) throw new InvalidDataException("el paquete no trae " + Carpeta + "/" + Puntero);
         var v = File.ReadAllText(ruta).Trim();
-        if (v.Length == 0 || v is "." or ".." || v.IndexOfAny(['/', '\\', ':']) >= 0 || v.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-            throw new InvalidDataException("nombre de versión no válido: " + v);
+        if (!NombreValido(v)) throw new InvalidDataException("nombre de versión no válido: " + v);
         return v;
     }
+
+    /// <summary>A version names a folder beside the others: one plain name.</summary>
+    public static bool NombreValido(string v) =>
+        v.Length is > 0 and <= 40 && v is not "." and not ".." && !v.StartsWith('.') && v.IndexOfAny(['/', '\\', ':']) < 0
+        && v.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     static bool Mismo(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)),

@@ -21,18 +21,22 @@ public static class ManifiestoFirmado
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
     static readonly HashSet<string> avisados = new();
 
-    /// <summary>The stamped keys (separated by spaces) and the listed ones (one a line, '#' starts a
-    /// comment), each once; anything that is not a P-256 public key is left out.</summary>
-    internal static IReadOnlyList<string> Leer(string? selladas, string? listadas)
-    {
-        var lineas = (listadas ?? "").Split('\n').Select(l => l.Split('#')[0]);
-        return (selladas ?? "").Split(' ').Concat(lineas)
-            .Select(c => c.Trim()).Where(c => c.Length > 0).Distinct().Where(Firma.EsClavePublica).ToList();
-    }
+    /// <summary>The file, in this folder of the sources, of the keys every build trusts besides its own.</summary>
+    public const string Lista = "claves-publicacion.txt";
+
+    /// <summary>The keys of a key list: one a line, '#' starts a comment.</summary>
+    public static IEnumerable<string> Lineas(string? lista) =>
+        (lista ?? "").Split('\n').Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0);
+
+    /// <summary>The stamped keys (separated by spaces) and the listed ones, each once; anything that
+    /// is not a P-256 public key is left out.</summary>
+    internal static IReadOnlyList<string> Leer(string? selladas, string? listadas) =>
+        (selladas ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Concat(Lineas(listadas)).Distinct().Where(Firma.EsClavePublica).ToList();
 
     static string? Listadas()
     {
-        using var s = typeof(ManifiestoFirmado).Assembly.GetManifestResourceStream("claves-publicacion.txt");
+        using var s = typeof(ManifiestoFirmado).Assembly.GetManifestResourceStream(Lista);
         return s == null ? null : new StreamReader(s).ReadToEnd();
     }
 
@@ -40,14 +44,11 @@ public static class ManifiestoFirmado
     /// ".firma") shows one of <see cref="Claves"/> signed it; null on any failure or refusal.</summary>
     internal static async Task<Aviso?> Pedir(HttpClient http, string aviso, string consulta, Action<string> advertir, CancellationToken ct)
     {
-        using var resp = await http.GetAsync(aviso + consulta, ct).ConfigureAwait(false);
-        if (!resp.IsSuccessStatusCode) return null;
-        var cuerpo = await resp.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        var cuerpo = await Bajar(http, aviso + consulta, MaximoManifiesto, ct).ConfigureAwait(false);
         // What is not a manifest is ignored before anything is asked of its signature.
-        var a = Deserializar(cuerpo);
+        var a = cuerpo == null ? null : Deserializar(cuerpo);
         if (a == null) return null;
-        using var f = await http.GetAsync(aviso + Firma.Extension + consulta, ct).ConfigureAwait(false);
-        var firma = f.IsSuccessStatusCode ? await f.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false) : null;
+        var firma = await Bajar(http, aviso + Firma.Extension + consulta, MaximoFirma, ct).ConfigureAwait(false);
         var r = Firma.Verificar(cuerpo, firma, Claves);
         if (r == Firma.Resultado.Valida) return a;
         var motivo = r switch
@@ -60,6 +61,26 @@ public static class ManifiestoFirmado
             if (!avisados.Add(aviso + motivo)) return null;
         advertir("[Actualizador] el manifiesto de " + aviso + " " + motivo + ": no se instala");
         return null;
+    }
+
+    // Far above what a release writes (a manifest with every file of four platforms is a few hundred KB):
+    // a server cannot make the client hold more than this.
+    const int MaximoManifiesto = 16 << 20, MaximoFirma = 64 << 10;
+
+    // The body of a successful answer, or null for any other answer or one larger than maximo.
+    static async Task<byte[]?> Bajar(HttpClient http, string direccion, int maximo, CancellationToken ct)
+    {
+        using var resp = await http.GetAsync(direccion, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode || resp.Content.Headers.ContentLength > maximo) return null;
+        await using var origen = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var destino = new MemoryStream();
+        var buf = new byte[1 << 14];
+        for (int n; (n = await origen.ReadAsync(buf, ct).ConfigureAwait(false)) > 0;)
+        {
+            if (destino.Length + n > maximo) return null;
+            destino.Write(buf, 0, n);
+        }
+        return destino.ToArray();
     }
 
     static Aviso? Deserializar(byte[] cuerpo)

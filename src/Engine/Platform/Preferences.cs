@@ -17,15 +17,8 @@ public sealed class Preferences
 
     public static Preferences InMemory() => new(null, new());
 
-    /// <summary>The folder of a profile: $XDG_CONFIG_HOME/&lt;app&gt;/&lt;profile&gt;/ (else ~/.config).</summary>
-    public static string ProfileFolder(string app, string profile)
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // A relative XDG_CONFIG_HOME is invalid and ignored, as the base-directory rules say.
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, app, profile);
-    }
+    /// <summary>The folder of a profile inside the system's preferences folder of <paramref name="app"/>.</summary>
+    public static string ProfileFolder(string app, string profile) => Path.Combine(UserFolders.Of(app).Config, profile);
 
     /// <summary>Opens the store kept in <paramref name="file"/>. A missing file gives an empty store; a file
     /// that cannot be read or parsed gives an empty store too, with one warning (to <paramref name="warn"/>,

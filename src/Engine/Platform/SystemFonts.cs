@@ -1,5 +1,6 @@
-// Finds the desktop's bold sans font (DejaVu Sans Bold on Linux, Segoe UI / Arial Bold on Windows,
-// Arial Bold on macOS) and reads which characters a font file covers from its cmap table, so that a
+// The bold sans font shipped beside the program (DejaVu Sans Bold), so that every system draws the same
+// letters; when it is missing, the desktop's own (DejaVu Sans Bold on Linux, Segoe UI / Arial Bold on
+// Windows, Arial Bold on macOS). It also reads which characters a font file covers from its cmap table, so that a
 // font without some of the texts' symbols gets a symbol font beside it.
 using System.Buffers.Binary;
 using System.Diagnostics;
@@ -38,15 +39,19 @@ public static class SystemFonts
 
     /// <summary>The warning printed when no candidate exists: it names what to install where.</summary>
     public static string NotFoundWarning =>
-        OperatingSystem.IsWindows() ? "Warning: Segoe UI Bold or Arial Bold not found in the Windows fonts folder; using raylib's built-in font."
-        : OperatingSystem.IsMacOS() ? "Warning: Arial Bold not found in the system's fonts; using raylib's built-in font."
-        : "Warning: DejaVu Sans Bold not found (install fonts-dejavu-core); using raylib's built-in font.";
+        "Warning: " + Shipped + " is missing" + (OperatingSystem.IsWindows() ? " and Segoe UI Bold or Arial Bold are not in the Windows fonts folder"
+        : OperatingSystem.IsMacOS() ? " and Arial Bold is not in the system's fonts" : " and DejaVu Sans Bold is not installed (fonts-dejavu-core)")
+        + "; using raylib's built-in font.";
+
+    /// <summary>The font that travels with the program.</summary>
+    public static string Shipped => Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
 
     static IEnumerable<string> Candidates()
     {
-        if (OperatingSystem.IsWindows()) return InWindowsFonts("segoeuib.ttf", "arialbd.ttf");
-        if (OperatingSystem.IsMacOS()) return InMacFonts("Arial Bold.ttf");
-        return LinuxDejaVu();
+        yield return Shipped;
+        var system = OperatingSystem.IsWindows() ? InWindowsFonts("segoeuib.ttf", "arialbd.ttf")
+            : OperatingSystem.IsMacOS() ? InMacFonts("Arial Bold.ttf") : LinuxDejaVu();
+        foreach (var f in system) yield return f;
     }
 
     static IEnumerable<string> SymbolCandidates()

@@ -7,7 +7,7 @@ public sealed class Font
     public string Name { get; }
     Font(string name) { Name = name; }
 
-    /// <summary>The engine's default font: DejaVu Sans Bold where installed.</summary>
+    /// <summary>The engine's default font: DejaVu Sans Bold, shipped beside the program.</summary>
     public static Font Default { get; } = new("DejaVuSans-Bold");
 
     /// <summary>Raised by the backend after it rebuilt a font's glyph atlas (3D text materials re-bind it).</summary>

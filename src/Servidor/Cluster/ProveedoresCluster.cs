@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Orleans.Configuration;
 using Orleans.Dashboard;
 using Orleans.Persistence;
@@ -24,6 +25,10 @@ internal sealed class ProveedoresCluster : Ampliacion
         Privado.Configurar(silo, op, clave);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
+        silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+        silo.Services.AddSingleton(_ => new SaludRedis(redis));
+        silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
+            HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();

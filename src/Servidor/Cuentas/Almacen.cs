@@ -148,6 +148,13 @@ internal abstract class Almacen : IDisposable
         });
     }
 
+    // For the readiness check: the database answers a query now (a first call also readies the schema).
+    public void Probar() => Leer(c =>
+    {
+        using var q = Sql(c, "SELECT 1");
+        return q.ExecuteScalar();
+    });
+
     public Cuenta? PorToken(string? token) =>
         string.IsNullOrEmpty(token) ? null : Una("SELECT id, codigo, apodo FROM cuentas WHERE token = @v", Huella(token));
 

@@ -45,10 +45,13 @@ internal sealed class CuentaViva([PersistentState("cuenta", Nodo.Mesas)] IPersis
 
     public Task<string?> Mesa() => Task.FromResult(silla.State.Mesa);
 
-    Task Poner(string? mesa)
+    async Task Poner(string? mesa)
     {
-        if (silla.State.Mesa == mesa) return Task.CompletedTask;
-        silla.State.Mesa = mesa;
-        return mesa is null ? silla.ClearStateAsync() : silla.WriteStateAsync();
+        while (silla.State.Mesa != mesa)
+        {
+            silla.State.Mesa = mesa;
+            // Another activation's record, read instead of ours: the change is made on it.
+            if (await silla.Escribir(borrar: mesa is null) != Guardado.Resultado.Ajeno) return;
+        }
     }
 }

@@ -25,6 +25,9 @@ internal interface IMesa : IGrainWithStringKey
     // seats it back if it had let it go, and sends its snapshot again.
     Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo);
 
+    // Writes its state again (Redis may have lost it).
+    Task Guardar();
+
     // The waiting private room's id when the account sits in it; else 0.
     Task<long> SalaCon(long cuenta);
 

@@ -24,11 +24,12 @@ internal sealed class Mesa : Grain, IMesa
     public const string OtraVentana = "Abriste esta partida en otra ventana";
     public const string NoExiste = "";
     public const string YaNoExiste = "La sala ya no existe";
+    public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
 
     readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
     readonly TimeProvider reloj;
-    readonly ILogger log;
+    ILogger log;
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
@@ -45,6 +46,8 @@ internal sealed class Mesa : Grain, IMesa
     int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
+    // Another activation holds this table now: this one writes nothing more and goes.
+    bool cedida;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
@@ -67,6 +70,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         e = guardado.State;
         Codigo = this.GetPrimaryKeyString();
+        log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
@@ -109,6 +113,7 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Ordenar(IAsiento conexion, Comando comando)
     {
+        if (Perdida(conexion)) return Task.CompletedTask;
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
         if (asiento < 0 || cerrada) return Task.CompletedTask;
         if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
@@ -136,11 +141,28 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        if (Perdida(conexion) || cerrada) return Task.CompletedTask;
         var i = asientos.FindIndex(a => a.Suyo(cuenta));
         if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
         if (!asientos[i].Conectado && !e.Terminada) Volver(i, conexion, nodo);
         return Hecho();
+    }
+
+    public Task Guardar()
+    {
+        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        cambiada = true;
+        return Hecho();
+    }
+
+    // A seated connection reaching a table with no state: the match was lost with it (its node died while Redis had
+    // lost its copy), and the player, who would wait for good, is told so.
+    bool Perdida(IAsiento conexion)
+    {
+        if (e.Abierta || cerrada) return false;
+        Enviar(conexion, Instantanea.Error(PartidaPerdida, salir: true));
+        Terminar(conexion);
+        return true;
     }
 
     public Task<long> SalaCon(long cuenta) =>
@@ -527,6 +549,7 @@ internal sealed class Mesa : Grain, IMesa
     // (or, for a table that closed, forgets it).
     async Task Hecho(bool revisar = true)
     {
+        if (cedida) return;
         if (!cerrada && revisar) Revisar();
         await Sentar();
         if (cerrada)
@@ -539,13 +562,24 @@ internal sealed class Mesa : Grain, IMesa
         if (enMemoria && guardado.RecordExists) return;
         try
         {
-            await guardado.WriteStateAsync();
-        }
-        catch (InconsistentStateException ex)
-        {
-            // Another activation of this table wrote after us (a node taken for dead came back): it is the table now.
-            log.LogWarning(ex, "[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
-            DeactivateOnIdle();
+            switch (await guardado.Escribir())
+            {
+                case Guardado.Resultado.Repuesto:
+                    // Redis lost it: written back from here, and the accounts, whose records went with it, told again
+                    // where they sit.
+                    log.LogWarning("[Mesa] la mesa {Codigo} ya no estaba guardada: se guardó de nuevo", Codigo);
+                    e.Sentadas = [];
+                    await Sentar();
+                    await guardado.WriteStateAsync();
+                    break;
+                case Guardado.Resultado.Ajeno:
+                    // Another activation of this table wrote after us (a node taken for dead came back): it is the
+                    // table now, and this one's players go on there as their connections' next beat finds it.
+                    log.LogWarning("[Mesa] la mesa {Codigo} sigue en otro nodo", Codigo);
+                    cedida = true;
+                    DeactivateOnIdle();
+                    break;
+            }
         }
         catch (Exception ex)
         {
@@ -592,8 +626,7 @@ internal sealed class Mesa : Grain, IMesa
             if (a.Conexion is { } c) Terminar(c);
         try
         {
-            await guardado.ClearStateAsync();
-            e = guardado.State;
+            if (await guardado.Escribir(borrar: true) != Guardado.Resultado.Ajeno) e = guardado.State;
         }
         catch (Exception ex)
         {

@@ -18,7 +18,8 @@ internal sealed class Numerador([PersistentState("numerador", Nodo.Mesas)] IPers
     public async Task<int> Siguiente()
     {
         contador.State.Valor++;
-        await contador.WriteStateAsync();
+        // Another activation's count, read instead of ours: counted on from there.
+        if (await contador.Escribir() == Guardado.Resultado.Ajeno) return await Siguiente();
         return contador.State.Valor;
     }
 }

@@ -75,9 +75,10 @@ public static class Firma
     {
         try
         {
+            var der = Convert.FromBase64String(texto);
             using var k = ECDsa.Create();
-            k.ImportSubjectPublicKeyInfo(Convert.FromBase64String(texto), out int leidos);
-            return leidos == Convert.FromBase64String(texto).Length && k.KeySize == 256;
+            k.ImportSubjectPublicKeyInfo(der, out int leidos);
+            return leidos == der.Length && k.KeySize == 256;
         }
         catch (Exception ex) when (ex is FormatException or CryptographicException)
         {

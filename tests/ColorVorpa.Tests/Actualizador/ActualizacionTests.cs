@@ -42,10 +42,11 @@ public sealed class ActualizacionTests : IDisposable
     [InlineData(Act.Estado.Descargando, 0.125f, null, "Descargando…  12 %", 0.125f)]
     [InlineData(Act.Estado.Descargando, 0.375f, null, "Descargando…  38 %", 0.375f)]
     [InlineData(Act.Estado.Descargando, 1.5f, null, "Descargando…  150 %", 1f)]
-    [InlineData(Act.Estado.Lista, 1f, null, Lista, null, "INSTALAR")]
-    [InlineData(Act.Estado.Error, 0.3f, null, "Algo falló", null, "REINTENTAR", "DESCARGAR EN EL NAVEGADOR")]
+    // The main button shows its key, Enter.
+    [InlineData(Act.Estado.Lista, 1f, null, Lista, null, "INSTALAR", "Intro")]
+    [InlineData(Act.Estado.Error, 0.3f, null, "Algo falló", null, "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
     [InlineData(Act.Estado.Error, 0f, "No se pudo descargar: toca REINTENTAR", "No se pudo descargar: toca REINTENTAR", null,
-        "REINTENTAR", "DESCARGAR EN EL NAVEGADOR")]
+        "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
     public void Cada_estado_tiene_su_linea_su_barra_o_sus_botones(Act.Estado estado, float progreso, string? detalle,
         string linea, float? barra, params string[] botones)
     {

@@ -59,6 +59,8 @@ public sealed class ActualizadorTests : IDisposable
         { "código de texto", "{\"versionCode\":\"5\",\"url\":\"U\"}" },
         { "404", null },
         { "lento", "{\"versionCode\":5,\"versionName\":\"1.4\",\"url\":\"U\"}" },
+        // Signed like the rest, but more than any release writes: not read to the end.
+        { "enorme", "{\"versionCode\":5,\"versionName\":\"1.4\",\"url\":\"U\",\"relleno\":\"" + new string('x', 17 << 20) + "\"}" },
     };
 
     [Theory]

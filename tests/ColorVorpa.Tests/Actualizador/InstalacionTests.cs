@@ -44,7 +44,8 @@ public sealed class InstalacionTests : IDisposable
 
         Assert.Equal(Path.Combine(raiz, "1.4", Instalacion.Ejecutable(Instalacion.Rid)), exe);
         Assert.Equal("1.4", inst.Apuntada());
-        Assert.Equal(["1.3", "1.4", "actual"], Directory.GetFileSystemEntries(raiz).Select(Path.GetFileName).Order());
+        Assert.Equal(["1.3", "1.4", "actual", "anterior"], Directory.GetFileSystemEntries(raiz).Select(Path.GetFileName).Order());
+        Assert.Equal("1.3", File.ReadAllText(Path.Combine(raiz, "anterior")).Trim());
         Assert.Equal("en marcha", File.ReadAllText(Path.Combine(raiz, "1.3", "ColorVorpa")));
         Assert.Equal("dll", File.ReadAllText(Path.Combine(raiz, "1.4", "ColorVorpa.dll")));
         if (!zip && !OperatingSystem.IsWindows())
@@ -96,6 +97,23 @@ public sealed class InstalacionTests : IDisposable
         inst.Instalar(Archivo(false, Paquetes.Instalacion("1.4")), Instalacion.Rid);
         Assert.False(File.Exists(Path.Combine(raiz, "1.4", "resto")));
         Assert.Equal("1.4", inst.Apuntada());
+    }
+
+    [Fact]
+    public void Tras_arrancar_bien_la_nueva_solo_quedan_ella_y_la_anterior()
+    {
+        foreach (var v in new[] { "1.1", "1.2" })
+        {
+            Directory.CreateDirectory(Path.Combine(raiz, v));
+            File.WriteAllText(Path.Combine(raiz, v, "ColorVorpa"), v);
+        }
+        // A folder without the game's executable is not a version: never touched.
+        Directory.CreateDirectory(Path.Combine(raiz, "mis partidas"));
+        inst.Instalar(Archivo(false, Paquetes.Instalacion("1.4")), "linux-x64");
+        // The old version still running removes nothing; the new one, once started, the rest.
+        Assert.Empty(inst.Limpiar("linux-x64", Path.Combine(raiz, "1.3")));
+        Assert.Equal(["1.1", "1.2"], inst.Limpiar("linux-x64", Path.Combine(raiz, "1.4") + Path.DirectorySeparatorChar).Order());
+        Assert.Equal(["1.3", "1.4", "actual", "anterior", "mis partidas"], Directory.GetFileSystemEntries(raiz).Select(Path.GetFileName).Order());
     }
 
     public void Dispose()

@@ -33,6 +33,12 @@ public sealed class ServidorPrueba : IDisposable
     /// <summary>Signed instead of the manifest, which then no longer matches its signature.</summary>
     public volatile string? FirmaDe;
 
+    /// <summary>The files of a version, served by digest under /ludomira/apk/piezas/.</summary>
+    public ConcurrentDictionary<string, byte[]> Piezas { get; } = new();
+    /// <summary>Bytes sent of pieces and packages.</summary>
+    public long Enviados => Interlocked.Read(ref enviados);
+    long enviados;
+
     public ConcurrentQueue<string> Pedidos { get; } = new();
     public int PedidosManifiesto => Pedidos.Count(p => p.StartsWith(RutaManifiesto + "?", StringComparison.Ordinal));
     public int PedidosPaquete => Pedidos.Count(p => p.StartsWith("/ludomira/apk/ColorVorpa", StringComparison.Ordinal));
@@ -105,6 +111,15 @@ public sealed class ServidorPrueba : IDisposable
                 res.Close();
                 return;
             }
+            if (ruta.StartsWith("/ludomira/apk/piezas/", StringComparison.Ordinal))
+            {
+                if (!Piezas.TryGetValue(ruta["/ludomira/apk/piezas/".Length..], out var pieza)) { res.StatusCode = 404; res.Close(); return; }
+                res.ContentLength64 = pieza.Length;
+                await res.OutputStream.WriteAsync(pieza, fin.Token);
+                Interlocked.Add(ref enviados, pieza.Length);
+                res.Close();
+                return;
+            }
             if (!ruta.StartsWith("/ludomira/apk/", StringComparison.Ordinal) || Modo == Entrega.NoEncontrado)
             {
                 res.StatusCode = 404;
@@ -119,6 +134,7 @@ public sealed class ServidorPrueba : IDisposable
             var r = retencion;
             if (r != null && await r.Task.WaitAsync(fin.Token)) { res.Abort(); return; }
             await res.OutputStream.WriteAsync(Paquete.AsMemory(mitad), fin.Token);
+            Interlocked.Add(ref enviados, Paquete.Length);
             res.Close();
         }
         catch (Exception)

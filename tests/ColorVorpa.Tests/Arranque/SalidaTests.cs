@@ -46,4 +46,23 @@ public class SalidaTests
         Assert.True(tardo < TimeSpan.FromSeconds(1), $"SIG{senal} took {tardo.TotalSeconds:0.00} s:\n{run.Output()}");
         Assert.Equal(0, run.Process.ExitCode);
     }
+
+    // Hosting on a port another program holds: the built-in server cannot start, and the window closes with
+    // the reason at once instead of waiting for a lost connection; the reason is in the log file too.
+    [VisualFact]
+    public void Un_servidor_propio_que_no_arranca_cierra_la_ventana_con_su_motivo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cv-salida-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var ocupado = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Any, 0);
+        ocupado.Start();
+        var puerto = ((System.Net.IPEndPoint)ocupado.LocalEndpoint).Port;
+        var captura = Path.Combine(dir, "x.png");
+        var (codigo, salida) = VisualRun.Dotnet(Cliente, dir, ["--anfitrion", puerto.ToString(), "--captura", captura, "--captura-tras", "60"], xdgHome: dir);
+        Assert.True(codigo == 1, salida);
+        Assert.Contains("No se pudo arrancar el servidor propio", salida);
+        // Closed long before the capture a window that stayed up would have taken.
+        Assert.False(File.Exists(captura));
+        Assert.Contains("No se pudo arrancar el servidor propio", File.ReadAllText(Path.Combine(dir, "state", "colorvorpa", Diario.Nombre)));
+    }
 }

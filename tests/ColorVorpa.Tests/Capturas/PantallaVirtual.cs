@@ -40,6 +40,7 @@ sealed class PantallaVirtual : IDisposable
         Entorno(psi);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(hogar, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(hogar, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(hogar, "state");
         psi.Environment.Remove("COLORVORPA_SERVIDOR");
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (salida) salida.Add(e.Data); };

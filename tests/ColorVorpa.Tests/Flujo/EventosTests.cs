@@ -44,6 +44,9 @@ public class EventosTests
     [InlineData("""{"k":"sale","j":2}""", null, "Chispa se desconectó: juega un bot por ahora", null)]
     [InlineData("""{"k":"vuelve","j":3}""", null, "Nova volvió", null)]
     [InlineData("""{"k":"vuelve","j":1}""", null, null, null)]
+    [InlineData("""{"k":"ausente","j":0}""", null, "Orlek está ausente: juega un bot", null)]
+    [InlineData("""{"k":"ausente","j":1}""", null, null, null)]
+    [InlineData("""{"k":"abandona","j":3}""", null, "Nova se fue", null)]
     [InlineData("""{"k":"misterio","j":1,"c":14}""", null, null, null)]
     public void Each_event_plays_its_sound_and_shows_its_text(string evento, string? sonido, string? aviso, string? banner)
     {

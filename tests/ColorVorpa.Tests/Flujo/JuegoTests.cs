@@ -52,15 +52,22 @@ public class JuegoTests
         for (int i = 0; i < 5; i++)
         {
             c.D.Back();
-            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.pantalla} {MesaVacia} {c.App.Scene.Display.QuitRequested}");
+            pasos.Add($"{j.reglas} {j.panelAmigos} {j.cambiandoApodo} {j.confirmarSalida} {j.pantalla} {MesaVacia}");
         }
+        // In a running match the back key asks before leaving, and closes the question like any other thing.
         Assert.Equal([
-            "False True True Mesa False False",
-            "False False True Mesa False False",
-            "False False False Mesa False False",
-            "False False False Menu True False",
-            "False False False Menu True True",
+            "False True True False Mesa False",
+            "False False True False Mesa False",
+            "False False False False Mesa False",
+            "False False False True Mesa False",
+            "False False False False Mesa False",
         ], pasos);
+        c.D.Back();
+        // The question's own SALIR, drawn over the table's.
+        c.D.Press("SALIR");
+        Assert.Equal((Pantalla.Menu, true, false), (j.pantalla, MesaVacia, c.App.Scene.Display.QuitRequested));
+        c.D.Back();
+        Assert.True(c.App.Scene.Display.QuitRequested);
         Assert.Null(j.e);
     }
 
@@ -109,23 +116,21 @@ public class JuegoTests
         Assert.Equal((sigueCuenta, sigueCuenta ? "tk-1" : ""), (Cuenta.I.Tiene, Cuenta.I.Token));
     }
 
-    // A wild card tapped at one table and the turn seen there do not follow the player to the next.
+    // The turn seen at one table does not follow the player to the next.
     [Theory]
     [InlineData("conectar")]
     [InlineData("desconectado")]
-    public void The_next_table_starts_without_a_pending_wild_and_chimes_its_first_turn(string salida)
+    public void The_next_table_chimes_its_first_turn(string salida)
     {
         var c = new Cliente();
         c.J.Recibir(Cliente.Partida());
-        c.J.TocarCarta(77);
-        Assert.Equal((77, 0), (c.J.comodinPendiente, c.J.turnoAnterior));
+        Assert.Equal(0, c.J.turnoAnterior);
         if (salida == "desconectado") c.J.Desconectado("Se perdió la conexión con el servidor.");
         c.EnMarco(() => c.J.Conectar(""));
-        Assert.Equal((-1, -1), (c.J.comodinPendiente, c.J.turnoAnterior));
+        Assert.Equal(-1, c.J.turnoAnterior);
         c.Sonidos();
         c.J.Recibir(Cliente.Partida());
         Assert.Equal(["turno@0.5"], c.Sonidos());
-        Assert.Equal(-1, c.J.comodinPendiente);
         c.J.Salir();
     }
 
@@ -174,19 +179,6 @@ public class JuegoTests
         Assert.Equal(esperados, string.Join(" ", toques));
     }
 
-    [Fact]
-    public void A_pending_black_card_is_dropped_when_the_turn_leaves()
-    {
-        var c = new Cliente();
-        c.J.Recibir(Cliente.Partida());
-        c.J.TocarCarta(77);
-        Assert.Equal(77, c.J.comodinPendiente);
-        c.J.Recibir(Cliente.Partida());
-        Assert.Equal(77, c.J.comodinPendiente);
-        c.J.Recibir(Cliente.Partida(e => e.turno = 1));
-        Assert.Equal(-1, c.J.comodinPendiente);
-    }
-
     [Theory]
     [InlineData(0, -1, 11, "Esa carta no combina", "error@0.5")]
     [InlineData(0, 0, 11, "Solo puedes jugar la carta que robaste", "error@0.5")]
@@ -201,7 +193,6 @@ public class JuegoTests
         Assert.Equal(aviso, c.J.aviso);
         if (aviso != null) Assert.Equal(c.J.Ahora + 2.6f, c.J.avisoHasta);
         Assert.Equal(sonido == null ? [] : [sonido], c.Sonidos());
-        Assert.Equal(-1, c.J.comodinPendiente);
     }
 
     [Theory]
@@ -209,7 +200,6 @@ public class JuegoTests
     [InlineData("espera", false)]
     [InlineData("actualizacion", false)]
     [InlineData("amigos", false)]
-    [InlineData("comodin", false)]
     [InlineData("menu", false)]
     // The rectangle (100, 100, 200, 50): left and top edges inside, right and bottom outside.
     [InlineData("gui 100 100", false)]
@@ -228,7 +218,6 @@ public class JuegoTests
         {
             case "actualizacion": Actualizador.Disponible = true; break;
             case "amigos": j.panelAmigos = true; break;
-            case "comodin": j.comodinPendiente = 64; break;
             case "menu": j.pantalla = Pantalla.Menu; break;
             case "gui": gui = new Vector2(float.Parse(caso.Split(' ')[1]), float.Parse(caso.Split(' ')[2])); break;
         }

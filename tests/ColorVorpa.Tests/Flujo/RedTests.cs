@@ -133,11 +133,12 @@ public sealed class RedTests : IDisposable
         c.J.Salir();
     }
 
-    // Only a match in play and not decided is worth a return; anywhere else the loss goes straight to the menu.
+    // Only a match in play and not decided is worth a return. A decided one keeps its results on screen, without a
+    // notice, until the player goes back; anywhere else the loss goes straight to the menu.
     [Theory]
     [InlineData("""{"t":"estado","empezada":0,"campeon":-1,"nombres":["A"]}""", "Se perdió la conexión con el servidor.")]
-    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"campeon":1,"nombres":["A","B"]}""", null)]
-    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once(string estado, string? aviso)
+    [InlineData("""{"t":"estado","empezada":1,"fase":"fin","turno":-1,"ganador":-1,"campeon":1,"nombres":["A","B"],"puntos":[120,510]}""", null)]
+    public void The_server_closing_outside_a_running_match_brings_the_menu_at_once_or_keeps_the_results(string estado, string? aviso)
     {
         var (c, s) = Conectado();
         s.Enviar(Error("{\\\"t\\\":\\\"_cerrado\\\"}"));
@@ -147,7 +148,15 @@ public sealed class RedTests : IDisposable
         Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Mesa));
         using var registro = new Registro();
         s.Cerrar();
-        Assert.True(c.D.RunUntil(() => c.J.pantalla != Pantalla.Mesa));
+        bool decidida = estado.Contains("\"fin\"");
+        Assert.True(c.D.RunUntil(() => decidida ? !Red.I.Conectado : c.J.pantalla != Pantalla.Mesa));
+        if (decidida)
+        {
+            c.D.Frame();
+            c.Etiqueta("¡B GANÓ LA PARTIDA!");
+            c.Etiqueta("2. Tú");
+            c.D.Press("VOLVER AL MENÚ");
+        }
         Assert.Equal((Pantalla.Menu, aviso, false), (c.J.pantalla, c.J.aviso, Red.I.Reconectando));
         // The close frame is no message: nothing is handed on or warned about.
         Assert.Empty(registro.Lineas);
@@ -164,8 +173,7 @@ public sealed class RedTests : IDisposable
         const string Partida = """{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"turno","yo":0,"turno":0,"campeon":-1,"nombres":["A","B"],"mano":[77],"jugables":[77]}""";
         s.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
-        // A wild waiting for its colour, and a notice: a return is not a new connection and keeps both.
-        c.J.comodinPendiente = 77;
+        // A notice: a return is not a new connection and keeps it.
         c.J.Avisar("Nota", 600);
         s.Cerrar();
         var otra = Aceptar(c);
@@ -175,7 +183,16 @@ public sealed class RedTests : IDisposable
         otra.Enviar(Partida);
         Assert.True(c.D.RunUntil(() => c.J.EnPartida));
         Assert.False(Red.I.Reconectando);
-        Assert.Equal((77, "Nota"), (c.J.comodinPendiente, c.J.aviso));
+        Assert.Equal("Nota", c.J.aviso);
+
+        // Decided while the player was away: the way back ends on the final results.
+        s = otra;
+        s.Enviar("""{"t":"estado","mesa":"K7Q2","empezada":1,"fase":"fin","yo":0,"turno":-1,"ganador":0,"campeon":0,"nombres":["A","B"],"puntos":[505,80]}""");
+        s.Cerrar();
+        Assert.True(c.D.RunUntil(() => c.D.FindLabel("¡GANASTE LA PARTIDA!") != null && !Red.I.Conectado));
+        c.D.Frame();
+        Assert.Equal((Pantalla.Mesa, false), (c.J.pantalla, Red.I.Reconectando));
+        c.Etiqueta("VOLVER AL MENÚ");
         c.J.Salir();
     }
 
@@ -226,21 +243,21 @@ public sealed class RedTests : IDisposable
         c.J.TocarCarta(3);
         c.J.Enviar("""{"t":"vorpa"}""");
         c.J.Enviar("""{"t":"atrapar","j":1,"x":"ñ"}""");
-        Esperar(() => s.Recibidos.Count == 3, "three commands");
-        Assert.Equal(["""{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
+        Esperar(() => s.Recibidos.Count == 4, "four commands");
+        Assert.Equal(["""{"t":"jugar","c":77}""", """{"t":"jugar","c":3}""", """{"t":"vorpa"}""", """{"t":"atrapar","j":1,"x":"ñ"}"""], s.Recibidos);
         c.J.Salir();
     }
 
     public enum Toque { Mazo, Carta, Comodin }
 
     [Theory]
-    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card waits for its colour.
+    // Only the own turn, before drawing, draws from the deck (a drawn red 0 is card 0); a black card goes at once, without its colour.
     [InlineData(Toque.Mazo, "turno", 0, -1, """{"t":"robar"}""")]
     [InlineData(Toque.Mazo, "turno", 1, -1, null)]
     [InlineData(Toque.Mazo, "turno", 0, 0, null)]
     [InlineData(Toque.Mazo, "color", 0, -1, null)]
     [InlineData(Toque.Carta, "turno", 0, -1, """{"t":"jugar","c":3}""")]
-    [InlineData(Toque.Comodin, "turno", 0, -1, null)]
+    [InlineData(Toque.Comodin, "turno", 0, -1, """{"t":"jugar","c":77}""")]
     public void A_touch_sends_a_command_only_when_the_moment_allows_it(Toque toque, string fase, int turno, int robada, string? esperado)
     {
         var (c, s) = Conectado();

@@ -41,84 +41,50 @@ public sealed class ComandosTests : IDisposable
     }
 
     [Theory]
-    [InlineData("turno", -1, -1, "ROBAR", "{\"t\":\"robar\"}")]
-    [InlineData("turno", -1, 3, "PASAR", "{\"t\":\"pasar\"}")]
-    [InlineData("turno", -1, -1, "¡VORPA!", "{\"t\":\"vorpa\"}")]
-    [InlineData("turno", -1, -1, "¡ATRAPAR!", "{\"t\":\"atrapar\",\"j\":2}")]
-    [InlineData("turno", 77, -1, "AZUL", "{\"t\":\"jugar\",\"c\":77,\"color\":3}")]
-    [InlineData("color", -1, -1, "VERDE", "{\"t\":\"color\",\"c\":2}")]
-    [InlineData("reto", -1, -1, "RETAR", "{\"t\":\"retar\"}")]
-    [InlineData("reto", -1, -1, "ROBAR 4", "{\"t\":\"aceptar\"}")]
-    [InlineData("turno", 77, -1, "X", null)]
-    public void Cada_boton_envia_su_orden_una_vez_por_pulsacion(string fase, int comodin, int robada, string boton, string? orden)
+    [InlineData("turno", -1, "ROBAR", "{\"t\":\"robar\"}")]
+    [InlineData("turno", 3, "PASAR", "{\"t\":\"pasar\"}")]
+    [InlineData("turno", -1, "¡VORPA!", "{\"t\":\"vorpa\"}")]
+    [InlineData("turno", -1, "¡ATRAPAR!", "{\"t\":\"atrapar\",\"j\":2}")]
+    [InlineData("color", -1, "VERDE", "{\"t\":\"color\",\"c\":2}")]
+    [InlineData("reto", -1, "RETAR", "{\"t\":\"retar\"}")]
+    [InlineData("reto", -1, "ROBAR 4", "{\"t\":\"aceptar\"}")]
+    public void Cada_boton_envia_su_orden_una_vez_por_pulsacion(string fase, int robada, string boton, string orden)
     {
         var e = Escena.Instantanea();
         (e.fase, e.elige, e.robada, e.vulnerable, e.cartas[0]) = (fase, fase == "color" ? 0 : -1, robada, 2, 2);
-        x.J.comodinPendiente = comodin;
         x.Mostrar(e);
         x.D.Press(boton);
-        Assert.Equal(orden == null ? [] : [orden], Recibido());
-        Assert.Equal(-1, x.J.comodinPendiente);
+        Assert.Equal([orden], Recibido());
     }
 
     // Hand 3, 11, 23, 34, 44, 57, 77, 78 with 3, 11, 77, 78 and 57 playable; seat 2 can be caught.
     [Theory]
-    [InlineData("turno", -1, -1, 0, "R", "{\"t\":\"robar\"}")]
-    [InlineData("turno", -1, 3, 0, "P", "{\"t\":\"pasar\"}")]
-    [InlineData("turno", -1, -1, 1, "V", "{\"t\":\"vorpa\"}")]          // the call also in a rival's turn
-    [InlineData("turno", -1, -1, 1, "A", "{\"t\":\"atrapar\",\"j\":2}")]
-    [InlineData("turno", -1, -1, 0, "Digit1", "{\"t\":\"jugar\",\"c\":3}")]
-    [InlineData("turno", -1, -1, 0, "Digit3", null)]                        // 23 does not match
-    [InlineData("turno", -1, -1, 1, "Digit1", null)]                        // not the player's turn
-    [InlineData("turno", -1, -1, 0, "Right Right Enter", "{\"t\":\"jugar\",\"c\":11}")]
-    [InlineData("turno", -1, -1, 0, "Left Left Left Space", "{\"t\":\"jugar\",\"c\":57}")]
-    [InlineData("turno", -1, -1, 0, "Digit7 Digit2", "{\"t\":\"jugar\",\"c\":77,\"color\":1}")]
-    [InlineData("turno", -1, -1, 0, "Left Enter Z", "{\"t\":\"jugar\",\"c\":78,\"color\":3}")]
-    [InlineData("turno", 77, -1, 0, "R", "{\"t\":\"jugar\",\"c\":77,\"color\":0}")]   // the dialog's R, not ROBAR
-    [InlineData("turno", 77, -1, 0, "Right Enter", null)]                   // the dialog holds the hand
-    [InlineData("color", -1, -1, 0, "V", "{\"t\":\"color\",\"c\":2}")]                   // VERDE, not ¡VORPA!
-    [InlineData("color", -1, -1, 0, "Digit4", "{\"t\":\"color\",\"c\":3}")]
-    [InlineData("reto", -1, -1, 0, "R", "{\"t\":\"retar\"}")]
-    [InlineData("reto", -1, -1, 0, "Enter", "{\"t\":\"aceptar\"}")]
-    [InlineData("reto", -1, -1, 0, "Digit1 A", null)]
-    public void Cada_tecla_envia_la_orden_de_su_boton_o_de_su_carta(string fase, int comodin, int robada, int turno, string teclas, string? orden)
+    [InlineData("turno", -1, 0, "R", "{\"t\":\"robar\"}")]
+    [InlineData("turno", 3, 0, "P", "{\"t\":\"pasar\"}")]
+    [InlineData("turno", -1, 1, "V", "{\"t\":\"vorpa\"}")]          // the call also in a rival's turn
+    [InlineData("turno", -1, 1, "A", "{\"t\":\"atrapar\",\"j\":2}")]
+    [InlineData("turno", -1, 0, "Digit1", "{\"t\":\"jugar\",\"c\":3}")]
+    [InlineData("turno", -1, 0, "Digit3", null)]                        // 23 does not match
+    [InlineData("turno", -1, 1, "Digit1", null)]                        // not the player's turn
+    [InlineData("turno", -1, 0, "Right Right Enter", "{\"t\":\"jugar\",\"c\":11}")]
+    [InlineData("turno", -1, 0, "Left Left Left Space", "{\"t\":\"jugar\",\"c\":57}")]
+    // A wild goes at once; its colour is asked for by the server's next snapshot.
+    [InlineData("turno", -1, 0, "Digit7", "{\"t\":\"jugar\",\"c\":77}")]
+    [InlineData("turno", -1, 0, "Left Enter Z", "{\"t\":\"jugar\",\"c\":78}")]
+    [InlineData("color", -1, 0, "V", "{\"t\":\"color\",\"c\":2}")]                   // VERDE, not ¡VORPA!
+    [InlineData("color", -1, 0, "Digit4", "{\"t\":\"color\",\"c\":3}")]
+    [InlineData("color", -1, 0, "Right Enter", null)]                   // the dialog holds the hand
+    [InlineData("reto", -1, 0, "R", "{\"t\":\"retar\"}")]
+    [InlineData("reto", -1, 0, "Enter", "{\"t\":\"aceptar\"}")]
+    [InlineData("reto", -1, 0, "Digit1 A", null)]
+    public void Cada_tecla_envia_la_orden_de_su_boton_o_de_su_carta(string fase, int robada, int turno, string teclas, string? orden)
     {
         var e = Escena.Instantanea();
         (e.fase, e.elige, e.robada, e.turno, e.vulnerable, e.cartas[0]) = (fase, fase == "color" ? 0 : -1, robada, turno, 2, 2);
-        x.J.comodinPendiente = comodin;
         ColorVorpa.Mesa.I.Aplicar(e, true);
         x.Mostrar(e);
         foreach (var t in teclas.Split(' ')) x.D.PressKey(Enum.Parse<Key>(t));
         Assert.Equal(orden == null ? [] : [orden], Recibido());
-    }
-
-    [Fact]
-    public void El_digito_que_abre_el_dialogo_de_color_no_lo_contesta()
-    {
-        var e = Escena.Instantanea();
-        e.mano = [77, 3, 11];
-        ColorVorpa.Mesa.I.Aplicar(e, true);
-        x.Mostrar(e);
-        x.D.PressKey(Key.Digit1);
-        Assert.Equal(77, x.J.comodinPendiente);
-        Assert.Empty(Recibido());
-        x.D.PressKey(Key.Digit1);
-        Assert.Equal(["{\"t\":\"jugar\",\"c\":77,\"color\":0}"], Recibido());
-    }
-
-    [Fact]
-    public void Escape_devuelve_el_comodin_a_la_mano_sin_dejar_la_mesa()
-    {
-        var e = Escena.Instantanea();
-        ColorVorpa.Mesa.I.Aplicar(e, true);
-        x.Mostrar(e);
-        x.D.PressKey(Key.Digit7);
-        Assert.Equal(77, x.J.comodinPendiente);
-        x.D.Back();
-        Assert.Equal((-1, Pantalla.Mesa), (x.J.comodinPendiente, x.J.pantalla));
-        Assert.True(Red.I.Conectado);
-        x.D.Back();
-        Assert.Equal(Pantalla.Menu, x.J.pantalla);
     }
 
     [Fact]
@@ -131,6 +97,19 @@ public sealed class ComandosTests : IDisposable
         x.D.Frame();
         foreach (var k in (Key[])[Key.Digit1, Key.Right, Key.Enter, Key.R]) x.D.PressKey(k);
         Assert.Empty(Recibido());
+    }
+
+    // In a quick match's waiting room anyone may start at once, the empty seats going to bots; a private room
+    // keeps its host's buttons.
+    [Theory]
+    [InlineData(0, 0, "EMPEZAR YA", "{\"t\":\"empezar\",\"bots\":1}")]
+    [InlineData(1, 1, "EMPEZAR CON BOTS", "{\"t\":\"empezar\",\"bots\":1}")]
+    public void Empezar_desde_la_sala_de_espera(int privada, int anfitrion, string boton, string orden)
+    {
+        x.Mostrar(new Estado { t = "estado", privada = privada, anfitrion = anfitrion, nombres = ["Orlek"], espera = 9, mesa = "K7QX" });
+        Assert.Equal(privada == 0, x.Hay("EMPEZAR YA"));
+        x.D.Press(boton);
+        Assert.Equal([orden], Recibido());
     }
 
     [Fact]

@@ -8,20 +8,18 @@ public sealed class DialogosTests
     static readonly Rect PanelColor = new(960 - 560, 1080 * 0.3f, 1120, 360), PanelReto = new(960 - 620, 1080 * 0.28f, 1240, 400);
 
     [Theory]
-    [InlineData(77, "turno", -1, true, true)]
-    [InlineData(-1, "color", 0, true, false)]
-    [InlineData(-1, "color", 2, false, false)]
-    [InlineData(-1, "turno", -1, false, false)]
-    public void El_dialogo_de_color_abre_para_quien_elige_y_x_solo_con_comodin(int pendiente, string fase, int elige, bool abierto, bool equis)
+    [InlineData("color", 0, true)]
+    [InlineData("color", 2, false)]
+    [InlineData("turno", -1, false)]
+    public void El_dialogo_de_color_abre_para_quien_elige(string fase, int elige, bool abierto)
     {
         var x = new Escena();
         var e = Escena.Instantanea();
         (e.fase, e.elige) = (fase, elige);
-        x.J.comodinPendiente = pendiente;
         x.Mostrar(e);
         Assert.Equal(abierto, x.Hay("ELIGE EL COLOR"));
         Assert.Equal(abierto, x.J.zonas.Contains(PanelColor));
-        Assert.Equal(equis, x.Hay("X"));
+        Assert.False(x.Hay("X"));
         if (!abierto) return;
 
         Assert.Equal([new Engine.Color(0, 0, 0, 0.75f)], x.Relleno(PanelColor));
@@ -31,22 +29,6 @@ public sealed class DialogosTests
             Assert.Equal(r, x.Etiqueta(Carta.NombresColor[c])!.Value.Rect);
             Assert.Equal([Carta.Colores[c]], x.Relleno(r));
         }
-        if (equis) Assert.Equal(new Rect(PanelColor.xMax - 70, PanelColor.y + 10, 60, 60), x.Etiqueta("X")!.Value.Rect);
-    }
-
-    [Theory]
-    [InlineData("AZUL")]
-    [InlineData("X")]
-    public void Elegir_o_x_cierran_el_comodin_pendiente(string boton)
-    {
-        var x = new Escena();
-        x.J.comodinPendiente = 77;
-        x.Mostrar(Escena.Instantanea());
-        x.D.Press(boton);
-        Assert.Equal(-1, x.J.comodinPendiente);
-        x.D.Frame();
-        Assert.False(x.Hay("ELIGE EL COLOR"));
-        Assert.DoesNotContain(PanelColor, x.J.zonas);
     }
 
     [Fact]

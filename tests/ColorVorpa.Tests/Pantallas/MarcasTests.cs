@@ -63,7 +63,7 @@ public sealed class MarcasTests : IDisposable
             c.D.Frame();
             c.Etiqueta("COLOR: " + Carta.MarcasColor[k] + " " + Carta.NombresColor[k]);
         }
-        c.J.comodinPendiente = 77;
+        c.J.Recibir(Cliente.Partida(e => (e.mano, e.color, e.fase, e.elige) = ([3, 23, 34, 57, 77, 78], 3, "color", 0)));
         c.D.Frame();
         for (int k = 0; k < 4; k++) c.Etiqueta(Carta.MarcasColor[k] + "\n" + Carta.NombresColor[k]);
 

@@ -3,7 +3,7 @@ namespace ColorVorpa.Tests.Pantallas;
 [Collection(ColeccionCliente.Nombre)]
 public sealed class SalidaTests
 {
-    // Each way out of a table drops the snapshot and any pending wild and shows the menu.
+    // Each way out of a table drops the snapshot and shows the menu.
     [Theory]
     [InlineData("CANCELAR", "")]
     [InlineData("SALIR", "turno")]
@@ -21,11 +21,16 @@ public sealed class SalidaTests
         {
             var e = Escena.Instantanea();
             (e.fase, e.ganador, e.campeon) = (fase, 3, fase == "fin" ? 3 : -1);
-            x.J.comodinPendiente = 77;
             x.Mostrar(e);
         }
         x.D.Press(boton);
-        Assert.Equal((Pantalla.Menu, null, -1), (x.J.pantalla, x.J.e, x.J.comodinPendiente));
+        // A running match asks first; the question's SALIR is drawn over the table's.
+        if (fase is "turno" or "ronda")
+        {
+            Assert.True(x.Hay(Juego.PreguntaSalida));
+            x.D.Press("SALIR");
+        }
+        Assert.Equal((Pantalla.Menu, null), (x.J.pantalla, x.J.e));
         x.D.Frame();
         Assert.False(x.Hay(boton));
     }

@@ -51,13 +51,12 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
         {
             Assert.True(reloj.Elapsed.TotalSeconds < maxSeg, $"The match did not end within {maxSeg} s");
             int rechazos = c.Rechazos, toques = c.ToquesRechazados;
-            Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E) || c.J.comodinPendiente >= 0, "my decision or the end", 15,
+            Hasta(() => c.E is null || c.E.fase == "fin" || MiDecision(c.E), "my decision or the end", 15,
                 rechazos, toques);
             if (E.fase == "fin") return;
             var antes = E;
-            // A wild card waiting for its colour is still the card to check once the colour is given.
-            if (c.J.comodinPendiente < 0) tocada = null;
-            if (!Actuar()) continue;
+            tocada = null;
+            Actuar();
             Hasta(() => !ReferenceEquals(c.E, antes), "the server's answer to " + accion, 5, rechazos, toques);
             // The touched card itself was played, not a neighbour (with two of a code either may fly).
             if (tocada != null && antes.mano.Count(x => x == tocada.Codigo) == 1)
@@ -65,33 +64,24 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
         }
     }
 
-    /// <summary>One action for the current snapshot; false when it only opened a local dialog.</summary>
-    bool Actuar()
+    /// <summary>One action for the current snapshot.</summary>
+    void Actuar()
     {
         var e = E;
-        if (c.J.comodinPendiente >= 0)
-        {
-            c.Etiqueta("ELIGE EL COLOR");
-            c.Etiqueta("X");
-            Pulsar(Carta.NombresColor[MejorColor(e)]);
-            Assert.Equal(-1, c.J.comodinPendiente);
-            Colores++;
-            return true;
-        }
         if (e.fase == "color")
         {
             c.Estado("Elige el color");
             Assert.Null(c.D.FindLabel("X"));
             Pulsar(Carta.NombresColor[MejorColor(e)]);
             Colores++;
-            return true;
+            return;
         }
         if (e.cartas[Yo] <= 2 && e.avisos[Yo] == 0)
         {
             // The call is made while the server waits for this seat, so the count it is based on holds.
             Pulsar(c.D.FindLabel("¡¡VORPA!!") != null ? "¡¡VORPA!!" : "¡VORPA!");
             Vorpa++;
-            return true;
+            return;
         }
         if (e.fase == "reto")
         {
@@ -99,7 +89,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
             c.Estado("Te tiraron un +4");
             if ((Retar + Robar4) % 2 == 0) { Pulsar("RETAR"); Retar++; }
             else { Pulsar("ROBAR 4"); Robar4++; }
-            return true;
+            return;
         }
 
         // Own turn.
@@ -109,8 +99,9 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
             Assert.Null(c.D.FindLabel("ROBAR"));
             // After a draw only the drawn card may still be played.
             Assert.Single(e.jugables);
-            if (Pasar <= Cartas / 4) { Pulsar("PASAR"); Pasar++; return true; }
-            return Tocar(e.jugables[0]);
+            if (Pasar <= Cartas / 4) { Pulsar("PASAR"); Pasar++; return; }
+            Tocar(e.jugables[0]);
+            return;
         }
         c.Estado("¡Tu turno! Juega una carta o toca el mazo");
         Assert.Null(c.D.FindLabel("PASAR"));
@@ -118,7 +109,8 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
         {
             // A black card first whenever there is one, so the colour dialog comes up often.
             var negra = e.jugables.Where(Negra).DefaultIfEmpty(-1).First();
-            return Tocar(negra >= 0 ? negra : e.jugables[0]);
+            Tocar(negra >= 0 ? negra : e.jugables[0]);
+            return;
         }
         if ((Mazo + BotonRobar) % 2 == 0 && !teclado)
         {
@@ -133,7 +125,6 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
             Pulsar("ROBAR");
             BotonRobar++;
         }
-        return true;
     }
 
     void Pulsar(string boton)
@@ -163,7 +154,7 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
 
     static bool Negra(int codigo) => codigo >= 64 && codigo <= 79;
 
-    bool Tocar(int codigo)
+    void Tocar(int codigo)
     {
         c.ManoQuieta();
         var carta = Mesa.I.mano.First(x => x.Codigo == codigo);
@@ -176,14 +167,9 @@ sealed class Jugador(ClientePartida c, string apodo, int meta, bool teclado = fa
             c.D.Touch(p);
         }
         tocada = carta;
-        if (!Negra(codigo))
-        {
-            Cartas++;
-            return true;
-        }
-        Assert.Equal(codigo, c.J.comodinPendiente);
-        Comodines++;
-        return false;
+        // A wild goes like any card: the server asks for its colour next.
+        if (Negra(codigo)) Comodines++;
+        else Cartas++;
     }
 
     /// <summary>Plays a hand card by its digit, or walks the highlight to it with the arrows and plays it

@@ -143,4 +143,35 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
         d.Esperar(() => d.J.EnPartida, "the return");
         MismoAsiento(antes, d.E!);
     }
+
+    [Fact]
+    public async Task Leaving_on_purpose_holds_no_seat_and_the_next_quick_match_is_a_new_table()
+    {
+        var cuenta = await servidor.NuevaCuenta("Sale");
+        using var c = new ClientePartida(servidor.Base);
+        c.Guardar(cuenta.token, cuenta.codigo, cuenta.apodo);
+        c.D.Press("PARTIDA RÁPIDA");
+        c.Esperar(() => c.J.EnPartida, "the match to start");
+        var primera = c.E!.mesa;
+
+        c.D.Press("SALIR");
+        c.D.Press("SALIR");
+        Assert.Equal(Pantalla.Menu, c.J.pantalla);
+        c.D.Frame();
+        c.Etiqueta("PARTIDA RÁPIDA");
+        // The server agrees: the account holds no running table, and it is not shown playing.
+        c.Esperar(() => servidor.Post("/yo", "{\"token\":\"" + cuenta.token + "\",\"jugando\":0}").Result is var yo
+            && (!yo.TryGetProperty("mesa", out var m) || m.GetString() is null or ""), "the seat to be let go", 10);
+        Cuenta.I.sondear = true;
+        c.Esperar(() => Cuenta.I.consultando, "a poll");
+        c.Esperar(() => !Cuenta.I.consultando, "the poll's answer");
+        c.D.Frame();
+        c.Etiqueta("PARTIDA RÁPIDA");
+
+        c.D.Press("PARTIDA RÁPIDA");
+        c.Esperar(() => c.J.EnPartida, "the new match to start");
+        Assert.NotEqual(primera, c.E!.mesa);
+        Assert.Equal(0, c.E.bots[c.E.yo]);
+        Assert.Equal(0, c.Rechazos);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class PublicarTests : IDisposable
         {
             ("ColorVorpa/", true), ("ColorVorpa/actual", false), ("ColorVorpa/" + lanzador, true), ("ColorVorpa/2.0/", true),
             ("ColorVorpa/2.0/" + exe, true), ("ColorVorpa/2.0/" + raylib, false), ("ColorVorpa/2.0/" + sqlite, false),
-            ("ColorVorpa/2.0/ColorVorpa.dll", false),
+            ("ColorVorpa/2.0/ColorVorpa.dll", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.LICENSE", false),
         };
         if (rid == "linux-x64") l.AddRange([("ColorVorpa/colorvorpa.desktop", false), ("ColorVorpa/colorvorpa.png", false)]);
         return l;
@@ -50,6 +50,7 @@ public sealed class PublicarTests : IDisposable
     [InlineData("linux-x64", "ColorVorpa/colorvorpa.desktop", "ColorVorpa/colorvorpa.desktop")]
     [InlineData("linux-x64", "+x ColorVorpa/colorvorpa", "ColorVorpa/colorvorpa (sin permiso de ejecución)")]
     [InlineData("osx-arm64", "ColorVorpa/actual", "ColorVorpa/actual")]
+    [InlineData("win-x64", "ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", "ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf")]
     public void Un_paquete_sin_ejecutable_nativos_o_lanzador_no_se_publica(string rid, string quitar, string falta)
     {
         var l = Completo(rid);
@@ -98,6 +99,15 @@ public sealed class PublicarTests : IDisposable
         Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
         Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
         Assert.Empty(Publicacion.Sobran(Publicacion.Listado(archivo)));
+        // Every file of the version folder listed, and served under its digest beside the manifest.
+        var (archivos, piezas) = aviso.PorArchivos("linux-x64")!.Value;
+        Assert.Equal("piezas/", piezas);
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa", ejecutable: true });
+        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa.dll", ejecutable: false });
+        foreach (var a in archivos)
+            Assert.Equal((a.tamano, a.sha256), (new FileInfo(Path.Combine(destino, "piezas", a.sha256!)).Length,
+                Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(destino, "piezas", a.sha256!))))));
+        Assert.Equal(archivos.Count, Publicacion.Listado(archivo).Count(e => e.nombre.StartsWith("ColorVorpa/9.8/") && !e.nombre.EndsWith('/')));
 
         var casa = Path.Combine(carpeta, "casa");
         Directory.CreateDirectory(casa);
@@ -138,6 +148,16 @@ public sealed class PublicarTests : IDisposable
         Assert.Contains("dentro del repositorio", Assert.Throws<ArgumentException>(() => Claves.Crear(dentro, repositorio, TextWriter.Null)).Message);
         Assert.False(Directory.Exists(Path.GetDirectoryName(dentro)));
         Assert.Throws<ArgumentException>(() => new Publicacion(repositorio, "9.8", 98, Path.Combine(carpeta, "d")).Ejecutar(["linux-x64"]));
+
+        // A listed key every build would leave out stops the release before anything is built.
+        var fuera = Path.Combine(carpeta, "fuera.pem");
+        Claves.Crear(fuera, repositorio, TextWriter.Null);
+        var lista = Path.Combine(repositorio, "src", "ColorVorpa", "update", ManifiestoFirmado.Lista);
+        Directory.CreateDirectory(Path.GetDirectoryName(lista)!);
+        File.WriteAllText(lista, "# la nueva\nMFkwEwYHKoZIzj0CAQYIKoZI\n");
+        Assert.Contains("MFkwEwYHKoZIzj0CAQYIKoZI", Assert.Throws<ArgumentException>(() => Claves.Cargar(fuera, repositorio)).Message);
+        File.WriteAllText(lista, "# la nueva\n");
+        Claves.Cargar(fuera, repositorio).ForEach(c => c.Dispose());
     }
 
     [Fact]

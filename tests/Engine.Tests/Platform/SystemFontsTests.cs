@@ -33,13 +33,22 @@ public sealed class SystemFontsTests
 
     static int[] Chars(string t) => t.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => char.ConvertToUtf32(s, 0)).ToArray();
 
+    // The font that ships beside the program has every character the texts use, whatever the system has.
+    [Fact]
+    public void The_shipped_font_has_every_character_and_is_chosen_first()
+    {
+        Assert.True(File.Exists(Path.ChangeExtension(SystemFonts.Shipped, ".LICENSE")));
+        var has = SystemFonts.Coverage(SystemFonts.Shipped)!;
+        Assert.All("Aañ¡¿áéíóúñÁÉÍÓÚÑüÜ·…●○▲■◆▶↔Ø↻↺←→↑↓–−✓✔✕×÷€«»".Select(c => (int)c), c => Assert.Contains(c, has));
+        var elegida = SystemFonts.Find(Chars("A ñ ↻ ✔"));
+        Assert.Equal((SystemFonts.Shipped, null), (elegida.Main, elegida.Symbols));
+        Assert.Empty(elegida.Missing);
+    }
+
     [Fact]
     public void Reads_the_characters_of_a_real_font_and_refuses_what_is_not_one()
     {
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        if (!File.Exists(dejavu)) return;
-        var has = SystemFonts.Coverage(dejavu)!;
-        Assert.All("Aañ¡¿·…●○▶↔Ø↻↺×€".Select(c => (int)c), c => Assert.Contains(c, has));
+        var has = SystemFonts.Coverage(SystemFonts.Shipped)!;
         // A character no Latin font has.
         Assert.DoesNotContain(0x4E00, has);
         // A font collection, a truncated file, a missing one.

@@ -99,9 +99,9 @@ internal sealed class Cliente(ClientWebSocket ws) : IAsyncDisposable
     public Task Enviar(string texto) => ws.SendAsync(Encoding.UTF8.GetBytes(texto), WebSocketMessageType.Text, true, CancellationToken.None);
 
     // The next message, or null once the server has closed.
-    public async Task<JsonElement?> Recibir()
+    public async Task<JsonElement?> Recibir(TimeSpan? plazo = null)
     {
-        using var cts = new CancellationTokenSource(Prueba.Paciencia);
+        using var cts = new CancellationTokenSource(plazo ?? Prueba.Paciencia);
         var buffer = new byte[64 * 1024];
         using var ms = new MemoryStream();
         ValueWebSocketReceiveResult r;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
@@ -11,53 +10,6 @@ namespace Servidor.Tests.Nodos;
 // stopped mid-match.
 public class ClusterTests
 {
-    // A player that plays whatever its snapshots allow while `Juega`, keeping every snapshot it got.
-    sealed class Mano
-    {
-        public readonly ConcurrentQueue<(DateTime cuando, JsonElement e)> Estados = new();
-        public volatile bool Juega = true;
-        public Cliente C = null!;
-        public Task Bucle = Task.CompletedTask;
-
-        public void Empezar(Cliente c)
-        {
-            C = c;
-            Bucle = Task.Run(async () =>
-            {
-                try
-                {
-                    var sec = -1;
-                    while (await c.Recibir() is { } m)
-                    {
-                        if (m.S("t") != "estado") continue;
-                        Estados.Enqueue((DateTime.UtcNow, m));
-                        // A late snapshot's events come inside the newest one again: that state was answered already.
-                        var nuevo = m.I("sec") != sec;
-                        sec = m.I("sec");
-                        if (Juega && nuevo && PartidaTests.Jugada(m) is { } j) await c.Enviar(j);
-                    }
-                }
-                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException)
-                {
-                }
-            });
-        }
-
-        public JsonElement Ultimo => Estados.Last().e;
-
-        public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null, TimeSpan? paciencia = null)
-        {
-            var hasta = DateTime.UtcNow + (paciencia ?? Prueba.Paciencia);
-            while (DateTime.UtcNow < hasta)
-            {
-                foreach (var (cuando, e) in Estados)
-                    if ((desde is null || cuando > desde) && cumple(e)) return e;
-                await Task.Delay(20);
-            }
-            throw new Xunit.Sdk.XunitException("the awaited snapshot never came");
-        }
-    }
-
     internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
         Prueba.Iniciar(o =>
         {

@@ -7,33 +7,50 @@ namespace Servidor.Tests.Nodos;
 // A throwaway redis-server on a free loopback port, in a folder of its own, gone with the fixture.
 internal sealed class RedisPrueba : IAsyncDisposable
 {
-    readonly Process proceso;
     readonly string carpeta;
+    readonly string[] ajustes;
+    Process proceso = null!;
 
-    RedisPrueba(Process proceso, string carpeta, int puerto)
+    RedisPrueba(string carpeta, int puerto, string[] ajustes)
     {
-        this.proceso = proceso;
         this.carpeta = carpeta;
+        this.ajustes = ajustes;
         Puerto = puerto;
     }
 
     public int Puerto { get; }
     public string Url => $"redis://127.0.0.1:{Puerto}";
 
-    public static async Task<RedisPrueba> Iniciar()
+    /// <summary>A fresh server; <paramref name="ajustes"/> go after the test's own on its command line.</summary>
+    public static async Task<RedisPrueba> Iniciar(params string[] ajustes)
     {
         var carpeta = Path.Combine(Path.GetTempPath(), "cv-redis-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(carpeta);
-        var puerto = global::Servidor.Nodos.Puertos.Libre();
-        Process proceso;
+        var redis = new RedisPrueba(carpeta, global::Servidor.Nodos.Puertos.Libre(), ajustes);
+        await redis.Arrancar();
+        return redis;
+    }
+
+    /// <summary>Killed and started again on the same port with nothing in it, as a server without persistence
+    /// comes back from a crash.</summary>
+    public async Task Reiniciar()
+    {
+        Matar();
+        await Arrancar();
+    }
+
+    async Task Arrancar()
+    {
+        var inicio = new ProcessStartInfo("redis-server")
+        {
+            ArgumentList = { "--port", Puerto.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", carpeta },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in ajustes) inicio.ArgumentList.Add(a);
         try
         {
-            proceso = Process.Start(new ProcessStartInfo("redis-server")
-            {
-                ArgumentList = { "--port", puerto.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", carpeta },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            })!;
+            proceso = Process.Start(inicio)!;
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -41,13 +58,12 @@ internal sealed class RedisPrueba : IAsyncDisposable
         }
         proceso.OutputDataReceived += (_, _) => { };
         proceso.BeginOutputReadLine();
-        var redis = new RedisPrueba(proceso, carpeta, puerto);
         for (var intento = 0; intento < 100; intento++)
         {
-            if (await Responde(puerto)) return redis;
+            if (await Responde(Puerto)) return;
             await Task.Delay(50);
         }
-        await redis.DisposeAsync();
+        await DisposeAsync();
         throw new Xunit.Sdk.XunitException("redis-server no arrancó");
     }
 
@@ -63,23 +79,40 @@ internal sealed class RedisPrueba : IAsyncDisposable
             var n = await s.ReadAsync(buffer);
             return Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG");
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or IOException)
         {
             return false;
         }
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Freezes the server (SIGSTOP): its port still accepts, nothing answers. `Seguir` thaws it, its data intact.</summary>
+    public void Congelar() => Senal("STOP");
+
+    public void Seguir() => Senal("CONT");
+
+    /// <summary>Killed; `Volver` starts it again on the same port, empty.</summary>
+    public void Parar() => Matar();
+
+    public Task Volver() => Arrancar();
+
+    void Senal(string nombre) => Process.Start("kill", ["-" + nombre, proceso.Id.ToString()])!.WaitForExit();
+
+    void Matar()
     {
         try
         {
             proceso.Kill();
-            await proceso.WaitForExitAsync();
+            proceso.WaitForExit();
         }
         catch (InvalidOperationException)
         {
         }
         proceso.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Matar();
         try
         {
             Directory.Delete(carpeta, recursive: true);
@@ -87,5 +120,6 @@ internal sealed class RedisPrueba : IAsyncDisposable
         catch (IOException)
         {
         }
+        return ValueTask.CompletedTask;
     }
 }
