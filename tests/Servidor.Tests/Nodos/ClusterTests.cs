@@ -83,9 +83,12 @@ public class ClusterTests
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         var datos = pg.Direccion(pg.NuevaBase());
-        var a = await Nodo(redis, datos, clave.Ruta);
-        await using var b = await Nodo(redis, datos, clave.Ruta);
-        await using var c = await Nodo(redis, datos, clave.Ruta);
+        // Its players answer every snapshot at once: past twenty commands a second the seat's limit would drop a move
+        // and the table would wait for it the whole turn.
+        void Rapidos(OpcionesServidor o) => o.ComandosPorSegundo = 10_000;
+        var a = await Nodo(redis, datos, clave.Ruta, Rapidos);
+        await using var b = await Nodo(redis, datos, clave.Ruta, Rapidos);
+        await using var c = await Nodo(redis, datos, clave.Ruta, Rapidos);
         try
         {
             // A node that reaches the same Redis with a secret of its own never gets in.
