@@ -21,6 +21,11 @@ public class SaludTests
         using var http = new HttpClient();
         using var dentro = await http.GetAsync($"http://127.0.0.1:{panel}/panel/");
         Assert.Equal(200, (int)dentro.StatusCode);
+        // A page of another site whose name it pointed at 127.0.0.1 asks with that name.
+        using var ajeno = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{panel}/panel/");
+        ajeno.Headers.Host = $"atacante.example:{panel}";
+        using var rebotado = await http.SendAsync(ajeno);
+        Assert.Equal(404, (int)rebotado.StatusCode);
     }
 
     // Polls /salud until it answers as asked; returns the body and how long it took.
