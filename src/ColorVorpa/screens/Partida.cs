@@ -76,6 +76,7 @@ public sealed partial class Juego
         }
 
         Linea(d.Ronda, rotRonda.Con("Ronda {0} · gana quien llegue a {1}", e.ronda, e.meta), Alineado(pequeno, TextAnchor.MiddleLeft));
+        Reservar(d.Ronda);
         Dibujado(Elemento.Ronda, 0, d.Ronda);
 
         Dibujado(Elemento.Salir, 0, d.Salir);
@@ -94,6 +95,7 @@ public sealed partial class Juego
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
             Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
+            Reservar(d.Estado);
             Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
