@@ -123,6 +123,7 @@ public static partial class Program
         }
 
         bool demo = opciones.GetValue(ConDemo);
+        Juego.VentanaElegida = opciones.GetResult(Ventana) is { Implicit: false };
         bool anfitrion = opciones.GetResult(Anfitrion) != null;
         int puerto = opciones.GetValue(Anfitrion) ?? PuertoAnfitrion;
         if (anfitrion && puerto is < 1 or > 65535)
@@ -240,6 +241,8 @@ public static partial class Program
         if (salir || fallo) app.Scene.Display.Quit();
         app.Run(opciones.GetValue(Captura), tras);
         pantalla = null;
+        try { Juego.I.GuardarVentana(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("[Ajustes] " + ex.Message); }
         return 0;
     }
 

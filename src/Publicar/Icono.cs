@@ -68,6 +68,26 @@ public static class Icono
 
     static bool Elipse(Vector2 q, Vector2 r) => q.X * q.X / (r.X * r.X) + q.Y * q.Y / (r.Y * r.Y) <= 1;
 
+    /// <summary>The macOS icon: the same drawing at 128, 256 and 512 pixels, each a PNG in an icns container.</summary>
+    public static byte[] Icns()
+    {
+        using var cuerpo = new MemoryStream();
+        Span<byte> n = stackalloc byte[4];
+        foreach (var (tipo, lado) in new[] { ("ic07", 128), ("ic08", 256), ("ic09", 512) })
+        {
+            var png = Png(Pixeles(lado), lado, lado);
+            cuerpo.Write(Encoding.ASCII.GetBytes(tipo));
+            BinaryPrimitives.WriteInt32BigEndian(n, png.Length + 8);
+            cuerpo.Write(n);
+            cuerpo.Write(png);
+        }
+        var salida = new byte[cuerpo.Length + 8];
+        Encoding.ASCII.GetBytes("icns").CopyTo(salida, 0);
+        BinaryPrimitives.WriteInt32BigEndian(salida.AsSpan(4), salida.Length);
+        cuerpo.ToArray().CopyTo(salida, 8);
+        return salida;
+    }
+
     /// <summary>An 8-bit RGBA PNG of the pixels, rows top to bottom.</summary>
     public static byte[] Png(byte[] rgba, int ancho, int alto)
     {
