@@ -1,6 +1,7 @@
 // The release keys: made by --crear-clave, named by COLORVORPA_CLAVE_PUBLICACION when publishing.
 // Each is a private key file outside the repository that only its owner can read; only its public
 // half is ever printed.
+using ColorVorpa;
 using Servidor.Publicados;
 
 namespace Publicar;
@@ -30,6 +31,7 @@ static class Claves
         if (rutas.Length == 0)
             throw new ArgumentException(Variable + " no está definida: nombra el archivo de la clave de publicación "
                 + "(se crea una con scripts/publicar --crear-clave ARCHIVO, fuera del repositorio)");
+        RevisarLista(repositorio);
         var claves = new List<ClavePublicacion>();
         try
         {
@@ -46,6 +48,16 @@ static class Claves
             foreach (var c in claves) c.Dispose();
             throw;
         }
+    }
+
+    // A line of the list that is not a key would be left out by every build: better said now.
+    static void RevisarLista(string repositorio)
+    {
+        var lista = Path.Combine(repositorio, "src", "ColorVorpa", "update", ManifiestoFirmado.Lista);
+        if (!File.Exists(lista)) return;
+        foreach (var l in ManifiestoFirmado.Lineas(File.ReadAllText(lista)))
+            if (!Firma.EsClavePublica(l))
+                throw new ArgumentException(lista + ": \"" + l + "\" no es una clave pública P-256 (una por línea, como la imprime --crear-clave)");
     }
 
     // A key inside the working tree ends up committed or packed sooner or later.

@@ -19,9 +19,13 @@ internal static class Anfitrion
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
+        builder.Logging.Formato(builder.Configuration);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
-        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores);
+        var proxies = new Proxies(op.Proxies);
+        var rechazos = new Rechazos();
+        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion, proxies, rechazos);
+        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores, porDireccion);
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
@@ -29,6 +33,9 @@ internal static class Anfitrion
             ajustarSilo?.Invoke(silo);
         });
         builder.Services.AddServidor(op);
+        builder.Services.AddSingleton(rechazos);
+        builder.Services.AddHostedService<ResumenRechazos>();
+        builder.Services.AddSalud();
         builder.AddMedidas(op, incrustado);
         // Inside the client only a folder signed by one of the client's keys is served.
         builder.Services.AddSingleton(r => new CarpetaFirmada(op.ClavesPublicacion ?? (incrustado ? [] : null),
@@ -49,6 +56,7 @@ internal static class Anfitrion
             app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
                 n, conexiones, mejoradas);
         }
+        proxies.Usar(app, porDireccion, rechazos);
         app.UseWebSockets(new WebSocketOptions
         {
             KeepAliveInterval = TimeSpan.FromSeconds(op.PingSeg),
@@ -70,7 +78,8 @@ internal static class Anfitrion
         s.AddSingleton(Almacen.Para(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Medidas>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
-        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddKeyedSingleton(RutasCuentas.Invitaciones, (r, _) => new Ritmo(op.InvitacionesPorMinuto, r.GetRequiredService<TimeProvider>()));
+        s.AddSingleton(r => new IntentosCodigo(op.CodigosPorMinuto, r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Rechazos>()));
         s.AddSingleton<Presencia>();
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();
@@ -98,6 +107,8 @@ internal static class Anfitrion
     {
         log.SetMinimumLevel(nivel);
         log.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A warning for every connection refused at Kestrel's limit: counted in the refusals' summary instead.
+        log.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         // The silo's own chatter; its warnings (a node declared dead, a call that timed out) stay.
         log.AddFilter("Orleans", LogLevel.Warning);
         // Every grain placement goes through a retry pipeline that reports each attempt.
@@ -129,7 +140,8 @@ internal static class Anfitrion
     public static string? HuellaPropia(this WebApplication app) => app.Services.GetRequiredService<Huella>().Sha256;
 
     // Returns the self-made certificate when https addresses are served without --certificado.
-    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores)
+    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores,
+        ConexionesPorDireccion porDireccion)
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (op.Panel > 0) lista = [.. lista, $"http://127.0.0.1:{op.Panel}"];
@@ -142,7 +154,6 @@ internal static class Anfitrion
             certificado = X509CertificateLoader.LoadPkcs12FromFile(op.Certificado, op.ClaveCertificado);
         else if (lista.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             certificado = propio = CertificadoPropio.Cargar(CarpetaDatos(op));
-        var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion);
         web.ConfigureKestrel(k =>
         {
             Descriptores.Aplicar(k.Limits, descriptores);

@@ -50,6 +50,8 @@ internal static class LineaDeComandos
         Opcion("--salas-por-direccion", "salas privadas abiertas a la vez por dirección (0: sin límite)", d.SalasPorDireccion, (o, v) => o.SalasPorDireccion = v);
         Opcion("--conexiones-por-direccion", "conexiones abiertas a la vez por dirección (0: sin límite)", d.ConexionesPorDireccion, (o, v) => o.ConexionesPorDireccion = v);
         Opcion("--cuentas-por-minuto", "cuentas nuevas por dirección y minuto (0: sin límite)", d.CuentasPorMinuto, (o, v) => o.CuentasPorMinuto = v);
+        Opcion("--invitaciones-por-minuto", "invitaciones a salas por cuenta y minuto (0: sin límite)", d.InvitacionesPorMinuto, (o, v) => o.InvitacionesPorMinuto = v);
+        Opcion<string?>("--proxies", "proxies de confianza (IP o red, separadas por comas): solo a ellos se les cree X-Forwarded-For", d.Proxies, (o, v) => o.Proxies = v);
         Opcion("--codigos-por-minuto", "códigos de sala equivocados por cuenta, dirección y minuto (0: sin límite)", d.CodigosPorMinuto, (o, v) => o.CodigosPorMinuto = v);
         Opcion<string?>("--cluster", "Redis del clúster (redis://HOST:PUERTO): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
         Opcion<string?>("--clave-cluster", "archivo con la clave del clúster (la misma en cada nodo; sin ella --cluster no arranca)",

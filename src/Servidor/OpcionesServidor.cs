@@ -54,6 +54,10 @@ public sealed class OpcionesServidor
     public int SalasPorDireccion { get; set; } = 10;
     public int ConexionesPorDireccion { get; set; } = 100;
     public int CuentasPorMinuto { get; set; } = 20;
+    // Room invitations an account may send a minute (0 = no cap).
+    public int InvitacionesPorMinuto { get; set; } = 20;
+    // Reverse proxies trusted to name the client in X-Forwarded-For (addresses or networks, separated by commas).
+    public string? Proxies { get; set; }
     // Room codes that name no table, tried per account and per address and minute (0 = no cap).
     public int CodigosPorMinuto { get; set; } = 10;
     // The cluster's Redis (`redis://HOST:PORT`): its membership and the tables' state; none = a node on its own.

@@ -35,6 +35,11 @@ public static class Program
             Llega(j, Juego.Demo());
             Mesa.I.Resaltar(2);
         }),
+        ["partida-teclado-jugable"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            Mesa.I.Resaltar(5);
+        }),
         ["partida-marcas"] = new(true, j =>
         {
             Carta.Marcas = true;

@@ -20,7 +20,7 @@ public sealed partial class Cuenta
 
     /// <summary>Sends one request and calls <paramref name="fin"/> once on the main thread with the status
     /// (0 when no answer came) and the body; never called when the owning component is destroyed first.
-    /// With status 0 the text is empty, or says why when the pinned server showed another certificate.</summary>
+    /// With status 0 the text says what failed, in the words shown to the player.</summary>
     public static IEnumerator Post(string ruta, string json, Action<long, string> fin)
     {
         var tarea = Enviar(Direccion(ruta), json, TimeSpan.FromSeconds(Limite));
@@ -42,7 +42,7 @@ public sealed partial class Cuenta
 
     static async Task<(long, string)> Enviar(Uri? url, string json, TimeSpan limite)
     {
-        if (url == null) return (0, "");
+        if (url == null) return (0, "No se pudo conectar: la dirección del servidor no es segura (hace falta https)");
         using var corte = new CancellationTokenSource(limite);
         var cuerpo = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
         cuerpo.Headers.ContentType = new MediaTypeHeaderValue("application/json");
@@ -56,7 +56,7 @@ public sealed partial class Cuenta
         // Refused, unreachable, timed out or cut off: all of them are "no answer".
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            return (0, Anclaje.Rechazado(pedido) ? Anclaje.Rechazo : "");
+            return (0, Anclaje.Rechazado(pedido) ? Anclaje.Rechazo : FalloConexion.Texto(url, ex));
         }
     }
 }

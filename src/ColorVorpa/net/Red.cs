@@ -131,7 +131,8 @@ public sealed class Red : Component
                 // Trying again will not change the certificate: a return in progress ends here.
                 if (otroCertificado) vuelta = null;
                 Terminada(otroCertificado ? Anclaje.Rechazo
-                    : "No se pudo conectar al servidor (" + ex.GetType().Name + "). Revisa tu internet.");
+                    : uri == null ? "No se pudo conectar: " + ex.Message
+                    : FalloConexion.Texto(uri, ex));
             }
             return;
         }

@@ -1,6 +1,6 @@
 // The one placing rule of the screens: an element keeps its usual place unless that leaves the
-// window or lies on one already placed; then it moves, along one axis, the shortest distance that
-// clears them all.
+// window or lies on one already placed; then it moves the shortest distance (across plus along) that
+// clears them all, or along one axis only when asked.
 using Engine;
 
 namespace ColorVorpa;
@@ -8,6 +8,7 @@ namespace ColorVorpa;
 public sealed class Colocador
 {
     readonly List<Rect> puestos = new();
+    readonly List<float> movX = new(), movY = new();
     float w, h, margen, hueco;
 
     /// <summary>Starts placing in a w × h window, keeping <paramref name="margen"/> from its edges and
@@ -50,7 +51,7 @@ public sealed class Colocador
     }
 
     /// <summary>r moved into the window and then clear of every placed element; as it was (inside the
-    /// window) when no single move along one axis clears it.</summary>
+    /// window) when no move clears it.</summary>
     public Rect Despejar(Rect r, bool soloVertical = false)
     {
         r = new Rect(Math.Clamp(r.x, margen, MathF.Max(margen, w - margen - r.width)),
@@ -66,6 +67,27 @@ public sealed class Colocador
             Probar(o.x - hueco - r.xMax, 0);
             Probar(o.xMax + hueco - r.x, 0);
         }
+        if (soloVertical) return mejor;
+        // A move along both axes may be shorter still (a little up and a little aside): to just beside
+        // one placed element across and another along, or to the window's edges.
+        movX.Clear();
+        movY.Clear();
+        movX.Add(0);
+        movY.Add(0);
+        movX.Add(margen - r.x);
+        movX.Add(w - margen - r.xMax);
+        movY.Add(margen - r.y);
+        movY.Add(h - margen - r.yMax);
+        foreach (var o in puestos)
+        {
+            movX.Add(o.x - hueco - r.xMax);
+            movX.Add(o.xMax + hueco - r.x);
+            movY.Add(o.y - hueco - r.yMax);
+            movY.Add(o.yMax + hueco - r.y);
+        }
+        foreach (float dx in movX)
+            foreach (float dy in movY)
+                Probar(dx, dy);
         return mejor;
 
         void Probar(float dx, float dy)

@@ -86,13 +86,30 @@ public sealed partial class Juego
             LineaAusente(w, h);
             if (Ahora < avisoHasta && !string.IsNullOrEmpty(aviso))
             {
-                var r = encima.Poner(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), soloVertical: true);
+                var r = LugarAviso(w, h);
+                encima.Ocupar(r);
                 avisoDonde = r;
                 Caja(r, new Engine.Color(0, 0, 0, 0.6f));
                 Linea(r, aviso, normal);
             }
         }
         Noticias(w, h);
+    }
+
+    readonly Colocador lugarAviso = new();
+
+    // Clear of the titles and buttons; over a match, clear of its seat panels, lines and the table's
+    // key parts too, moving sideways as well when moving down is not enough.
+    Rect LugarAviso(float w, float h)
+    {
+        var usual = new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74);
+        if (!partidaDibujada) return encima.Despejar(usual, soloVertical: true);
+        lugarAviso.Empezar(w, h, s * 8, s * 8);
+        foreach (var r in reservados) lugarAviso.Ocupar(r);
+        foreach (var z in disposicion.Zonas) lugarAviso.Ocupar(z);
+        foreach (var d in dibujados) lugarAviso.Ocupar(d.Donde);
+        var r1 = lugarAviso.Despejar(usual, soloVertical: true);
+        return lugarAviso.Libre(r1) ? r1 : lugarAviso.Despejar(usual);
     }
 
     public void Estilos()

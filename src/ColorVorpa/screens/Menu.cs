@@ -82,6 +82,9 @@ public sealed partial class Juego
 
         // Small, in the free top-left corner: the news cards stack down the right side and the line for
         // friends runs along the bottom.
-        if (Boton(new Rect(s * 30, s * 30, s * 260, s * 76), "AJUSTES", Gris, true)) ajustes = true;
+        if (Boton(BotonAjustes(), "AJUSTES", Gris, true)) ajustes = true;
     }
+
+    /// <summary>The menu's settings button; the rules name its place from here.</summary>
+    Rect BotonAjustes() => new(s * 30, s * 30, s * 260, s * 76);
 }

@@ -11,14 +11,19 @@ public sealed partial class Juego
     static readonly string[] Cuentas = ["", "  · 1", "  · 2", "  · 3", "  · 4", "  · 5", "  · 6", "  · 7", "  · 8", "  · 9", "  · 10"];
 
     Rotulo[] rotNombre = [], rotCuenta = [];
-    readonly Rotulo rotRonda = new(), rotFase = new(), rotEstado = new(), rotColor = new();
+    readonly Rotulo rotRonda = new(), rotFase = new(), rotEstado = new();
+
+    static readonly string[] LineasColor = Carta.NombresColor.Select(n => "COLOR: " + n).ToArray();
+    const string SinColor = "COLOR: —";
+    internal static readonly Engine.Color MuestraSinColor = new(0.45f, 0.45f, 0.5f, 1);
+    /// <summary>The colour line's plate: dark enough that its white text reads at 4.5 : 1 or more over
+    /// whatever lies behind it.</summary>
+    internal static readonly Engine.Color PlacaColor = new(0, 0, 0, 0.85f);
 
     /// <summary>Entry i of a per-seat array, or null when the snapshot has none for that seat.</summary>
     static int? DeAsiento(int[] a, int i) => i >= 0 && i < a.Length ? a[i] : null;
 
-    readonly DisposicionPartida disposicion = new();
-    Vector2[] anclas = [];
-    static readonly Engine.Color Neutro = new(1, 1, 1, 0.8f);
+    internal readonly DisposicionPartida disposicion = new();
 
     public void Partida(float w, float h)
     {
@@ -31,14 +36,11 @@ public sealed partial class Juego
         // An open dialog takes the keys: the buttons under it keep only the pointer.
         teclas = !Dialogo;
 
-        // No colour is in force until the first card's colour is chosen.
-        bool hayColor = Carta.EsColor(e.color);
-        var color = hayColor ? rotColor.Unir("COLOR: ", NombreColor(e.color)) : "COLOR: —";
         int n = e.nombres.Length;
-        if (anclas.Length != n) anclas = new Vector2[n];
-        for (int i = 0; i < n; i++) anclas[i] = i == yo ? default : Mesa.I.EnPantalla(i);
+        var estado = TextoDeFase(e, yo, miTurno);
         var d = disposicion;
-        d.Calcular(w, h, s, yo, anclas, G.CalcSize(color, pequeno).X);
+        d.Calcular(w, h, s, yo, n, Mesa.I, AnchoColor * s, AnchoEstado * s);
+        Mesa.I.Alejar(d.Alejar);
 
         for (int i = 0; i < n; i++)
         {
@@ -59,7 +61,7 @@ public sealed partial class Juego
                     Rotulo.De(ref rotCuenta, i).Con(cartas == 1 ? "{0} carta · {1} pts" : "{0} cartas · {1} pts", cartas.Value, puntos.Value),
                     pequeno, new Engine.Color(1, 1, 1, 0.8f));
 
-            if (DeAsiento(e.avisos, i) == 1 && cartas == 1)
+            if (DeAsiento(e.avisos, i) == 1 && cartas == 1 && e.vulnerable != i)
             {
                 Texto(d.Vorpas[i], "¡VORPA!", normal, Oro);
                 Dibujado(Elemento.Vorpa, i, d.Vorpas[i]);
@@ -87,7 +89,6 @@ public sealed partial class Juego
             }
         }
 
-        var estado = TextoDeFase(e, yo, miTurno);
         if (estado.Length > 0)
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
@@ -96,7 +97,7 @@ public sealed partial class Juego
             Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
-        Linea(d.Color, color, pequeno, hayColor ? Carta.Colores[e.color] : Neutro);
+        LineaColor(d.Color, Carta.EnJuego(e.color));
         Dibujado(Elemento.Color, 0, d.Color);
 
         if (enJuego && DeAsiento(e.cartas, yo) <= 2 && DeAsiento(e.avisos, yo) == 0)
@@ -142,6 +143,28 @@ public sealed partial class Juego
 
         if (fin) FinRonda(w, h);
         if (pregunta) ConfirmarSalida(w, h);
+    }
+
+    // The status and colour lines take the room their longest texts need at full size (the longest
+    // status with a countdown; "COLOR: AMARILLO" beside its swatch), whatever they show now: they never
+    // move or change size as the phase or the colour changes, and the place they get depends on the
+    // window alone.
+    const float AnchoEstado = 900, AnchoColor = 400;
+
+    /// <summary>The colour in force (−1 none yet) on its own dark plate: a swatch of the colour, with its
+    /// mark when marks are on, and its name in white.</summary>
+    void LineaColor(Rect r, int c)
+    {
+        Caja(r, PlacaColor);
+        float lado = s * 38;
+        var muestra = new Rect(r.x + s * 12, r.y + (r.height - lado) / 2, lado, lado);
+        // A thin light edge keeps the swatch apart from the plate, the dark blue or red ones too.
+        Caja(new Rect(muestra.x - s * 2, muestra.y - s * 2, lado + s * 4, lado + s * 4), new Engine.Color(1, 1, 1, 0.9f));
+        Caja(muestra, c >= 0 ? Carta.Colores[c] : MuestraSinColor);
+        if (c >= 0 && Carta.Marcas)
+            Texto(muestra, Carta.MarcasColor[c], Cabe(pequeno, Carta.MarcasColor[c], lado), c == Carta.Amarillo ? new Engine.Color(0.25f, 0.18f, 0, 1) : null);
+        var texto = new Rect(muestra.xMax + s * 12, r.y, r.xMax - muestra.xMax - s * 24, r.height);
+        Linea(texto, c >= 0 ? LineasColor[c] : SinColor, Alineado(pequeno, TextAnchor.MiddleLeft));
     }
 
     string TextoDeFase(Estado e, int yo, bool miTurno) => e.fase switch

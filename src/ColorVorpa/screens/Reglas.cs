@@ -1,4 +1,5 @@
 // The rules screen and the fixed demonstration snapshot.
+using System.Numerics;
 using Engine;
 
 namespace ColorVorpa;
@@ -16,21 +17,75 @@ public sealed partial class Juego
         "• Gana la ronda quien se queda sin cartas y suma los puntos de las cartas de los demás: números su valor, Salta/Reversa/+2 20, comodines 50.",
         "• Gana la partida el primero que llegue a 500 puntos.");
 
-    static readonly string TextoTeclas = string.Join("\n",
+    readonly Rotulo rotTeclas = new();
+
+    static string TeclasCon(string lugar) => string.Join("\n",
         "TECLADO: ← → eligen carta · Intro o Espacio la juegan · 1…9 y 0 juegan la 1.ª…10.ª carta · R roba · P pasa · V ¡VORPA! · A atrapa · F11 pantalla completa · Esc vuelve.",
         "Al elegir color: 1…4, o R rojo, A amarillo, V verde, Z azul · Ante un +4: R lo reta, Intro roba 4.",
-        "¿Te cuesta distinguir los colores? En AJUSTES (abajo a la derecha del menú) activa las marcas: ● rojo, ▲ amarillo, ■ verde, ◆ azul.");
+        "¿Te cuesta distinguir los colores? En AJUSTES (" + lugar + " del menú) activa las marcas: ● rojo, ▲ amarillo, ■ verde, ◆ azul.");
+
+    /// <summary>"arriba a la izquierda", "abajo a la derecha", "arriba en el centro"…: the screen region
+    /// a rectangle's centre lies in.</summary>
+    internal static string LugarEn(Rect r, float w, float h)
+    {
+        var c = r.center;
+        int fila = c.Y < h / 3 ? 0 : c.Y > 2 * h / 3 ? 2 : 1, columna = c.X < w / 3 ? 0 : c.X > 2 * w / 3 ? 2 : 1;
+        return Lugares[fila * 3 + columna];
+    }
+
+    // The same strings every pass, so the text made from them is made once.
+    static readonly string[] Lugares =
+    [
+        "arriba a la izquierda", "arriba en el centro", "arriba a la derecha",
+        "a la izquierda", "en el centro", "a la derecha",
+        "abajo a la izquierda", "abajo en el centro", "abajo a la derecha",
+    ];
+
+    /// <summary>Where the rules and keys are drawn, and the scroll position when they do not fit.</summary>
+    internal Rect reglasDonde;
+    internal Vector2 desplazarReglas;
 
     public void Reglas(float w, float h)
     {
         Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
         Texto(new Rect(0, h * 0.03f, w, s * 90), "REGLAS", grande, Oro);
-        var estilo = Alineado(pequeno, TextAnchor.UpperLeft);
-        G.Label(new Rect(w * 0.08f, h * 0.15f, w * 0.84f, h * 0.7f), TextoReglas, estilo);
+        var volver = new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100);
+        // From under the title to just above VOLVER: the text shrinks to fit, down to a size still read
+        // with ease, and scrolls below that.
+        float x = w * 0.08f, y = h * 0.15f, ancho = w * 0.84f, libre = volver.y - s * 20 - y;
+        // Where the menu draws its settings button, in words.
+        var teclas = rotTeclas.Con(LugarEn(BotonAjustes(), w, h), "", (l, _) => TeclasCon(l));
+        var comun = Alineado(pequeno, TextAnchor.UpperLeft);
+        var estilo = comun;
+        float separa = s * 30;
+        float Alto(GuiStyle st) => G.CalcHeight(TextoReglas, st, ancho) + separa + G.CalcHeight(teclas, st, ancho);
+        for (int tam = comun.FontSize - 1; Alto(estilo) > libre && tam >= MinimoReglas; tam--)
+            estilo = Tamano(comun, tam);
+        float todo = Alto(estilo), altoReglas = G.CalcHeight(TextoReglas, estilo, ancho);
+        reglasDonde = new Rect(x, y, ancho, MathF.Min(todo, libre));
+        var vista = reglasDonde;
+        bool desliza = todo > libre;
+        if (desliza)
+        {
+            zonas.Add(vista);
+            desplazarReglas = G.BeginScrollView(vista, desplazarReglas, new Rect(0, 0, ancho, todo));
+            (x, y) = (0, 0);
+        }
+        G.Label(new Rect(x, y, ancho, altoReglas), TextoReglas, estilo);
         // The keys and the colour marks right under the rules, in gold so they read as a block apart.
-        float alto = G.CalcHeight(TextoReglas, estilo, w * 0.84f);
-        Texto(new Rect(w * 0.08f, h * 0.15f + alto + s * 30, w * 0.84f, G.CalcHeight(TextoTeclas, estilo, w * 0.84f)), TextoTeclas, estilo, Oro);
-        if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true, Tecla.Intro)) reglas = false;
+        Texto(new Rect(x, y + altoReglas + separa, ancho, todo - altoReglas - separa), teclas, estilo, Oro);
+        if (desliza) G.EndScrollView();
+        if (Boton(volver, "VOLVER", Gris, true, Tecla.Intro)) reglas = false;
+    }
+
+    /// <summary>The smallest size the rules shrink to before they scroll instead.</summary>
+    const int MinimoReglas = 15;
+
+    GuiStyle Tamano(GuiStyle st, int tam)
+    {
+        if (!reducidos.TryGetValue((st, tam), out var copia))
+            reducidos[(st, tam)] = copia = new GuiStyle(st) { FontSize = tam };
+        return copia;
     }
 
     /// <summary>A fixed snapshot of a running match, for showing the table without a server.</summary>

@@ -90,6 +90,7 @@ public sealed partial class Carta
             Quitar(cara);
             cara = null;
             brillo = null;
+            cursor = null;
         }
         if (codigo < 0) return;
 
@@ -110,7 +111,7 @@ public sealed partial class Carta
             float f = k == Amarillo ? 0.45f : 0.3f;
             var m = k == Negro ? Blanco : new Engine.Color(col.r * (1 - f), col.g * (1 - f), col.b * (1 - f), col.a + f * (1 - col.a));
             Texto(cara, s, new(0.014f, 0.017f, -0.014f), tam, new(0, 0, 0, k == Negro ? 0.8f : 0.3f), false, 0);
-            Texto(cara, s, new(0, 0.018f, 0), tam, m, false, 0);
+            Cifra(s, new(0, 0.018f, 0), tam, m, 0);
         }
 
         string esquina = k == Negro ? (v == Mas4 ? "+4" : "C") : s;
@@ -118,9 +119,9 @@ public sealed partial class Carta
         var letra = k == Amarillo ? new Engine.Color(0.25f, 0.18f, 0, 1) : Blanco;
         var sombra = k == Amarillo ? new Engine.Color(1, 1, 1, 0.5f) : new Engine.Color(0, 0, 0, 0.55f);
         Texto(cara, esquina, new(-0.285f, 0.0155f, 0.49f), tamEsquina, sombra, false, 0);
-        Texto(cara, esquina, new(-0.295f, 0.016f, 0.5f), tamEsquina, letra, false, 0);
+        Cifra(esquina, new(-0.295f, 0.016f, 0.5f), tamEsquina, letra, 0);
         Texto(cara, esquina, new(0.285f, 0.0155f, -0.49f), tamEsquina, sombra, false, 180);
-        Texto(cara, esquina, new(0.295f, 0.016f, -0.5f), tamEsquina, letra, false, 180);
+        Cifra(esquina, new(0.295f, 0.016f, -0.5f), tamEsquina, letra, 180);
         if (Marcas && k < Negro)
         {
             // Under each corner value, in its colours, clear of the white rhombus.
@@ -136,6 +137,42 @@ public sealed partial class Carta
         brillo = glow.GetComponent<MeshRenderer>()!;
         brillo.Material = Mat(Calido, 0.5f, 1.1f);
         brillo.Visible = false;
+        Cursor();
+    }
+
+    // The keyboard's cursor: a thin white frame standing off the card, outside where the warm glow
+    // reaches, and a chevron above the card pointing at it. It shares nothing with the glow's look, so
+    // a card under it never seems playable unless it glows as well.
+    void Cursor()
+    {
+        var n = Scene.CreateNode("cursor", cara);
+        n.LocalPosition = new(0, -0.004f, 0);
+        const float Fuera = 0.12f, Grueso = 0.035f;
+        float ax = Ancho / 2 + Fuera, az = Alto / 2 + Fuera;
+        Pieza(PrimitiveType.Cube, n, new(0, 0, az - Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(0, 0, -az + Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(ax - Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
+        Pieza(PrimitiveType.Cube, n, new(-ax + Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
+        // The chevron's two strokes meet just above the frame's top.
+        for (int lado = -1; lado <= 1; lado += 2)
+            Pieza(PrimitiveType.Cube, n, new(lado * 0.07f, 0, az + 0.14f), new(0.2f, 0.001f, 0.05f), Blanco, 0.3f)
+                .LocalRotation = Rot.Euler(0, -lado * 40, 0);
+        cursor = n;
+        foreach (var pieza in n.Children) pieza.GetComponent<MeshRenderer>()!.Material = Mat(Blanco, 0.3f, 0.7f);
+        n.Active = false;
+    }
+
+    /// <summary>A card's value, lying on the face; a 6 or a 9 is underlined, so that upside down,
+    /// seen from across the table, neither reads as the other.</summary>
+    void Cifra(string t, Vector3 pos, float tam, Engine.Color c, float giro)
+    {
+        Texto(cara!, t, pos, tam, c, false, giro);
+        if (t is not ("6" or "9")) return;
+        // Under the glyph as it reads: towards −z, or +z when it is turned round. Sizes follow the
+        // glyph's (0.1 × tam a font pixel, 96 pixels to the em).
+        float em = 9.6f * tam, abajo = giro == 0 ? -0.43f * em : 0.43f * em;
+        var raya = Pieza(PrimitiveType.Cube, cara!, pos + new Vector3(0, 0, abajo), new(0.5f * em, 0.001f, 0.07f * em), c, 0.35f);
+        raya.Name = "subrayado";
     }
 
     // The white rhombus behind the symbol, or the four-colour one of a wild card; squares turned 45°
@@ -173,6 +210,15 @@ public sealed partial class Carta
         set
         {
             if (brillo != null) brillo.Visible = value;
+        }
+    }
+
+    /// <summary>Shows or hides the keyboard's cursor on the card; a faceless card has none.</summary>
+    public bool Senalada
+    {
+        set
+        {
+            if (cursor != null) cursor.Active = value;
         }
     }
 

@@ -19,9 +19,10 @@ public sealed partial class Carta : Component
 
     public static readonly string[] NombresColor = ["ROJO", "AMARILLO", "VERDE", "AZUL"];
 
-    /// <summary>Whether a colour sent by the server is one of the four; any other value (−1 while the
-    /// first card's colour is being chosen) means no colour is in force yet.</summary>
-    public static bool EsColor(int c) => c is >= 0 and <= 3;
+    /// <summary>The colour sent by the server as one of the four, or −1 while none is in force (the first
+    /// card's colour being chosen). Any other value is clamped like every colour read from the server:
+    /// below 0 is red, above 3 blue.</summary>
+    public static int EnJuego(int c) => c == -1 ? -1 : Math.Clamp(c, 0, 3);
 
     /// <summary>The shape of each colour, for players who cannot tell the colours apart.</summary>
     public static readonly string[] MarcasColor = ["●", "▲", "■", "◆"];
@@ -62,6 +63,7 @@ public sealed partial class Carta : Component
     internal Node? cara;
     /// <summary>Renderer of the glow border under the face.</summary>
     internal MeshRenderer? brillo;
+    internal Node? cursor;
     /// <summary>The face was built with the colour marks.</summary>
     internal bool marcada;
 }

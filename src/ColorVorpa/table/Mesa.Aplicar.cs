@@ -74,7 +74,8 @@ public sealed partial class Mesa
 
         PonerMazo(e.mazo);
         // Before the first card's colour is chosen no colour is in force: the ring glows neutral.
-        anillo.Material = Carta.EsColor(e.color) ? Carta.Mat(Carta.Colores[e.color], 0.5f, 1.4f) : Carta.Mat(Neutro, 0.5f, 0.6f);
+        int color = Carta.EnJuego(e.color);
+        anillo.Material = color >= 0 ? Carta.Mat(Carta.Colores[color], 0.5f, 1.4f) : Carta.Mat(Neutro, 0.5f, 0.6f);
 
         int d = e.fase == "color" ? e.elige : e.turno;
         marcaR.Visible = d >= 0 && e.fase is "turno" or "color" or "reto";
@@ -104,6 +105,7 @@ public sealed partial class Mesa
         volando ??= Carta.Crear(arriba, raiz, (p < 0 ? PosMazo + Vertical * 0.4f : Asiento(p) + Vertical * 0.6f), BocaAbajo);
         volando.Mostrar(arriba);
         volando.Brilla = false;
+        volando.Senalada = false;
         volando.Velocidad = 8;
 
         if (descarte.Count > 0)
@@ -170,28 +172,34 @@ public sealed partial class Mesa
     {
         turnoPropio = miTurno;
         aspectoMano = Aspecto;
-        var cam = Cam.Node;
-        Vector3 P = cam.Position, F = cam.Forward, U = cam.Up, R = cam.Right;
         int k = mano.Count;
         float paso = PasoMano(k);
-        var base0 = P + F * 5.6f - U * 1.8f;
-        // Length up the screen, face towards the camera.
-        var q = Rot.Look(U, -F);
         // A hand that shrank keeps the highlight on its last card.
         if (resaltada >= k) resaltada = k - 1;
         for (int i = 0; i < k; i++)
         {
             var c = mano[i];
             bool jugable = miTurno && jugables.Contains(c.Codigo);
-            float x = paso * (i - (k - 1) / 2f);
-            float y = (i == resaltada ? Realce : jugable ? 0.24f : 0) - 0.035f * x * x;
-            // Each later card slightly nearer the camera, so it covers the one before.
-            float fondo = 0.012f * i;
-            c.Destino = base0 + R * x + U * y - F * fondo;
-            c.Giro = Rot.Mul(q, Rot.Euler(0, 3.2f * x, 0));
-            c.Brilla = jugable || i == resaltada;
+            bool senalada = i == resaltada;
+            // The cursor lifts a card that cannot be played less than a playable one: only the glow
+            // and the height of the playable ones say "playable".
+            (c.Destino, c.Giro) = LugarEnMano(i, k, paso, senalada ? jugable ? Realce : RealceInjugable : jugable ? 0.24f : 0);
+            c.Brilla = jugable;
+            c.Senalada = senalada;
             c.Velocidad = 11;
         }
+    }
+
+    /// <summary>Where card i of a hand of k lies, lifted by <paramref name="alzada"/>: on a shallow arc in
+    /// front of the camera, each later card slightly nearer it so it covers the one before.</summary>
+    (Vector3, Quaternion) LugarEnMano(int i, int k, float paso, float alzada)
+    {
+        var cam = Cam.Node;
+        Vector3 F = cam.Forward, U = cam.Up;
+        float x = paso * (i - (k - 1) / 2f);
+        var pos = cam.Position + F * 5.6f - U * 1.8f + cam.Right * x + U * (alzada - 0.035f * x * x) - F * (0.012f * i);
+        // Length up the screen, face towards the camera.
+        return (pos, Rot.Mul(Rot.Look(U, -F), Rot.Euler(0, 3.2f * x, 0)));
     }
 
     float Aspecto => Scene.Display.Width / MathF.Max(Scene.Display.Height, 1);
@@ -228,8 +236,11 @@ public sealed partial class Mesa
         if (mano.Count > 0 && Aspecto != aspectoMano) PonerMano(turnoPropio, jugablesAhora);
     }
 
-    /// <summary>Lift of the card the keyboard highlights: above the playable ones.</summary>
+    /// <summary>Lift of the playable card under the keyboard's cursor: above the other playable ones.</summary>
     public const float Realce = 0.36f;
+
+    /// <summary>Lift of a card that cannot be played under the cursor: below the playable ones.</summary>
+    public const float RealceInjugable = 0.12f;
 
     /// <summary>Highlights the hand card at index <paramref name="i"/> (-1 none) and lays the hand out again.</summary>
     public void Resaltar(int i)

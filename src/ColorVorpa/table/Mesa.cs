@@ -64,7 +64,7 @@ public sealed partial class Mesa : Component
         Scene.AmbientColor = new Engine.Color(0.3f, 0.3f, 0.36f, 1);
 
         var camara = Scene.CreateNode("Camara");
-        camara.Position = new Vector3(0, 8.4f, -7.3f);
+        camara.Position = PosCamara;
         camara.Rotation = Rot.Look(new Vector3(0, 0, 0.15f) - camara.Position, Vector3.UnitY);
         Cam = camara.AddComponent<Camera>();
         Cam.FieldOfView = 42;

@@ -21,18 +21,22 @@ public static class ManifiestoFirmado
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
     static readonly HashSet<string> avisados = new();
 
-    /// <summary>The stamped keys (separated by spaces) and the listed ones (one a line, '#' starts a
-    /// comment), each once; anything that is not a P-256 public key is left out.</summary>
-    internal static IReadOnlyList<string> Leer(string? selladas, string? listadas)
-    {
-        var lineas = (listadas ?? "").Split('\n').Select(l => l.Split('#')[0]);
-        return (selladas ?? "").Split(' ').Concat(lineas)
-            .Select(c => c.Trim()).Where(c => c.Length > 0).Distinct().Where(Firma.EsClavePublica).ToList();
-    }
+    /// <summary>The file, in this folder of the sources, of the keys every build trusts besides its own.</summary>
+    public const string Lista = "claves-publicacion.txt";
+
+    /// <summary>The keys of a key list: one a line, '#' starts a comment.</summary>
+    public static IEnumerable<string> Lineas(string? lista) =>
+        (lista ?? "").Split('\n').Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0);
+
+    /// <summary>The stamped keys (separated by spaces) and the listed ones, each once; anything that
+    /// is not a P-256 public key is left out.</summary>
+    internal static IReadOnlyList<string> Leer(string? selladas, string? listadas) =>
+        (selladas ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Concat(Lineas(listadas)).Distinct().Where(Firma.EsClavePublica).ToList();
 
     static string? Listadas()
     {
-        using var s = typeof(ManifiestoFirmado).Assembly.GetManifestResourceStream("claves-publicacion.txt");
+        using var s = typeof(ManifiestoFirmado).Assembly.GetManifestResourceStream(Lista);
         return s == null ? null : new StreamReader(s).ReadToEnd();
     }
 

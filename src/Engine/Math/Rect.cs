@@ -13,4 +13,7 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public bool Overlaps(Rect o) => o.x < xMax && o.xMax > x && o.y < yMax && o.yMax > y;
 
     public Rect Offset(float dx, float dy) => new(x + dx, y + dy, width, height);
+
+    /// <summary>The rectangle between two corners.</summary>
+    public static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 }

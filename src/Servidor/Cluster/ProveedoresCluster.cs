@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Orleans.Configuration;
 using Orleans.Dashboard;
 using Orleans.Persistence;
@@ -22,16 +23,25 @@ internal sealed class ProveedoresCluster : Ampliacion
             o.ServiceId = Nodo.Servicio;
         });
         Privado.Configurar(silo, op, clave);
+        Antesala.Comprobar(op, System.Net.IPAddress.Parse(op.IpSilo), redis);
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+        silo.Services.AddSingleton(_ => new SaludRedis(redis));
+        silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
+            HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));
     }
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
 
+    // Only on its own loopback listener, and only under a loopback name: a page elsewhere that points a name of its
+    // own at 127.0.0.1 cannot read the panel through the browser of someone on this machine.
     public override void Panel(WebApplication app, string ruta, int puerto) =>
         app.MapOrleansDashboard(ruta).AddEndpointFilter((c, siguiente) =>
-            c.HttpContext.Connection.LocalPort == puerto ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+            c.HttpContext.Connection.LocalPort == puerto && NombreLocal(c.HttpContext.Request.Host.Host)
+                ? siguiente(c) : ValueTask.FromResult<object?>(Results.NotFound()));
+
+    static bool NombreLocal(string host) => host is "127.0.0.1" or "localhost" or "[::1]" or "::1";
 
     public override void Metricas(WebApplicationBuilder b, OpcionesServidor op, bool otlp) => global::Servidor.Cluster.Metricas.Exportar(b, op, otlp);
 

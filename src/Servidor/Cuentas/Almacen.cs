@@ -148,6 +148,13 @@ internal abstract class Almacen : IDisposable
         });
     }
 
+    // For the readiness check: the database answers a query now (a first call also readies the schema).
+    public void Probar() => Leer(c =>
+    {
+        using var q = Sql(c, "SELECT 1");
+        return q.ExecuteScalar();
+    });
+
     public Cuenta? PorToken(string? token) =>
         string.IsNullOrEmpty(token) ? null : Una("SELECT id, codigo, apodo FROM cuentas WHERE token = @v", Huella(token));
 
@@ -240,6 +247,14 @@ internal abstract class Almacen : IDisposable
     public void Invitar(long de, long para, string mesa, long sala) => Escribir(c =>
         Sql(c, "INSERT INTO invitaciones (de, para, mesa, sala, creada) VALUES (@d, @p, @m, @s, @h)",
             ("@d", de), ("@p", para), ("@m", mesa), ("@s", sala), ("@h", Ahora())).ExecuteNonQuery());
+
+    public bool Invitado(long de, long para, string mesa, int segundos) => Leer(c =>
+        Sql(c, "SELECT 1 FROM invitaciones WHERE de = @d AND para = @p AND mesa = @m AND creada >= @h LIMIT 1",
+            ("@d", de), ("@p", para), ("@m", mesa), ("@h", Ahora() - segundos)).ExecuteScalar() is not null);
+
+    public int InvitacionesPara(long para, int segundos) => Leer(c =>
+        Convert.ToInt32(Sql(c, "SELECT COUNT(*) FROM invitaciones WHERE para = @p AND creada >= @h", ("@p", para), ("@h", Ahora() - segundos))
+            .ExecuteScalar()));
 
     // Invitations of the last `segundos`; older ones are deleted on the way.
     public List<Invitacion> Invitaciones(long para, int segundos)

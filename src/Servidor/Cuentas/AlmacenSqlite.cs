@@ -25,9 +25,23 @@ internal sealed class AlmacenSqlite : Almacen
     {
         var carpeta = Path.GetDirectoryName(Path.GetFullPath(archivo));
         if (!string.IsNullOrEmpty(carpeta)) Directory.CreateDirectory(carpeta);
+        SoloDelDueno(archivo);
         // A short busy timeout: a file locked elsewhere makes the request fail (503) instead of holding a thread.
         cadena = new SqliteConnectionStringBuilder { DataSource = archivo, Pooling = true, DefaultTimeout = 1 }.ToString();
         registro?.LogInformation("[Datos] cuentas en el archivo SQLite {Archivo}", archivo);
+    }
+
+    // Token hashes, friendships and invitations are nobody else's business on this machine: the file is made
+    // readable by its owner only before SQLite first opens it (its journal files take the same mode), and a file
+    // left readable by an earlier version is closed up.
+    static void SoloDelDueno(string archivo)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode propio = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(archivo))
+            new FileStream(archivo, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = propio }).Dispose();
+        foreach (var f in new[] { archivo, archivo + "-wal", archivo + "-shm" })
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~propio) != 0) File.SetUnixFileMode(f, propio);
     }
 
     protected override DbConnection Conectar()

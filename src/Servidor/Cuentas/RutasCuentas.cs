@@ -14,6 +14,9 @@ internal static class RutasCuentas
     public const string Base = "/ludomira/api/quorel/cartas";
     const int MaxJugadores = 30;
     const int VidaInvitacionSeg = 600;
+    // Live invitations one player may hold: past it a friend's flood cannot slow their every poll.
+    const int MaxInvitacionesRecibidas = 30;
+    public const string Invitaciones = "invitaciones";
 
     public static IEndpointRouteBuilder MapCuentas(this IEndpointRouteBuilder app)
     {
@@ -33,7 +36,7 @@ internal static class RutasCuentas
     static void Ruta(RouteGroupBuilder g, string ruta, bool conToken, Func<Contexto, IResult> accion) =>
         g.MapPost(ruta, (Func<HttpContext, Task<IResult>>)(ctx => Atender(ctx, conToken, accion)));
 
-    sealed record Contexto(Peticion P, Cuenta Yo, Almacen Almacen, Salon Salon, Presencia Presencia);
+    sealed record Contexto(Peticion P, Cuenta Yo, Almacen Almacen, Salon Salon, Presencia Presencia, IServiceProvider S);
 
     static IResult Rechazo(string detalle) => Results.BadRequest(new Error(detalle));
     static readonly IResult Hecho = Results.Ok(new { });
@@ -42,7 +45,16 @@ internal static class RutasCuentas
     {
         var s = ctx.RequestServices;
         var op = s.GetRequiredService<OpcionesServidor>();
-        var cuerpo = await Leer(ctx.Request, op.MaxMensaje);
+        byte[]? cuerpo;
+        try
+        {
+            cuerpo = await Leer(ctx.Request, op.MaxMensaje);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            // A body that does not arrive whole (a broken chunk, a peer gone): the request's fault, not the server's.
+            return Rechazo("Petición no válida");
+        }
         if (cuerpo is null) return Results.Json(new Error("La petición es demasiado grande"), statusCode: StatusCodes.Status413PayloadTooLarge);
         Peticion? p;
         try
@@ -56,8 +68,11 @@ internal static class RutasCuentas
         if (p is null) return Rechazo("Petición no válida");
         // Only the account creation goes without a token: that is the path a flood of new accounts would take.
         if (!conToken && !s.GetRequiredService<Ritmo>().Permitir(ctx.Connection.RemoteIpAddress))
+        {
+            s.GetRequiredService<Rechazos>().Contar(Rechazos.CuentasNuevas);
             return Results.Json(new Error("Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto"),
                 statusCode: StatusCodes.Status429TooManyRequests);
+        }
         var almacen = s.GetRequiredService<Almacen>();
         try
         {
@@ -66,7 +81,7 @@ internal static class RutasCuentas
                 Cuenta? yo = null;
                 if (conToken && (yo = almacen.PorToken(p.Token)) is null)
                     return Results.Json(new Error("Tu cuenta no es válida"), statusCode: StatusCodes.Status401Unauthorized);
-                return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>()));
+                return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>(), s));
             });
         }
         catch (Ocupado)
@@ -141,9 +156,21 @@ internal static class RutasCuentas
         var mesa = (c.P.Mesa ?? "").Trim().ToUpperInvariant();
         var sala = c.Salon.SalaCon(mesa, c.Yo.Id).GetAwaiter().GetResult();
         if (sala == 0) return Rechazo("No estás en una sala privada con ese código");
+        // The same invitation again is the one already there.
+        if (c.Almacen.Invitado(c.Yo.Id, otro.Id, mesa, VidaInvitacionSeg)) return Hecho;
+        if (!c.S.GetRequiredKeyedService<Ritmo>(Invitaciones).Permitir("c" + c.Yo.Id))
+            return Demasiadas(c, "Has enviado muchas invitaciones: espera un minuto");
+        if (c.Almacen.InvitacionesPara(otro.Id, VidaInvitacionSeg) >= MaxInvitacionesRecibidas)
+            return Demasiadas(c, $"{otro.Apodo} tiene demasiadas invitaciones pendientes");
         c.Almacen.Invitar(c.Yo.Id, otro.Id, mesa, sala);
         return Hecho;
     });
+
+    static IResult Demasiadas(Contexto c, string detalle)
+    {
+        c.S.GetRequiredService<Rechazos>().Contar(Rechazos.Invitaciones);
+        return Results.Json(new Error(detalle), statusCode: StatusCodes.Status429TooManyRequests);
+    }
 
     static IResult Jugadores(Contexto c)
     {

@@ -5,7 +5,7 @@ namespace Servidor.Limites;
 // Room codes tried and not found, per account and per remote address: past the allowance a code is refused
 // before it is looked up, so a sweep of the code space goes at a few guesses a minute and costs nothing.
 // Each node counts its own tries.
-internal sealed class IntentosCodigo(int porMinuto, TimeProvider reloj)
+internal sealed class IntentosCodigo(int porMinuto, TimeProvider reloj, Rechazos? rechazos = null)
 {
     public const string Texto = "Demasiados códigos equivocados: espera un minuto antes de probar otro";
     readonly Ritmo ritmo = new(porMinuto, reloj);
@@ -14,9 +14,12 @@ internal sealed class IntentosCodigo(int porMinuto, TimeProvider reloj)
     public bool Tomar(long cuenta, IPAddress? direccion)
     {
         var (c, d) = Claves(cuenta, direccion);
-        if (!ritmo.Permitir(c)) return false;
-        if (ritmo.Permitir(d)) return true;
-        ritmo.Devolver(c);
+        if (ritmo.Permitir(c))
+        {
+            if (ritmo.Permitir(d)) return true;
+            ritmo.Devolver(c);
+        }
+        rechazos?.Contar(Rechazos.Codigos);
         return false;
     }
 

@@ -28,7 +28,7 @@ internal sealed class Mesa : Grain, IMesa
     readonly IPersistentState<EstadoMesa> guardado;
     readonly OpcionesServidor op;
     readonly TimeProvider reloj;
-    readonly ILogger log;
+    ILogger log;
     readonly IClusterMembershipService nodos;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
@@ -69,6 +69,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         e = guardado.State;
         Codigo = this.GetPrimaryKeyString();
+        log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'

@@ -64,6 +64,7 @@ internal static class RutaJuego
                 else
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
                     var latido = Latir(mesa, conexion.Jugador.Cuenta, yo, salon.Nodo, reloj, sinLatido.Token);
                     try

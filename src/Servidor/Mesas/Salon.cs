@@ -58,7 +58,7 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
     {
         var codigo = await Abrir(privada: true);
         ICupoSalas? porCuenta = op.SalasPorCuenta > 0 ? granos.GetGrain<ICupoSalas>($"cuenta/{cuenta}") : null;
-        ICupoSalas? porDireccion = op.SalasPorDireccion > 0 && direccion is not null ? granos.GetGrain<ICupoSalas>($"direccion/{direccion}") : null;
+        ICupoSalas? porDireccion = op.SalasPorDireccion > 0 && direccion is not null ? granos.GetGrain<ICupoSalas>($"direccion/{Direcciones.Texto(direccion)}") : null;
         if (porCuenta is not null && !await porCuenta.Tomar(codigo, op.SalasPorCuenta))
             return (null, $"Ya tienes {op.SalasPorCuenta} salas abiertas: cierra alguna antes de crear otra");
         if (porDireccion is not null && !await porDireccion.Tomar(codigo, op.SalasPorDireccion))

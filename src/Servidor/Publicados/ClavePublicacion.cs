@@ -71,7 +71,10 @@ public sealed class ClavePublicacion : IDisposable
         if (!File.Exists(archivo)) throw new FileNotFoundException("no existe la clave " + archivo, archivo);
         if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(archivo) & DeOtros) != 0)
             throw new UnauthorizedAccessException("otros usuarios pueden leer o cambiar la clave " + archivo + ": chmod 600 " + archivo);
-        var texto = File.ReadAllText(archivo).ToCharArray();
+        // Bytes and characters, not a string, so that both can be wiped once read.
+        var bytes = File.ReadAllBytes(archivo);
+        var texto = System.Text.Encoding.ASCII.GetChars(bytes);
+        CryptographicOperations.ZeroMemory(bytes);
         var k = ECDsa.Create();
         try
         {

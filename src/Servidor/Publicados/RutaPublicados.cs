@@ -8,6 +8,9 @@ internal static class RutaPublicados
     public static IEndpointRouteBuilder MapPublicados(this IEndpointRouteBuilder app)
     {
         app.MapGet(Base + "/{**archivo}", Servir);
+        // An unsigned folder is reported when the server starts, not at the first client's check.
+        if (app.ServiceProvider.GetRequiredService<OpcionesServidor>().Publicar is { } carpeta)
+            app.ServiceProvider.GetRequiredService<CarpetaFirmada>().Servible(carpeta);
         return app;
     }
 

@@ -21,6 +21,9 @@ public static class CertificadoPropio
             Directory.CreateDirectory(carpeta);
             Escribir(ruta, Crear());
         }
+        // Made readable by all by an earlier version: it holds the private key.
+        else if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(ruta) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+            File.SetUnixFileMode(ruta, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         try
         {
             return X509CertificateLoader.LoadPkcs12FromFile(ruta, null);

@@ -63,6 +63,20 @@ public sealed class FirmaTests : IDisposable
         Assert.Empty(x.Abiertos);
     }
 
+    [Fact]
+    public void Confia_en_las_claves_selladas_y_en_las_de_la_lista_sin_repetirlas()
+    {
+        using var tercera = ClavePublicacion.Nueva();
+        var lista = "# claves\r\n" + otra.Publica + "\r\n\n  " + tercera.Publica + "  # la nueva\nno es una clave\n";
+        Assert.Equal([S.Clave.Publica, otra.Publica, tercera.Publica], ManifiestoFirmado.Leer(" " + S.Clave.Publica + " " + otra.Publica, lista));
+        Assert.Empty(ManifiestoFirmado.Leer(null, "# nada\n"));
+
+        // The repository's list is what the build carries.
+        var fuente = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/ColorVorpa/update", ManifiestoFirmado.Lista));
+        using var incluida = typeof(ManifiestoFirmado).Assembly.GetManifestResourceStream(ManifiestoFirmado.Lista);
+        Assert.Equal(File.ReadAllText(fuente), new StreamReader(Assert.IsAssignableFrom<Stream>(incluida)).ReadToEnd());
+    }
+
     public void Dispose()
     {
         x.Dispose();

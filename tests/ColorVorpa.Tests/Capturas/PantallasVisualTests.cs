@@ -4,6 +4,7 @@ using Pruebas.Visual;
 
 namespace ColorVorpa.Tests.Capturas;
 
+[Collection(ColeccionCliente.Nombre)]
 public class PantallasVisualTests
 {
     static readonly Lazy<string> Carpeta = new(() =>
@@ -44,13 +45,15 @@ public class PantallasVisualTests
         Parecido((217, 140, 13), pendientes[(int)(x0 + bw * 0.52f + 8), (int)(y0 + s * 70 + 20)]); // with requests: orange
     }
 
-    // Pixels of band [y0, y1) (fractions of the height) that differ clearly between two captures.
-    static int Distintos(Png a, Png b, float y0, float y1)
+    // Pixels of band [y0, y1) (fractions of the height), outside <paramref name="aparte"/>, that differ
+    // clearly between two captures.
+    static int Distintos(Png a, Png b, float y0, float y1, Engine.Rect? aparte = null)
     {
         int n = 0;
         for (int y = (int)(a.Height * y0); y < (int)(a.Height * y1); y++)
             for (int x = 0; x < a.Width; x++)
             {
+                if (aparte is Engine.Rect r && r.Contains(new System.Numerics.Vector2(x, y))) continue;
                 var (p, q) = (a[x, y], b[x, y]);
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) n++;
             }
@@ -58,12 +61,19 @@ public class PantallasVisualTests
     }
 
     [VisualFact]
-    public void The_keyboard_highlight_and_the_colour_marks_change_only_the_hand()
+    public void The_keyboard_highlight_and_the_colour_marks_change_only_the_hand_and_the_colour_line()
     {
         var partida = Abrir("partida");
-        // The same demo table; the discard pile's random turn differs, so only the bands above and below it count.
-        foreach (var otra in new[] { "partida-teclado", "partida-marcas" })
-            Assert.Equal(0, Distintos(partida, Abrir(otra), 0, 0.2f));
+        // The same demo table; the discard pile's random turn differs, so only the bands above and below
+        // it count. The marks show on the colour line's swatch too: a headless client at the same size
+        // puts that line where the window does (the places depend on geometry alone).
+        var x = new ColorVorpa.Tests.Pantallas.Escena(1280, 720);
+        var e = ColorVorpa.Juego.Demo();
+        ColorVorpa.Mesa.I.Aplicar(e, true);
+        x.Mostrar(e);
+        var linea = x.Donde(ColorVorpa.Elemento.Color);
+        Assert.Equal(0, Distintos(partida, Abrir("partida-teclado"), 0, 0.2f));
+        Assert.Equal(0, Distintos(partida, Abrir("partida-marcas"), 0, 0.2f, linea));
         int alzada = Distintos(partida, Abrir("partida-teclado"), 0.62f, 1);
         int marcas = Distintos(partida, Abrir("partida-marcas"), 0.62f, 1);
         Assert.True(alzada > 10000, $"{alzada} pixels of the hand changed by the highlight");

@@ -121,13 +121,13 @@ public sealed class CertificadoAncladoTests(ServidorDeAmigo amigo) : IClassFixtu
         using var c = new ClientePartida(amigo.Base);
         Red.Huella = null;
 
-        Assert.Equal("Sin conexión: revisa tu internet", Crear(c));
+        Assert.Matches(@"^No se pudo conectar con [^ ]+: su certificado no es de confianza$", Crear(c));
         Assert.False(Cuenta.I.Tiene);
 
         c.Guardar(Token, "ABC123", "Amiga");
         c.Soltar("PARTIDA RÁPIDA");
         c.Esperar(() => c.J.pantalla == Pantalla.Menu, "the refused connection");
-        Assert.StartsWith("No se pudo conectar al servidor (", c.J.aviso);
+        Assert.Matches(@"^No se pudo conectar con [^ ]+: su certificado no es de confianza$", c.J.aviso);
     }
 
     static readonly X509Certificate2 Propio = Hecho("CN=propio"), Otro = Hecho("CN=otro");

@@ -11,7 +11,7 @@ public class AmigosTests
     [InlineData("agregar", 201, "{}", "No se pudo", 4)]
     [InlineData("rechazar", 400, "{\"detail\":\"No hay solicitud\"}", "No hay solicitud", 4)]
     [InlineData("quitar", 500, "<html>", "No se pudo", 4)]
-    [InlineData("agregar", 0, "", "Sin conexión", 4)]
+    [InlineData("agregar", 0, "", "No se pudo conectar con 127.0.0.1:{puerto}: rechazó la conexión", 4)]
     [InlineData("invitar", 200, "", "Invitación enviada", 3)]
     [InlineData("invitar", 403, "{\"detail\":\"Solo a amigos\"}", "Solo a amigos", 3)]
     [InlineData("invitar", 500, "", "No se pudo invitar", 3)]
@@ -20,7 +20,9 @@ public class AmigosTests
     {
         using var x = new EscenaCuenta();
         x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
-        if (estado == 0) Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
+        int puerto = EscuchaLocal.PuertoLibre();
+        if (estado == 0) Red.Servidor = "http://127.0.0.1:" + puerto;
+        noticia = noticia?.Replace("{puerto}", puerto.ToString());
         var c = x.C;
         c.proxima = 50;
         var fines = new List<string?>();

@@ -176,10 +176,10 @@ public class CuentaTests
     // No answer: nobody listening, a server that never answers within the limit, or an address that
     // would send the token in the clear.
     [Theory]
-    [InlineData("rechazada", "crear", "Sin conexión: revisa tu internet")]
-    [InlineData("tiempo", "crear", "Sin conexión: revisa tu internet")]
-    [InlineData("externa", "crear", "Sin conexión: revisa tu internet")]
-    [InlineData("tiempo", "apodo", "Sin conexión")]
+    [InlineData("rechazada", "crear", @"^No se pudo conectar con 127\.0\.0\.1:\d+: rechazó la conexión$")]
+    [InlineData("tiempo", "crear", @"^No se pudo conectar con 127\.0\.0\.1:\d+: no responde$")]
+    [InlineData("externa", "crear", @"^No se pudo conectar: la dirección del servidor no es segura \(hace falta https\)$")]
+    [InlineData("tiempo", "apodo", @"^No se pudo conectar con 127\.0\.0\.1:\d+: no responde$")]
     public void Sin_respuesta_es_codigo_cero(string caso, string op, string texto)
     {
         using var x = new EscenaCuenta(conCuenta: false);
@@ -195,7 +195,7 @@ public class CuentaTests
         if (op == "crear") x.C.Crear("Orlek", fines.Add); else x.C.CambiarApodo("Orlek", fines.Add);
         x.Esperar(() => fines.Count > 0 && codigo >= 0, "el fin");
         Assert.Equal(0, codigo);
-        Assert.Equal([texto], fines);
+        Assert.Matches(texto, Assert.Single(fines));
         Assert.False(x.C.Ocupado);
         Assert.Equal("", x.C.Apodo);
         if (caso != "tiempo") Assert.Empty(x.Srv.Recibidas);

@@ -332,12 +332,12 @@ public sealed class RedTests : IDisposable
             Red.Servidor = colgado.Base;
             c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
-            Assert.Matches(@"^No se pudo conectar al servidor \(\w+\)\. Revisa tu internet\.$", c.J.aviso);
+            Assert.Matches(@"^No se pudo conectar con 127\.0\.0\.1:\d+: no responde$", c.J.aviso);
 
             Red.Servidor = "http://127.0.0.1:" + EscuchaLocal.PuertoLibre();
             c.EnMarco(() => c.J.Conectar(""));
             Assert.True(c.D.RunUntil(() => c.J.pantalla == Pantalla.Menu));
-            Assert.Equal("No se pudo conectar al servidor (WebSocketException). Revisa tu internet.", c.J.aviso);
+            Assert.Matches(@"^No se pudo conectar con 127\.0\.0\.1:\d+: rechazó la conexión$", c.J.aviso);
         }
         finally
         {

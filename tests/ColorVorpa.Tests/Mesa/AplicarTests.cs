@@ -229,14 +229,17 @@ public class AplicarTests
         Assert.Equal([[], []], ColorVorpa.Mesa.Separar([-3])!);
     }
 
-    // Outside the four no colour is in force yet: the ring glows in none of them.
+    // −1: no colour is in force yet, the ring glows in none of them; any other value outside the four
+    // is clamped like every colour the server sends.
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    [InlineData(7, -1)]
+    [InlineData(4, 3)]
+    [InlineData(7, 3)]
     [InlineData(-1, -1)]
-    [InlineData(int.MinValue, -1)]
+    [InlineData(-2, 0)]
+    [InlineData(int.MinValue, 0)]
     public void ElAnilloBrillaDelColorEnJuegoONeutro(int color, int k)
     {
         var e = Estado();
@@ -364,27 +367,34 @@ public class AplicarTests
     [InlineData(0, 0)]      // playable: above the playable ones
     [InlineData(2, 0)]      // not playable in own turn
     [InlineData(2, 1)]      // a rival's turn: nothing is playable
-    public void LaCartaResaltadaSubeMasQueLasJugablesYBrilla(int i, int turno)
+    public void LaCartaDelCursorLlevaSuMarcoYSoloLasJugablesBrillan(int i, int turno)
     {
         var e = Estado();
         e.turno = turno;
         M.Aplicar(e, true);
         M.Resaltar(i);
         var c = M.mano[i];
+        bool jugable = turno == 0 && e.jugables.Contains(c.Codigo);
         float x = Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right);
-        Assert.Equal(ColorVorpa.Mesa.Realce - 0.035f * x * x, Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up), 3);
-        Assert.True(ColorVorpa.Mesa.Realce > 0.24f);
-        Assert.Equal(M.mano.Select((m, k) => k == i || turno == 0 && e.jugables.Contains(m.Codigo)), M.mano.Select(m => m.brillo!.Visible));
+        // Playable: above the other playable ones; not playable: lifted, but below them.
+        float alzada = jugable ? ColorVorpa.Mesa.Realce : ColorVorpa.Mesa.RealceInjugable;
+        Assert.Equal(alzada - 0.035f * x * x, Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up), 3);
+        Assert.True(ColorVorpa.Mesa.Realce > 0.24f && ColorVorpa.Mesa.RealceInjugable < 0.24f);
+        // The glow says "playable" and nothing else; the cursor has its own frame, on its card only.
+        Assert.Equal(M.mano.Select(m => turno == 0 && e.jugables.Contains(m.Codigo)), M.mano.Select(m => m.brillo!.Visible));
+        Assert.Equal(M.mano.Select((m, k) => k == i), M.mano.Select(m => m.cursor!.Active));
 
         // The next snapshot keeps it; a hand that shrinks under it moves it to the last card.
         M.Aplicar(e, true);
-        Assert.True(c.brillo!.Visible);
+        Assert.True(c.cursor!.Active);
         M.Resaltar(7);
         e.mano = [3, 11, 23];
         M.Aplicar(e, true);
         Assert.Equal(2, M.resaltada);
+        Assert.True(M.mano[2].cursor!.Active);
         M.Resaltar(-1);
         Assert.Equal(turno == 0 ? [true, true, false] : [false, false, false], M.mano.Select(m => m.brillo!.Visible));
+        Assert.All(M.mano, m => Assert.False(m.cursor!.Active));
     }
 
     [Fact]

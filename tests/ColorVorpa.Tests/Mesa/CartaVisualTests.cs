@@ -59,6 +59,35 @@ public class CartaVisualTests
     }
 
     [Theory]
+    [InlineData(6, 3)]
+    [InlineData(25, 3)]
+    [InlineData(41, 3)]
+    [InlineData(57, 3)]
+    [InlineData(8, 0)]
+    [InlineData(16, 0)]
+    [InlineData(78, 0)]
+    public void Sixes_and_nines_are_underlined_below_each_value_as_it_reads(int codigo, int rayas)
+    {
+        var c = Nueva(codigo);
+        var cara = c.Node.Find("cara")!;
+        var subrayados = cara.Children.Where(n => n.Name == "subrayado").ToList();
+        Assert.Equal(rayas, subrayados.Count);
+        // Each value in its own colour (not the shadows) has its line just under it, in the text's own frame.
+        var valores = MesaPrueba.Textos(cara).Where(x => x.Text is "6" or "9" && x.Color.a == 1).ToList();
+        Assert.Equal(rayas, valores.Count);
+        foreach (var v in valores)
+        {
+            var abajo = Rot.Apply(v.Node.LocalRotation, -Vector3.UnitY);
+            var raya = subrayados.MinBy(r => Vector3.Distance(r.LocalPosition, v.Node.LocalPosition))!;
+            var d = raya.LocalPosition - v.Node.LocalPosition;
+            float em = 9.6f * v.CharacterSize;
+            Assert.InRange(Vector3.Dot(d, abajo), 0.3f * em, 0.6f * em);
+            Assert.True((d - Vector3.Dot(d, abajo) * abajo).Length() < 0.05f * em, $"{codigo}: line beside its value, {d}");
+            Assert.Equal(v.Color, raya.GetComponent<MeshRenderer>()!.Material!.Color);
+        }
+    }
+
+    [Theory]
     // code, plate colour index, centre symbol ("" none), centre size, centre colour, shadow alpha, corner, corner size
     [InlineData(77, 4, "", 0, 0, 0, 0, 0, "C", 0.025f)]
     [InlineData(78, 4, "+4", 0.05f, 1, 1, 1, 0.8f, "+4", 0.02f)]
@@ -122,6 +151,33 @@ public class CartaVisualTests
         Assert.True(brillo.Visible);
         c.Brilla = false;
         Assert.False(brillo.Visible);
+    }
+
+    [Fact]
+    public void The_cursor_is_a_white_frame_outside_the_glow_with_a_chevron_above_the_card()
+    {
+        var c = Nueva(5);
+        var cursor = c.cara!.Find("cursor")!;
+        Assert.Same(c.cursor, cursor);
+        Assert.False(cursor.Active);
+        var brillo = c.cara.Find("brillo")!;
+        float glowX = brillo.LocalScale.X / 2, glowZ = brillo.LocalScale.Z / 2;
+        int fuera = 0, encima = 0;
+        foreach (var p in cursor.Children)
+        {
+            var m = p.GetComponent<MeshRenderer>()!.Material!;
+            Assert.True(m.Color.r == m.Color.g && m.Color.g == m.Color.b && m.Color.r == 1, $"white, not {m.Color}");
+            Assert.NotEqual(c.brillo!.Material!.Color, m.Color);
+            // Each stroke of the frame lies wholly beyond the glow's edge; the chevron is above the card's top.
+            var r = p.LocalPosition;
+            float ex = p.LocalScale.X / 2, ez = p.LocalScale.Z / 2;
+            if (MathF.Abs(r.X) - ex > glowX || MathF.Abs(r.Z) - ez > glowZ) fuera++;
+            if (r.Z > Carta.Alto / 2 + 0.12f) encima++;
+        }
+        Assert.Equal(4, fuera - encima);
+        Assert.Equal(2, encima);
+        c.Senalada = true;
+        Assert.True(cursor.Active);
     }
 
     [Fact]

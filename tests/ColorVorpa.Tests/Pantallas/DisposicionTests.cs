@@ -49,13 +49,69 @@ public sealed class DisposicionTests
                 for (int b = a + 1; b < vistos.Count; b++)
                     Assert.False(vistos[a].Donde.Overlaps(vistos[b].Donde), $"{vistos[a]} overlaps {vistos[b]}");
 
-            var medida = x.App.Scene.Gui.Measurer;
-            foreach (var l in x.Etiquetas)
-                Assert.True(medida.Measure(Carta.Fuente, l.Text, l.FontSize).X <= l.Rect.width + 0.01f,
-                    $"\"{l.Text}\" at {l.FontSize} px wider than its box {l.Rect}");
+            EtiquetasCaben(x);
+            FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, rival {v} exposed");
+        }
+
+        // Every kind of status line, with the longest colour name and a notice on screen.
+        e.vulnerable = -1;
+        e.color = Carta.Amarillo;
+        x.J.Avisar("Chispa eligió AMARILLO", 30);
+        foreach (var (fase, turno, elige, robada) in Fases)
+        {
+            (e.fase, e.turno, e.elige, e.robada) = (fase, turno % asientos, elige % asientos, robada);
+            x.D.Frame();
+            Assert.NotNull(x.J.avisoDonde);
+            EtiquetasCaben(x);
+            FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, {fase} of {turno}");
         }
 
         ManoEnVentana(x, w, h);
+    }
+
+    // Own turn (to play, or with a drawn card), a rival's turn, choosing a colour (own, rival's), a +4 to answer (own, rival's).
+    static readonly (string, int, int, int)[] Fases =
+        [("turno", 0, -1, -1), ("turno", 0, -1, 4), ("turno", 1, -1, -1), ("color", 0, 0, -1), ("color", 1, 1, -1), ("reto", 0, -1, -1), ("reto", 1, -1, -1)];
+
+    // A one-line box holds its text across; a taller one (a dialog's explanation) holds its lines, broken
+    // at the box's width, down.
+    static void EtiquetasCaben(Escena x)
+    {
+        var g = x.App.Scene.Gui;
+        foreach (var l in x.Etiquetas)
+        {
+            var m = g.Measurer.Measure(Carta.Fuente, "Ag", l.FontSize);
+            if (l.Rect.height < 2 * m.Y)
+                Assert.True(g.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize).X <= l.Rect.width + 0.01f,
+                    $"\"{l.Text}\" at {l.FontSize} px wider than its box {l.Rect}");
+            else
+            {
+                var lineas = g.Wrap(l.Text, new GuiStyle { Font = Carta.Fuente, FontSize = l.FontSize, WordWrap = true }, l.Rect.width);
+                Assert.True(lineas.Count * m.Y <= l.Rect.height + 0.01f, $"\"{l.Text}\" at {l.FontSize} px: {lineas.Count} lines in {l.Rect}");
+            }
+        }
+    }
+
+    // The discard pile, the deck, every rival's cards and the hand stay uncovered: neither the match
+    // screen's elements nor the notice line lie on them.
+    static void FueraDeLaMesa(Escena x, string caso)
+    {
+        var zonas = x.J.disposicion.Zonas;
+        Assert.True(zonas.Count >= 3, $"{caso}: {zonas.Count} key zones");
+        // The zones are where the camera, as it stands now, shows the cards.
+        var m = ColorVorpa.Mesa.I;
+        foreach (var c in m.mano.Concat(m.descarte).Concat(m.rivales.SelectMany(l => l)).Append(m.cartaMazo))
+        {
+            var p = m.Cam.WorldToScreenPoint(c.Destino);
+            var gui = new Vector2(p.X, x.App.Scene.Display.Height - p.Y);
+            bool visible = gui.X >= 0 && gui.Y >= 0 && gui.X < x.App.Scene.Display.Width && gui.Y < x.App.Scene.Display.Height;
+            Assert.True(!visible || zonas.Any(z => z.Contains(gui)), $"{caso}: card {c.Codigo} at {gui} in no zone");
+        }
+        var hud = x.J.dibujados.Select(d => (d.Que.ToString(), d.Donde)).ToList();
+        if (x.J.avisoDonde is Rect aviso) hud.Add(("aviso", aviso));
+        foreach (var (que, r) in hud)
+            foreach (var z in zonas)
+                Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}");
     }
 
     // Every card's face lies inside the window across, and a touch on the part of it that shows

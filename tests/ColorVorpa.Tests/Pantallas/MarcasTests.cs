@@ -61,7 +61,10 @@ public sealed class MarcasTests : IDisposable
         {
             c.J.Recibir(Cliente.Partida(e => (e.mano, e.color) = ([3, 23, 34, 57, 77, 78], k)));
             c.D.Frame();
-            c.Etiqueta("COLOR: " + Carta.MarcasColor[k] + " " + Carta.NombresColor[k]);
+            // The mark on the colour line's swatch, beside the colour's name.
+            var linea = c.J.dibujados.Single(d => d.Que == Elemento.Color).Donde;
+            Assert.True(c.Etiqueta("COLOR: " + Carta.NombresColor[k]).Rect.Overlaps(linea));
+            Assert.True(c.Etiqueta(Carta.MarcasColor[k]).Rect.Overlaps(linea));
         }
         c.J.Recibir(Cliente.Partida(e => (e.mano, e.color, e.fase, e.elige) = ([3, 23, 34, 57, 77, 78], 3, "color", 0)));
         c.D.Frame();

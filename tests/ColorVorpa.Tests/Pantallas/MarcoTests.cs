@@ -114,14 +114,17 @@ public sealed class MarcoTests
         x.J.Avisar("Espera tu turno", 1f);
         x.D.Frame();
         var l = x.Etiqueta("Espera tu turno")!.Value;
-        Assert.Equal(new Rect(1920 * 0.25f, 1080 * 0.06f, 960, 74), l.Rect);
+        // Clear of the match screen's elements and the table's key parts.
+        Assert.Equal((960f, 74f), (l.Rect.width, l.Rect.height));
+        Assert.DoesNotContain(x.J.dibujados, d => d.Donde.Overlaps(l.Rect));
+        Assert.DoesNotContain(x.J.disposicion.Zonas, z => z.Overlaps(l.Rect));
         Assert.Equal([new Engine.Color(0, 0, 0, 0.6f)], x.Relleno(l.Rect));
 
         // On the menu its usual place lies on the logo: it moves clear of the titles and buttons.
         x.J.pantalla = Pantalla.Menu;
         x.D.Frame();
         var enMenu = x.Etiqueta("Espera tu turno")!.Value.Rect;
-        Assert.True(enMenu.y > l.Rect.y, $"moved down, at {enMenu}");
+        Assert.True(enMenu.y > 1080 * 0.06f, $"moved down, at {enMenu}");
         Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(enMenu));
         x.J.pantalla = Pantalla.Mesa;
 

@@ -91,9 +91,8 @@ public sealed class PartidaTests
         x.Mostrar(e);
         float s = x.S;
 
-        // The own panel keeps its place where nothing is in the way.
         var propio = x.Panel(0);
-        Assert.Equal(new Rect(1280 * 0.12f - s * 170, 720 * 0.62f - s * 120, s * 340, s * 104), propio);
+        Assert.Equal((s * 340, s * 104), (propio.width, propio.height));
         var cuenta = x.Etiqueta("8 cartas · 120 pts")!.Value;
         Assert.Equal(new Rect(propio.x, propio.y + s * 50, s * 340, s * 50), cuenta.Rect);
         Assert.Equal(new Engine.Color(1, 1, 1, 0.8f), cuenta.Color);
@@ -118,8 +117,9 @@ public sealed class PartidaTests
         var vorpas = x.Etiquetas.Where(l => l.Text == "¡VORPA!" && l.Color == Juego.Oro).Select(l => l.Rect).ToList();
         Assert.Equal([Arriba(x, 0), Arriba(x, 2)], vorpas);
         var atrapar = x.Etiquetas.Where(l => l.Text == "¡ATRAPAR!").Select(l => l.Rect).Distinct().ToList();
+        // In the slot above the panel, where a rival who called shows "¡VORPA!".
         var p = x.Panel(1);
-        var boton = new Rect(p.x + 20, p.y + 112, 300, 80);
+        var boton = new Rect(p.x + 20, p.y - 88, 300, 80);
         Assert.Equal([boton.Offset(3, 3), boton], atrapar);
         Assert.Contains(boton, x.J.zonas);
         Assert.Equal([Juego.Rojo], x.Relleno(boton));
@@ -149,29 +149,62 @@ public sealed class PartidaTests
         Assert.Equal([Juego.Gris], x.Relleno(new Rect(1920 - 230, 20, 200, 80)));
     }
 
-    // Outside the four (−1 while the first card's colour is being chosen) no colour is in force.
+    // −1 while the first card's colour is being chosen: no colour is in force. Any other value outside
+    // the four is clamped like every colour the server sends.
     [Theory]
     [InlineData(0, "ROJO", 0)]
     [InlineData(1, "AMARILLO", 1)]
     [InlineData(2, "VERDE", 2)]
     [InlineData(3, "AZUL", 3)]
     [InlineData(-1, "—", -1)]
-    [InlineData(4, "—", -1)]
-    [InlineData(int.MinValue, "—", -1)]
+    [InlineData(4, "AZUL", 3)]
+    [InlineData(9, "AZUL", 3)]
+    [InlineData(int.MinValue, "ROJO", 0)]
     public void El_color_en_juego_o_ninguno(int color, string nombre, int indice)
     {
         var x = new Escena();
         var e = Escena.Instantanea();
         e.color = color;
         x.Mostrar(e);
+        var linea = x.Donde(Elemento.Color);
         var l = x.Etiqueta("COLOR: " + nombre)!.Value;
-        Assert.Equal(indice < 0 ? new Engine.Color(1, 1, 1, 0.8f) : Carta.Colores[indice], l.Color);
-        Assert.Equal(x.Donde(Elemento.Color), l.Rect);
+        // White words on the line's own dark plate, the colour itself as a swatch beside them.
+        Assert.Equal(Engine.Color.White, l.Color);
+        Assert.True(Dentro(l.Rect, linea), $"{l.Rect} outside the line {linea}");
+        Assert.Equal(Juego.PlacaColor, x.Relleno(linea).First());
+        var muestra = x.App.Scene.Gui.DrawList.Commands
+            .Where(c => c.Kind == DrawKind.Quad && Dentro(c.Rect, linea) && c.Rect.xMax <= l.Rect.x && c.Rect.width < linea.height)
+            .Select(c => c.Color).ToList();
+        Assert.Contains(indice < 0 ? Juego.MuestraSinColor : Carta.Colores[indice], muestra);
         Assert.DoesNotContain(x.Etiquetas, o => o.Text.StartsWith("COLOR: ") && o.Text != l.Text);
     }
 
-    // The call button and the draw or pass button under it keep their column at 16:9.
-    static readonly Rect Canto = new(1920 - 330, 1080 * 0.42f, 300, 130), Robar = new(1920 - 330, 1080 * 0.42f + 160, 300, 100);
+    [Fact]
+    public void The_colour_line_keeps_one_place_and_size_reads_at_4_5_to_1_and_is_no_smaller_than_the_count_lines()
+    {
+        var x = new Escena(1280, 720);
+        var e = Escena.Instantanea();
+        var donde = new List<Rect>();
+        foreach (int color in new[] { -1, 0, 1, 2, 3 })
+        {
+            e.color = color;
+            x.Mostrar(e);
+            donde.Add(x.Donde(Elemento.Color));
+            var l = x.Etiquetas.Last(o => o.Text.StartsWith("COLOR: "));
+            Assert.True(l.FontSize >= x.Etiqueta("8 cartas · 120 pts")!.Value.FontSize, $"{l.Text} at {l.FontSize} px");
+        }
+        Assert.All(donde, d => Assert.Equal(donde[0], d));
+        // The plate over the lightest thing that could lie behind it (white) against the white text.
+        var placa = Juego.PlacaColor;
+        float fondo = 1 - placa.a;
+        Assert.True((1 + 0.05f) / (fondo + 0.05f) >= 4.5f, $"contrast {(1 + 0.05f) / (fondo + 0.05f):0.00}");
+    }
+
+    static bool Dentro(Rect a, Rect b) => a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
+
+    // The call button and the draw or pass button under it, wherever the screen's layout put them.
+    static Rect Canto(Escena x) => x.J.disposicion.Canto;
+    static Rect Robar(Escena x) => x.J.disposicion.Robar;
 
     [Theory]
     [InlineData("turno", 1, 2, 0, true)]
@@ -186,8 +219,8 @@ public sealed class PartidaTests
         var e = Escena.Instantanea();
         (e.fase, e.turno, e.elige, e.cartas[0], e.avisos[0]) = (fase, turno, turno, cartas, aviso);
         x.Mostrar(e);
-        Assert.Equal(visto, x.J.zonas.Contains(Canto));
-        if (visto) Assert.Equal([Juego.Oro], x.Relleno(Canto));
+        Assert.Equal(visto, x.J.zonas.Contains(Canto(x)));
+        if (visto) Assert.Equal([Juego.Oro], x.Relleno(Canto(x)));
     }
 
     [Fact]
@@ -200,8 +233,8 @@ public sealed class PartidaTests
         var vistos = new List<(float, string)>();
         for (int k = 0; k < 4; k++)
         {
-            Assert.Equal([Juego.Rojo], x.Relleno(Canto));
-            var l = x.Etiquetas.Last(l => l.Rect == Canto);
+            Assert.Equal([Juego.Rojo], x.Relleno(Canto(x)));
+            var l = x.Etiquetas.Last(l => l.Rect == Canto(x));
             vistos.Add((x.Ahora % 0.5f, l.Text));
             x.D.Frame();
         }
@@ -221,8 +254,8 @@ public sealed class PartidaTests
         x.Mostrar(e);
         Assert.Equal(boton == "ROBAR", x.Hay("ROBAR"));
         Assert.Equal(boton == "PASAR", x.Hay("PASAR"));
-        Assert.Equal(boton != null, x.J.zonas.Contains(Robar));
-        if (boton != null) Assert.Equal([boton == "ROBAR" ? Juego.Azul : Juego.Gris], x.Relleno(Robar));
+        Assert.Equal(boton != null, x.J.zonas.Contains(Robar(x)));
+        if (boton != null) Assert.Equal([boton == "ROBAR" ? Juego.Azul : Juego.Gris], x.Relleno(Robar(x)));
     }
 
     [Fact]

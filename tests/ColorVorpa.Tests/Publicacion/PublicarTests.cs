@@ -97,6 +97,16 @@ public sealed class PublicarTests : IDisposable
         Assert.Contains("dentro del repositorio", Assert.Throws<ArgumentException>(() => Claves.Crear(dentro, repositorio, TextWriter.Null)).Message);
         Assert.False(Directory.Exists(Path.GetDirectoryName(dentro)));
         Assert.Throws<ArgumentException>(() => new Publicacion(repositorio, "9.8", 98, Path.Combine(carpeta, "d")).Ejecutar(["linux-x64"]));
+
+        // A listed key every build would leave out stops the release before anything is built.
+        var fuera = Path.Combine(carpeta, "fuera.pem");
+        Claves.Crear(fuera, repositorio, TextWriter.Null);
+        var lista = Path.Combine(repositorio, "src", "ColorVorpa", "update", ManifiestoFirmado.Lista);
+        Directory.CreateDirectory(Path.GetDirectoryName(lista)!);
+        File.WriteAllText(lista, "# la nueva\nMFkwEwYHKoZIzj0CAQYIKoZI\n");
+        Assert.Contains("MFkwEwYHKoZIzj0CAQYIKoZI", Assert.Throws<ArgumentException>(() => Claves.Cargar(fuera, repositorio)).Message);
+        File.WriteAllText(lista, "# la nueva\n");
+        Claves.Cargar(fuera, repositorio).ForEach(c => c.Dispose());
     }
 
     [Fact]

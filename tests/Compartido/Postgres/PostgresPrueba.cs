@@ -74,9 +74,7 @@ public sealed class PostgresPrueba
             var puerto = PuertoLibre();
             try
             {
-                Como(bin, "pg_ctl", "-D", carpeta, "-l", RegistroEn(carpeta), "-w", "-t", "60", "-o",
-                    $"-F -p {puerto} -k {carpeta} -c listen_addresses=127.0.0.1 -c max_connections=300 -c full_page_writes=off -c synchronous_commit=off",
-                    "start");
+                Arrancar(bin, carpeta, puerto);
                 return new PostgresPrueba(bin, carpeta, puerto);
             }
             catch (InvalidOperationException e)
@@ -85,6 +83,18 @@ public sealed class PostgresPrueba
             }
         }
     }
+
+    static void Arrancar(string bin, string carpeta, int puerto) =>
+        Como(bin, "pg_ctl", "-D", carpeta, "-l", RegistroEn(carpeta), "-w", "-t", "60", "-o",
+            $"-F -p {puerto} -k {carpeta} -c listen_addresses=127.0.0.1 -c max_connections=300 -c full_page_writes=off -c synchronous_commit=off",
+            "start");
+
+    /// <summary>Stops the server, closing every connection, and keeps its data for <see cref="Encender"/>; not for
+    /// the shared one.</summary>
+    public void Apagar() => Como(bin, "pg_ctl", "-D", Carpeta, "-m", "fast", "-w", "stop");
+
+    /// <summary>Starts a stopped server again on its port.</summary>
+    public void Encender() => Arrancar(bin, Carpeta, Puerto);
 
     /// <summary>Stops the server at once and removes its folder; idempotent.</summary>
     public void Detener()

@@ -179,9 +179,10 @@ public class AbusoTests
     }
 
     [Fact]
-    public async Task Las_conexiones_por_direccion_tienen_tope()
+    public async Task Las_conexiones_por_direccion_tienen_tope_y_sus_rechazos_se_resumen()
     {
-        await using var prueba = await Prueba.Iniciar(o => o.ConexionesPorDireccion = 3);
+        var captura = new Captura();
+        var prueba = await Prueba.Iniciar(o => o.ConexionesPorDireccion = 3, registro: l => l.AddProvider(captura));
         var puerto = prueba.Servidor.Direccion.Port;
         var abiertas = new List<Socket>();
         for (var i = 0; i < 3; i++)
@@ -192,10 +193,20 @@ public class AbusoTests
         }
         // Let the server take all three before the fourth knocks.
         await Task.Delay(200);
-        var (status, _) = await Intentar(() => prueba.Post("/cuenta", "{\"apodo\":\"Cuarta\"}"));
-        Assert.Equal(0, status);
+        for (var i = 0; i < 20; i++)
+        {
+            var (status, _) = await Intentar(() => prueba.Post("/cuenta", "{\"apodo\":\"Cuarta\"}"));
+            Assert.Equal(0, status);
+        }
         foreach (var s in abiertas) s.Dispose();
         await Esperar(async () => (await Intentar(() => prueba.Post("/cuenta", "{\"apodo\":\"Quinta\"}"))).status == 200 ? "" : null);
+        var antes = captura.Lineas.Count;
+        await prueba.DisposeAsync();
+        // A line per ten seconds for all of them (one, unless the machine is slow), the last when the server stops.
+        var resumenes = captura.Lineas.Where(l => l.Contains("rechazos")).ToList();
+        Assert.InRange(resumenes.Count, 1, 3);
+        Assert.All(resumenes, r => Assert.Matches(@"^\[Servidor\] \d+ rechazos en \d+ s: \d+ por conexiones por dirección$", r));
+        Assert.True(captura.Lineas.Count - antes < 10);
     }
 
     static async Task<(int status, System.Text.Json.JsonElement)> Intentar(Func<Task<(int, System.Text.Json.JsonElement)>> post)
@@ -204,8 +215,9 @@ public class AbusoTests
         {
             return await post();
         }
-        catch (HttpRequestException)
+        catch (Exception e) when (e is HttpRequestException or SocketException or IOException)
         {
+            // Refused: closed before an answer, at whichever step the client noticed.
             return (0, default);
         }
     }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Pruebas.Compartidas;
@@ -175,6 +177,48 @@ public abstract class CuentasTests
         Assert.Empty(yo.GetProperty("salas").EnumerateArray());
         // A seat at a running table counts as playing.
         Assert.Equal((1, 1), (yo.GetProperty("amigos")[0].I("enLinea"), yo.GetProperty("amigos")[0].I("jugando")));
+    }
+
+    [Fact]
+    public async Task Las_invitaciones_tienen_tope_por_quien_invita_y_por_quien_recibe()
+    {
+        await using var prueba = await Iniciar(o => o.InvitacionesPorMinuto = 2);
+        var cuentas = new Dictionary<string, (string token, string codigo)>();
+        foreach (var apodo in new[] { "Anfi", "Bea", "Cira", "Fede" }) cuentas[apodo] = await prueba.Cuenta(apodo);
+        async Task Amigos(string a, string b)
+        {
+            await prueba.Post("/amigos/agregar", $"{{\"token\":\"{cuentas[a].token}\",\"codigo\":\"{cuentas[b].codigo}\"}}");
+            await prueba.Post("/amigos/aceptar", $"{{\"token\":\"{cuentas[b].token}\",\"codigo\":\"{cuentas[a].codigo}\"}}");
+        }
+        await Amigos("Anfi", "Bea");
+        await Amigos("Anfi", "Cira");
+        await Amigos("Fede", "Cira");
+        var salas = new List<Cliente>();
+        async Task<string> Sala(string quien)
+        {
+            salas.Add(await prueba.Conectar(cuentas[quien].token, "NUEVA"));
+            return (await salas[^1].Estado()).S("mesa");
+        }
+        Task<(int status, JsonElement cuerpo)> Invitar(string de, string a, string mesa) =>
+            prueba.Post("/invitar", $"{{\"token\":\"{cuentas[de].token}\",\"codigo\":\"{cuentas[a].codigo}\",\"mesa\":\"{mesa}\"}}");
+
+        var una = await Sala("Anfi");
+        // Asking again is the same invitation: it is neither stored twice nor counted.
+        for (var i = 0; i < 3; i++) Assert.Equal(200, (await Invitar("Anfi", "Bea", una)).status);
+        Assert.Single((await prueba.Post("/yo", $"{{\"token\":\"{cuentas["Bea"].token}\",\"jugando\":0}}")).cuerpo.GetProperty("salas").EnumerateArray());
+        Assert.Equal(200, (await Invitar("Anfi", "Cira", una)).status);
+        var otra = await Sala("Anfi");
+        var (status, cuerpo) = await Invitar("Anfi", "Bea", otra);
+        Assert.Equal((429, "Has enviado muchas invitaciones: espera un minuto"), (status, cuerpo.S("detail")));
+
+        // Cira already holds as many live invitations as one may.
+        var almacen = prueba.Servidor.Servicios.GetRequiredService<Almacen>();
+        var idAnfi = almacen.PorCodigo(cuentas["Anfi"].codigo)!.Id;
+        var idCira = almacen.PorCodigo(cuentas["Cira"].codigo)!.Id;
+        for (var i = 1; i < 30; i++) almacen.Invitar(idAnfi, idCira, $"Z{i:000}", i);
+        (status, cuerpo) = await Invitar("Fede", "Cira", await Sala("Fede"));
+        Assert.Equal((429, "Cira tiene demasiadas invitaciones pendientes"), (status, cuerpo.S("detail")));
+        foreach (var c in salas) await c.DisposeAsync();
     }
 
     [Fact]

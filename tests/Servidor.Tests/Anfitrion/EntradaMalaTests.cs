@@ -73,6 +73,25 @@ public class EntradaMalaTests
         Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);
     }
 
+    [Theory]
+    [InlineData("FFFFFFFFFFFFFFFFFFFFFF\r\nabc\r\n")]
+    [InlineData("zz\r\n")]
+    public async Task Un_cuerpo_por_trozos_roto_recibe_400_sin_traza(string trozos)
+    {
+        var captura = new Captura();
+        await using var prueba = await Prueba.Iniciar(registro: l => l.AddProvider(captura));
+        using var s = new System.Net.Sockets.TcpClient();
+        await s.ConnectAsync(System.Net.IPAddress.Loopback, prueba.Servidor.Direccion.Port);
+        var flujo = s.GetStream();
+        await flujo.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            "POST /ludomira/api/quorel/cartas/cuenta HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" + trozos));
+        using var lector = new StreamReader(flujo);
+        var respuesta = await lector.ReadToEndAsync().WaitAsync(Prueba.Paciencia);
+        Assert.StartsWith("HTTP/1.1 400", respuesta);
+        Assert.Contains("\"detail\":\"Petición no válida\"", respuesta);
+        Assert.DoesNotContain(captura.Lineas, l => l.Contains("Exception"));
+    }
+
     [Fact]
     public async Task Ningun_token_ni_query_llega_al_registro()
     {

@@ -51,10 +51,15 @@ internal sealed class Prueba : IAsyncDisposable
         Servidor = await ServidorIncrustado.Iniciar(Opciones);
     }
 
-    public async Task<(int status, JsonElement cuerpo)> Post(string ruta, string json)
+    // `reenviado`: the client a proxy on loopback names in X-Forwarded-For.
+    public async Task<(int status, JsonElement cuerpo)> Post(string ruta, string json, string? reenviado = null)
     {
-        using var r = await http.PostAsync(new Uri(Servidor.Direccion, "ludomira/api/quorel/cartas" + ruta),
-            new StringContent(json, Encoding.UTF8, "application/json"));
+        using var peticion = new HttpRequestMessage(HttpMethod.Post, new Uri(Servidor.Direccion, "ludomira/api/quorel/cartas" + ruta))
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        if (reenviado is not null) peticion.Headers.Add("X-Forwarded-For", reenviado);
+        using var r = await http.SendAsync(peticion);
         var texto = await r.Content.ReadAsStringAsync();
         return ((int)r.StatusCode, texto.Length == 0 ? default : JsonDocument.Parse(texto).RootElement.Clone());
     }
@@ -68,9 +73,10 @@ internal sealed class Prueba : IAsyncDisposable
 
     public async Task<HttpResponseMessage> Get(string ruta) => await http.GetAsync(new Uri(Servidor.Direccion, ruta));
 
-    public async Task<Cliente> Conectar(string token, string mesa = "", int version = 4, string apodo = "cualquiera")
+    public async Task<Cliente> Conectar(string token, string mesa = "", int version = 4, string apodo = "cualquiera", string? reenviado = null)
     {
         var ws = new ClientWebSocket();
+        if (reenviado is not null) ws.Options.SetRequestHeader("X-Forwarded-For", reenviado);
         var uri = new Uri(Servidor.Direccion.ToString().Replace("http://", "ws://") +
             $"ludomira/api/quorel/cartas/ws?apodo={Uri.EscapeDataString(apodo)}&v={version}&mesa={Uri.EscapeDataString(mesa)}&token={Uri.EscapeDataString(token)}");
         using var cts = new CancellationTokenSource(Paciencia);

@@ -23,6 +23,32 @@ public class AlmacenTests
         Assert.Equal(direccion.EndsWith("require") ? SslMode.Require : SslMode.Prefer, b.SslMode);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void El_archivo_de_cuentas_y_su_diario_solo_los_lee_su_dueno(bool deAntes)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var carpeta = Directory.CreateTempSubdirectory("cv-datos-").FullName;
+        try
+        {
+            var archivo = Path.Combine(carpeta, "servidor.db");
+            const UnixFileMode propio = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            // A file an earlier version left readable by everyone.
+            if (deAntes) File.WriteAllBytes(archivo, []);
+            if (deAntes) File.SetUnixFileMode(archivo, propio | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            using var almacen = new AlmacenSqlite(archivo);
+            almacen.Crear("Reservada");
+            Assert.Equal(propio, File.GetUnixFileMode(archivo));
+            // The write-ahead log, while the store is open.
+            Assert.Equal(propio, File.GetUnixFileMode(archivo + "-wal"));
+        }
+        finally
+        {
+            Directory.Delete(carpeta, recursive: true);
+        }
+    }
+
     [Fact]
     public void Los_ajustes_de_la_direccion_ganan_a_los_tiempos_cortos()
     {

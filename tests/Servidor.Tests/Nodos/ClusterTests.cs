@@ -49,7 +49,8 @@ public class ClusterTests
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         var datos = pg.Direccion(pg.NuevaBase());
-        // Instant bots and players that answer every snapshot at once: far more than twenty commands a second.
+        // A long match; players that answer each snapshot at once, against instant bots, send more than twenty
+        // commands a second.
         void Partida(OpcionesServidor o) => (o.Meta, o.ComandosPorSegundo) = (2000, 10_000);
         await using var a = await Nodo(redis, datos, clave.Ruta, Partida);
         await using var b = await Nodo(redis, datos, clave.Ruta, Partida);
@@ -83,9 +84,11 @@ public class ClusterTests
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         var datos = pg.Direccion(pg.NuevaBase());
-        var a = await Nodo(redis, datos, clave.Ruta);
-        await using var b = await Nodo(redis, datos, clave.Ruta);
-        await using var c = await Nodo(redis, datos, clave.Ruta);
+        // Players that answer each snapshot at once, against instant bots, send more than twenty commands a second.
+        void Rapidos(OpcionesServidor o) => o.ComandosPorSegundo = 10_000;
+        var a = await Nodo(redis, datos, clave.Ruta, Rapidos);
+        await using var b = await Nodo(redis, datos, clave.Ruta, Rapidos);
+        await using var c = await Nodo(redis, datos, clave.Ruta, Rapidos);
         try
         {
             // A node that reaches the same Redis with a secret of its own never gets in.

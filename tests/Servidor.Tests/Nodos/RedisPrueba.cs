@@ -85,6 +85,18 @@ internal sealed class RedisPrueba : IAsyncDisposable
         }
     }
 
+    /// <summary>Freezes the server (SIGSTOP): its port still accepts, nothing answers. `Seguir` thaws it, its data intact.</summary>
+    public void Congelar() => Senal("STOP");
+
+    public void Seguir() => Senal("CONT");
+
+    /// <summary>Killed; `Volver` starts it again on the same port, empty.</summary>
+    public void Parar() => Matar();
+
+    public Task Volver() => Arrancar();
+
+    void Senal(string nombre) => Process.Start("kill", ["-" + nombre, proceso.Id.ToString()])!.WaitForExit();
+
     void Matar()
     {
         try

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Pruebas.Compartidas;
 using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
@@ -19,5 +21,75 @@ public class SaludTests
         using var http = new HttpClient();
         using var dentro = await http.GetAsync($"http://127.0.0.1:{panel}/panel/");
         Assert.Equal(200, (int)dentro.StatusCode);
+        // A page of another site whose name it pointed at 127.0.0.1 asks with that name.
+        using var ajeno = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{panel}/panel/");
+        ajeno.Headers.Host = $"atacante.example:{panel}";
+        using var rebotado = await http.SendAsync(ajeno);
+        Assert.Equal(404, (int)rebotado.StatusCode);
+    }
+
+    // Polls /salud until it answers as asked; returns the body and how long it took.
+    static async Task<(string cuerpo, TimeSpan tardo)> Hasta(Prueba nodo, int estado, TimeSpan plazo)
+    {
+        var reloj = Stopwatch.StartNew();
+        var ultimo = "";
+        while (reloj.Elapsed < plazo)
+        {
+            using var r = await nodo.Get("salud");
+            ultimo = $"{(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}";
+            if ((int)r.StatusCode == estado) return (ultimo[4..], reloj.Elapsed);
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"/salud never answered {estado} within {plazo}; last: {ultimo}");
+    }
+
+    // Frozen (its port accepts, nothing answers) or killed and started again empty.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Redis_que_no_responde_da_503_nombrandolo_y_al_volver_200(bool congelado)
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        await using var nodo = await ClusterTests.Nodo(redis, pg.Direccion(pg.NuevaBase()), clave.Ruta);
+        await Hasta(nodo, 200, Prueba.Paciencia);
+        if (congelado) redis.Congelar();
+        else redis.Parar();
+        try
+        {
+            var (cuerpo, tardo) = await Hasta(nodo, 503, TimeSpan.FromSeconds(15));
+            Assert.Equal("no listo: redis", cuerpo);
+            Assert.True(tardo < TimeSpan.FromSeconds(5), $"took {tardo}");
+        }
+        finally
+        {
+            if (congelado) redis.Seguir();
+            else await redis.Volver();
+        }
+        Assert.Equal("listo", (await Hasta(nodo, 200, TimeSpan.FromSeconds(30))).cuerpo);
+    }
+
+    [Fact]
+    public async Task PostgreSQL_parado_da_503_nombrando_las_cuentas_y_al_volver_200()
+    {
+        // A server of its own: this one is stopped and started again.
+        var pg = PostgresPrueba.Iniciar();
+        try
+        {
+            await using var nodo = await Prueba.Iniciar(datos: pg.Direccion(pg.NuevaBase()));
+            await Hasta(nodo, 200, Prueba.Paciencia);
+            pg.Apagar();
+            var (cuerpo, tardo) = await Hasta(nodo, 503, TimeSpan.FromSeconds(15));
+            Assert.Equal("no listo: cuentas", cuerpo);
+            Assert.True(tardo < TimeSpan.FromSeconds(5), $"took {tardo}");
+            pg.Encender();
+            Assert.Equal("listo", (await Hasta(nodo, 200, TimeSpan.FromSeconds(30))).cuerpo);
+        }
+        finally
+        {
+            pg.Detener();
+        }
     }
 }
+
