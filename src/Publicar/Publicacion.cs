@@ -61,7 +61,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             {
                 var instalacion = Path.Combine(trabajo, "paquete", Instalacion.CarpetaDe(rid));
                 Registro.WriteLine($"[{rid}] compilando {version} ({codigo})…");
-                Compilar(rid, Path.Combine(instalacion, version), Path.Combine(trabajo, "artefactos"));
+                Compilar(rid, Path.Combine(instalacion, version), trabajo);
                 Disponer(instalacion, rid);
                 var archivos = Archivos(Path.Combine(instalacion, version), EsWindows(rid));
                 var dobles = Dobles(archivos);
@@ -85,18 +85,22 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         return paquetes.Select(p => p.archivo).ToList();
     }
 
-    void Compilar(string rid, string salida, string artefactos)
+    void Compilar(string rid, string salida, string trabajo)
     {
+        var icono = Path.Combine(trabajo, "ColorVorpa.ico");
+        if (EsWindows(rid)) File.WriteAllBytes(icono, Icono.Ico());
         var inicio = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in (string[])["publish", Path.Combine(repositorio, "src", "ColorVorpa", "ColorVorpa.csproj"),
                      "-c", "Release", "-r", rid, "--self-contained", "true", "-o", salida,
                      // Its own build folders: a release never mixes with the working tree's builds.
-                     "--artifacts-path", artefactos,
+                     "--artifacts-path", Path.Combine(trabajo, "artefactos"),
                      "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
                      "-p:ClavesPublicacion=" + string.Join(' ', Claves.Select(c => c.Publica)),
                      // The texts are Spanish: only the libraries' Spanish messages travel.
                      "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
             inicio.ArgumentList.Add(a);
+        // The executable shows the game's icon in Explorer, the taskbar and the shortcuts.
+        if (EsWindows(rid)) inicio.ArgumentList.Add("-p:IconoWindows=" + icono);
         using var p = Process.Start(inicio)!;
         var salidaTexto = p.StandardOutput.ReadToEndAsync();
         var errores = p.StandardError.ReadToEndAsync();

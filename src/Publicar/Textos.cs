@@ -73,15 +73,5 @@ static class Textos
 
         """;
 
-    public const string Escritorio = """
-        [Desktop Entry]
-        Type=Application
-        Name=Color Vorpa
-        Comment=Juego de cartas en línea para dos a cuatro jugadores
-        Exec=colorvorpa
-        Icon=colorvorpa
-        Terminal=false
-        Categories=Game;CardGame;
-
-        """;
+    public static string Escritorio => ColorVorpa.Escritorio.Entrada("colorvorpa", "colorvorpa");
 }

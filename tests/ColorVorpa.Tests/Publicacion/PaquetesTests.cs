@@ -16,7 +16,7 @@ using Servidor.Publicados;
 namespace ColorVorpa.Tests.Publicaciones;
 
 [Collection(ColeccionCliente.Nombre)]
-public sealed class PaquetesTests(Versiones v) : IClassFixture<Versiones>, IDisposable
+public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHelper informe) : IClassFixture<Versiones>, IDisposable
 {
     readonly string carpeta = Directory.CreateTempSubdirectory("cv-paquetes").FullName;
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
@@ -33,6 +33,7 @@ public sealed class PaquetesTests(Versiones v) : IClassFixture<Versiones>, IDisp
         var listado = Publicacion.Listado(archivo);
         Assert.Empty(Publicacion.Faltan(rid, "1.3", listado));
         Assert.Empty(Publicacion.Sobran(listado));
+        informe.WriteLine($"{Path.GetFileName(archivo)}: {new FileInfo(archivo).Length} bytes");
         Assert.InRange(new FileInfo(archivo).Length, 1, 35_000_000);
         // The manifest lists every file of the version folder, each served under its digest.
         var (archivos, piezas) = Manifiesto(v.V13).PorArchivos(rid)!.Value;
@@ -59,6 +60,9 @@ public sealed class PaquetesTests(Versiones v) : IClassFixture<Versiones>, IDisp
         Assert.Equal("PE\0\0"u8.ToArray(), pe[cabecera..(cabecera + 4)]);
         // The optional header's subsystem: 2 is a windowed program, 3 a console one.
         Assert.Equal(2, BitConverter.ToUInt16(pe, cabecera + 24 + 68));
+        // The game's icon is among its resources: each size's image as drawn for the other systems.
+        foreach (var lado in Icono.LadosWindows)
+            Assert.True(pe.AsSpan().IndexOf(Icono.Png(Icono.Pixeles(lado), lado, lado)) > 0, "sin el icono de " + lado);
         Assert.NotNull(zip.GetEntry("ColorVorpa/ColorVorpa.cmd"));
     }
 
@@ -207,6 +211,7 @@ public sealed class PaquetesTests(Versiones v) : IClassFixture<Versiones>, IDisp
         Assert.True(SpinWait.SpinUntil(() => Dice("[Actualizador] versión 1.2 quitada"), 90_000), File.Exists(registro) ? File.ReadAllText(registro) : "sin registro");
         Assert.Equal(["1.3", "1.4"], Directory.GetDirectories(raiz).Select(Path.GetFileName).Order());
         Assert.Contains("[Juego] Color Vorpa 1.4 (5)", File.ReadAllText(registro));
+        informe.WriteLine($"{(conLista ? "con" : "sin")} lista: {servidor.Enviados} bytes bajados, el paquete tiene {paquete}");
         if (conLista)
         {
             Assert.InRange(servidor.Enviados, 1, 2_000_000);
