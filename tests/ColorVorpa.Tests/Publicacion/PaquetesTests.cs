@@ -146,19 +146,34 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Directory.CreateDirectory(bin);
         foreach (var t in new[] { "sh", "readlink", "dirname", "head" })
             File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
-        var inicio = new ProcessStartInfo(Path.Combine(raiz, "colorvorpa"), ["--version"])
+        string Correr(string programa, string opcion)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        inicio.Environment.Clear();
-        inicio.Environment["PATH"] = bin;
-        inicio.Environment["HOME"] = Path.Combine(carpeta, "casa");
-        using var proceso = Process.Start(inicio)!;
-        var salida = proceso.StandardOutput.ReadToEnd();
-        var errores = proceso.StandardError.ReadToEnd();
-        Assert.True(proceso.WaitForExit(30_000));
-        Assert.True(proceso.ExitCode == 0, errores);
-        Assert.Equal("1.3 (4)", salida.Trim());
+            var inicio = new ProcessStartInfo(programa, [opcion]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            inicio.Environment.Clear();
+            inicio.Environment["PATH"] = bin;
+            inicio.Environment["HOME"] = Path.Combine(carpeta, "casa");
+            using var proceso = Process.Start(inicio)!;
+            var salida = proceso.StandardOutput.ReadToEnd();
+            var errores = proceso.StandardError.ReadToEnd();
+            Assert.True(proceso.WaitForExit(30_000));
+            Assert.True(proceso.ExitCode == 0, errores);
+            return salida.Trim();
+        }
+        Assert.Equal("1.3 (4)", Correr(Path.Combine(raiz, "colorvorpa"), "--version"));
+
+        // The menu entry, from the launcher or from the program itself, starts the launcher of this install.
+        var entrada = Path.Combine(carpeta, "casa", ".local", "share", "applications", "colorvorpa.desktop");
+        foreach (var t in new[] { "sed", "mkdir" })
+            File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
+        foreach (var programa in new[] { Path.Combine(raiz, "colorvorpa"), Path.Combine(raiz, "1.3", "ColorVorpa") })
+        {
+            File.Delete(entrada);
+            Assert.Equal("Color Vorpa está en el menú de aplicaciones (" + entrada + ")", Correr(programa, "--escritorio"));
+            var lineas = File.ReadAllLines(entrada);
+            Assert.Contains("Exec=\"" + Path.Combine(raiz, "colorvorpa") + "\"", lineas);
+            Assert.Contains("Icon=" + Path.Combine(raiz, "colorvorpa.png"), lineas);
+            Assert.Contains("Name=Color Vorpa", lineas);
+        }
     }
 
     // The released 1.3, unpacked beside a leftover 1.2, finds 1.4 on a server publishing that folder;
