@@ -32,7 +32,8 @@ public sealed partial class Juego
     {
         ausenteDonde = null;
         if (!Ausente || pantalla != Pantalla.Mesa) return;
-        var r = encima.Poner(new Rect(w * 0.2f, h * 0.5f - s * 50, w * 0.6f, s * 100), soloVertical: true);
+        // Between the own panel on the left and the buttons on the right.
+        var r = encima.Poner(new Rect(w * 0.25f, h * 0.5f - s * 50, w * 0.5f, s * 100), soloVertical: true);
         ausenteDonde = r;
         Caja(r, new Engine.Color(0.45f, 0.05f, 0.08f, 0.85f));
         Linea(r, EstasAusente, grande);

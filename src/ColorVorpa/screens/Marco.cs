@@ -108,6 +108,7 @@ public sealed partial class Juego
         foreach (var r in reservados) lugarAviso.Ocupar(r);
         foreach (var z in disposicion.Zonas) lugarAviso.Ocupar(z);
         foreach (var d in dibujados) lugarAviso.Ocupar(d.Donde);
+        if (ausenteDonde is Rect ausente) lugarAviso.Ocupar(ausente);
         var r1 = lugarAviso.Despejar(usual, soloVertical: true);
         return lugarAviso.Libre(r1) ? r1 : lugarAviso.Despejar(usual);
     }
