@@ -167,7 +167,7 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
             File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
         foreach (var programa in new[] { Path.Combine(raiz, "colorvorpa"), Path.Combine(raiz, "1.3", "ColorVorpa") })
         {
-            File.Delete(entrada);
+            if (File.Exists(entrada)) File.Delete(entrada);
             Assert.Equal("Color Vorpa está en el menú de aplicaciones (" + entrada + ")", Correr(programa, "--escritorio"));
             var lineas = File.ReadAllLines(entrada);
             Assert.Contains("Exec=\"" + Path.Combine(raiz, "colorvorpa") + "\"", lineas);
