@@ -151,7 +151,7 @@ public sealed partial class Juego
     // status with a countdown; "COLOR: AMARILLO" beside its swatch), whatever they show now: they never
     // move or change size as the phase or the colour changes, and the place they get depends on the
     // window alone.
-    const float AnchoEstado = 900, AnchoColor = 400;
+    internal const float AnchoEstado = 900, AnchoColor = 400;
 
     /// <summary>The colour in force (−1 none yet) on its own dark plate: a swatch of the colour, with its
     /// mark when marks are on, and its name in white.</summary>
