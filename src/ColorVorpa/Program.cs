@@ -207,7 +207,7 @@ public static partial class Program
         }
         try
         {
-            var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : Red.Servidor);
+            var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : CuentasPorServidor.Clave(Red.Servidor, Red.Huella));
             return fallo ? 1 : r;
         }
         finally
