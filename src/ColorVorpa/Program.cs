@@ -164,7 +164,7 @@ public static partial class Program
         {
             // The window opens while the server starts; what needs the server waits for `Red.Arranque`.
             var propias = new OpcionesServidor { Datos = Carpetas.Cuentas, Publicar = publicar, ClavesPublicacion = [.. ManifiestoFirmado.DeEsteJuego] };
-            var arranque = anfitrion ? ServidorIncrustado.Arrancar(propias, puerto) : ServidorIncrustado.Arrancar(propias);
+            var arranque = ServidorIncrustado.Arrancar(propias, anfitrion ? puerto : null, RegistroDelServidor.Usar);
             Red.Servidor = arranque.Direccion.GetLeftPart(UriPartial.Authority);
             Red.Arranque = arranque.Listo.ContinueWith(t =>
             {

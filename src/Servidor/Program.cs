@@ -22,6 +22,7 @@ var salida = await LineaDeComandos.Crear(async (opciones, ct) =>
     await using (app)
     {
         await app.StartAsync(ct);
+        app.Escuchando();
         app.Anunciar(Console.Out);
         await app.WaitForShutdownAsync(ct);
     }

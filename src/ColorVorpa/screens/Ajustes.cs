@@ -53,6 +53,8 @@ public sealed partial class Juego
         Guardar(ClavePantallaCompleta, si ? "1" : "0");
     }
 
+    internal const string SinDispositivo = "sin dispositivo de sonido";
+
     public void Ajustes(float w, float h)
     {
         Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
@@ -66,6 +68,9 @@ public sealed partial class Juego
         Texto(new Rect(bx - s * 240, y, s * 220, s * 90), rotVolumen.Con("{0} %", volumen, 0), Alineado(normal, TextAnchor.MiddleRight));
         if (Boton(new Rect(bx, y, s * 100, s * 90), "−", Gris, volumen > 0)) Volumen(volumen - 10);
         if (Boton(new Rect(bx + s * 140, y, s * 100, s * 90), "+", Gris, volumen < 100)) Volumen(volumen + 10);
+        // The setting is kept for when a device is there, but nothing sounds now: say so.
+        if (Scene.Audio == null)
+            Linea(new Rect(x0, y + s * 86, bw - s * 500, s * 50), SinDispositivo, Alineado(pequeno, TextAnchor.MiddleLeft), RojoClaro);
 
         y += fila;
         Texto(new Rect(x0, y, bw * 0.7f, s * 90), "Marcas de color en las cartas", izquierda);

@@ -27,6 +27,8 @@ internal sealed class ProveedoresCluster : Ampliacion
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+        // A table may live on another node than the one that checked the token.
+        silo.Services.AddSingleton<Identidades>();
         silo.Services.AddSingleton(_ => new SaludRedis(redis));
         silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
             HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));

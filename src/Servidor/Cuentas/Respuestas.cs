@@ -10,6 +10,8 @@ internal sealed record Error(string Detail);
 
 internal sealed record Creada(string Codigo, string Token, string Apodo);
 
+internal sealed record Renovada(string Token);
+
 // `Mesa`: the code of the running match where the account holds a seat; left out when there is none.
 internal sealed record Yo(string Codigo, Amigo[] Amigos, Solicitud[] Solicitudes, Aviso[] Avisos, Sala[] Salas,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Mesa);

@@ -6,7 +6,7 @@ using Salon = Servidor.Mesas.Salon;
 
 namespace Servidor.Cuentas;
 
-// The nine POST paths of the account interface. Every refusal is 400 with a Spanish `detail`;
+// The POST paths of the account interface: the nine every client uses and the token's renewal. Every refusal is 400 with a Spanish `detail`;
 // an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
 // a data file that cannot answer in time 503.
 internal static class RutasCuentas
@@ -23,6 +23,7 @@ internal static class RutasCuentas
         var g = app.MapGroup(Base);
         Ruta(g, "/cuenta", false, CrearCuenta);
         Ruta(g, "/apodo", true, CambiarApodo);
+        Ruta(g, "/cuenta/renovar", true, Renovar);
         Ruta(g, "/amigos/agregar", true, Agregar);
         Ruta(g, "/amigos/aceptar", true, Aceptar);
         Ruta(g, "/amigos/rechazar", true, Rechazar);
@@ -106,6 +107,17 @@ internal static class RutasCuentas
         if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
         var (cuenta, token) = c.Almacen.Crear(Apodos.Forma(c.P.Apodo));
         return Results.Ok(new Creada(cuenta.Codigo, token, cuenta.Apodo));
+    }
+
+    public const string SesionCerrada = "Tu sesión se cerró: la clave de tu cuenta cambió";
+
+    // A new token in place of the one in the body, which is refused from now on, and every game connection opened
+    // with the old one is ended.
+    static IResult Renovar(Contexto c)
+    {
+        var token = c.Almacen.NuevoToken(c.Yo.Id);
+        c.S.GetRequiredService<IGrainFactory>().GetGrain<ISesiones>(c.Yo.Id).Terminar(SesionCerrada).GetAwaiter().GetResult();
+        return Results.Ok(new Renovada(token));
     }
 
     static IResult CambiarApodo(Contexto c)
