@@ -172,17 +172,25 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     // What only the server on its own, a debugger or a compiler uses, by file name without extension.
     static readonly string[] Ajenos =
     [
-        "Orleans.Dashboard", "Orleans.Dashboard.Abstractions", "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
-        "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis", "Microsoft.CodeAnalysis.Workspaces", "Microsoft.CodeAnalysis.CSharp",
+        "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
         "createdump", "mscordbi", "libmscordbi", "mscordaccore", "libmscordaccore", "libcoreclrtraceptprovider",
         "clrgc", "libclrgc", "clrgcexp", "libclrgcexp", "Microsoft.DiaSymReader.Native.amd64", "Microsoft.DiaSymReader.Native.arm64",
         "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys",
         "Microsoft.Extensions.Logging.EventLog", "Servidor",
     ];
 
+    // Whole families of assemblies, by the name they all start with: the dashboard, the cluster's
+    // drivers, the compiler platform, and the web framework's pages, views, components and hubs (the
+    // embedded server answers with plain endpoints).
+    static readonly string[] Familias =
+    [
+        "Orleans.Dashboard", "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis",
+        "Microsoft.AspNetCore.Mvc", "Microsoft.AspNetCore.Razor", "Microsoft.AspNetCore.Components", "Microsoft.AspNetCore.SignalR",
+    ];
+
     /// <summary>What a package carries that a player never runs: the cluster's drivers, the dashboard, the
-    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the server's
-    /// own launcher; and any name met twice.</summary>
+    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the web
+    /// framework's page and component parts, the server's own launcher; and any name met twice.</summary>
     public static List<string> Sobran(IEnumerable<(string nombre, bool ejecutable)> listado)
     {
         var nombres = listado.Select(e => e.nombre).Where(n => !n.EndsWith('/')).ToList();
@@ -194,7 +202,8 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 || archivo.EndsWith(".dylib", StringComparison.Ordinal) || archivo.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)
                 ? archivo[..archivo.LastIndexOf('.')] : archivo;
             // The runtime names its Windows debugger helper after the version it serves.
-            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal);
+            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal)
+                || Familias.Any(f => sinExtension == f || sinExtension.StartsWith(f + ".", StringComparison.Ordinal));
         });
         return [.. ajenos, .. repetidos];
     }

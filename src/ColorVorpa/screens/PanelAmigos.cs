@@ -116,6 +116,7 @@ public sealed partial class Juego
 
         #endregion
 
-        if (Boton(new Rect(w / 2 - s * 200, h - s * 130, s * 400, s * 100), "VOLVER", Gris, true)) panelAmigos = false;
+        // At the bottom left: the bottom right is the news cards' place.
+        if (Boton(new Rect(L, h - s * 130, s * 400, s * 100), "VOLVER", Gris, true)) panelAmigos = false;
     }
 }

@@ -13,7 +13,8 @@ namespace Servidor.Mesas;
 // which alone touches the match. After every change each connected seat gets its own snapshot and the state
 // goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
 // Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
-// plays it meanwhile) and takes it back by connecting again; a second connection replaces the first.
+// plays it meanwhile) and takes it back by connecting again; a second connection replaces the first. One who
+// leaves on purpose ("salir") gives the seat to the bot for good, and an idle one lends it to a bot until they act.
 [PreferLocalPlacement]
 internal sealed class Mesa : Grain, IMesa
 {
@@ -297,6 +298,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         asientos[i].Conexion = null;
         asientos[i].Nodo = null;
+        asientos[i].Ausente = false;
         e.DecisionVista = -1;
         if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev(asientos[i].Fuera ? "abandona" : "sale", j: i));
     }

@@ -20,6 +20,14 @@ internal static class Carta
     public static List<int> MazoCompleto()
     {
         var mazo = new List<int>(TotalMazo);
+        Llenar(mazo);
+        return mazo;
+    }
+
+    // Puts the 108 cards back into `mazo` in that order, reusing its storage.
+    public static void Llenar(List<int> mazo)
+    {
+        mazo.Clear();
         for (var color = 0; color < 4; color++)
         {
             mazo.Add(color * 16);
@@ -34,6 +42,5 @@ internal static class Carta
             mazo.Add(Comodin);
             mazo.Add(Mas4);
         }
-        return mazo;
     }
 }

@@ -53,14 +53,21 @@ public sealed class DisposicionTests
             FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, rival {v} exposed");
         }
 
-        // Every kind of status line, with the longest colour name and a notice on screen.
+        // Every kind of status line, with its countdown at its widest and a rival's name as long as a
+        // nickname may be, with the longest colour name and a notice on screen.
         e.vulnerable = -1;
+        e.seg = 10;
         e.color = Carta.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
         foreach (var (fase, turno, elige, robada) in Fases)
         {
             (e.fase, e.turno, e.elige, e.robada) = (fase, turno % asientos, elige % asientos, robada);
+            x.J.recibido = x.Ahora + x.D.Step;
             x.D.Frame();
+            if (turno % asientos != 0 || fase == "turno") Assert.Contains(x.Etiquetas, l => l.Text.EndsWith("  · 10", StringComparison.Ordinal));
+            // The whole line in a box as wide as its longest text needs, or at worst a little less.
+            var estado = x.Donde(Elemento.Estado);
+            Assert.True(estado.width >= 0.8f * Juego.AnchoEstado * x.S - 0.01f, $"{w}x{h}: the status line in {estado}");
             Assert.NotNull(x.J.avisoDonde);
             EtiquetasCaben(x);
             FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, {fase} of {turno}");
@@ -145,7 +152,7 @@ public sealed class DisposicionTests
     static Estado Mesa(int asientos, int enMano) => new()
     {
         t = "estado", fase = "turno", empezada = 1, yo = 0, turno = 0, elige = -1, robada = -1, vulnerable = -1,
-        nombres = new[] { "Orlek", "Rayo", "Chispa", "Nova" }[..asientos],
+        nombres = new[] { "Orlek", "Maximilianoalbar", "Chispa", "Nova" }[..asientos],
         bots = Enumerable.Repeat(1, asientos).ToArray(),
         cartas = [2, .. Enumerable.Repeat(3, asientos - 1)],
         puntos = Enumerable.Repeat(120, asientos).ToArray(),

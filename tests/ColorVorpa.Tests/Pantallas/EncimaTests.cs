@@ -46,6 +46,40 @@ public sealed class EncimaTests
         }
     }
 
+    // The friends panel at its fullest: two requests, eight friends, waiting in a private room so every friend
+    // can be invited. The card each action brings is drawn, on no button, whatever the window.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void Las_noticias_del_panel_de_amigos_se_ven_sin_tapar_botones(int w, int h)
+    {
+        using var x = new EscenaCuenta(w: w, h: h);
+        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "S1", apodo = "Rayo" }, new Cuenta.Solicitud { codigo = "S2", apodo = "Chispa" }];
+        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
+        (x.J.e, x.J.pantalla, x.J.panelAmigos) = (new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Orlek"] }, Pantalla.Mesa, true);
+        x.D.Frame();
+        Assert.NotNull(x.D.FindLabel("INVITAR"));
+
+        (string boton, string noticia)[] pasos =
+            [("AGREGAR", "Solicitud enviada: serán amigos cuando la acepte"), ("ACEPTAR", "¡Ya son amigos!"), ("INVITAR", "Invitación enviada")];
+        foreach (var (boton, noticia) in pasos)
+        {
+            if (boton == "AGREGAR") x.J.codigoAmigo = "QWE-123";
+            x.D.Frame();
+            x.D.Press(boton);
+            x.Esperar(() => x.D.FindLabel(noticia) != null, noticia + " on screen");
+            var texto = x.D.FindLabel(noticia)!.Value.Rect;
+            var tarjetas = x.J.noticiasDonde.ToList();
+            Assert.Contains(tarjetas, t => t.Overlaps(texto));
+            foreach (var t in tarjetas)
+            {
+                Assert.True(t.x >= 0 && t.y >= 0 && t.xMax <= w && t.yMax <= h, $"{t} outside");
+                // Every button, field and title of the panel; a card's own buttons lie inside it.
+                Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(t) && !Dentro(r, t));
+            }
+        }
+    }
+
     // On the menu of a 4:3 window a notice and two cards take the free room: the third card waits,
     // its time standing still, and shows once the others are gone.
     [Fact]

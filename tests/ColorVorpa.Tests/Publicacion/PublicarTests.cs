@@ -31,7 +31,7 @@ public sealed class PublicarTests : IDisposable
         {
             ("ColorVorpa/", true), ("ColorVorpa/actual", false), ("ColorVorpa/" + lanzador, true), ("ColorVorpa/2.0/", true),
             ("ColorVorpa/2.0/" + exe, true), ("ColorVorpa/2.0/" + raylib, false), ("ColorVorpa/2.0/" + sqlite, false),
-            ("ColorVorpa/2.0/ColorVorpa.dll", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.LICENSE", false),
+            ("ColorVorpa/2.0/ColorVorpa.dll", false), ("ColorVorpa/2.0/Servidor.Nucleo.dll", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.LICENSE", false),
         };
         if (rid == "linux-x64") l.AddRange([("ColorVorpa/colorvorpa.desktop", false), ("ColorVorpa/colorvorpa.png", false)]);
         return l;
@@ -64,6 +64,9 @@ public sealed class PublicarTests : IDisposable
     [InlineData("linux-x64", "", "")]
     [InlineData("linux-x64", "ColorVorpa/2.0/Orleans.Dashboard.dll", "ColorVorpa/2.0/Orleans.Dashboard.dll")]
     [InlineData("osx-arm64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.CSharp.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.CSharp.Workspaces.dll")]
+    [InlineData("win-x64", "ColorVorpa/2.0/Microsoft.AspNetCore.Mvc.Core.dll", "ColorVorpa/2.0/Microsoft.AspNetCore.Mvc.Core.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Microsoft.AspNetCore.Components.Server.dll", "ColorVorpa/2.0/Microsoft.AspNetCore.Components.Server.dll")]
     [InlineData("linux-x64", "ColorVorpa/2.0/Npgsql.dll", "ColorVorpa/2.0/Npgsql.dll")]
     [InlineData("osx-x64", "ColorVorpa/2.0/StackExchange.Redis.dll", "ColorVorpa/2.0/StackExchange.Redis.dll")]
     [InlineData("linux-x64", "ColorVorpa/2.0/libmscordbi.so", "ColorVorpa/2.0/libmscordbi.so")]
