@@ -228,7 +228,7 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         }
     }
 
-    // The released 1.3, unpacked beside a leftover 1.2, finds 1.4 on a server publishing that folder;
+    // The released 1.3, unpacked beside the 1.2 it replaced, finds 1.4 on a server publishing that folder;
     // INSTALAR puts it together and starts it, and once 1.4 has run a while only 1.3 and 1.4 remain.
     // With the per-file lists the download is a small part of the package; without them, the package.
     [EntradaRealTheory]
@@ -256,6 +256,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         var raiz = Desempaquetar(v.Paquetes13["linux-x64"], casa);
         Directory.CreateDirectory(Path.Combine(raiz, "1.2"));
         File.WriteAllText(Path.Combine(raiz, "1.2", "ColorVorpa"), "una versión vieja");
+        // 1.2 is the version before 1.3, which keeps it: only 1.4, once it runs, may remove it.
+        File.WriteAllText(Path.Combine(raiz, "anterior"), "1.2\n");
 
         using var pantalla = new PantallaVirtual();
         var salida = new List<string>();
