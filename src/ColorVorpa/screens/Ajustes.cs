@@ -7,7 +7,10 @@ namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    const string ClaveVolumen = "volumen", ClaveMarcas = "marcas", ClavePantallaCompleta = "pantalla_completa";
+    const string ClaveVolumen = "volumen", ClaveMarcas = "marcas", ClavePantallaCompleta = "pantalla_completa", ClaveVentana = "ventana";
+
+    /// <summary>The window's size was given on the command line: the remembered place does not apply.</summary>
+    public static bool VentanaElegida;
 
     /// <summary>The settings screen is open.</summary>
     public bool ajustes;
@@ -25,6 +28,13 @@ public sealed partial class Juego
         Sonidos.Volumen = VolumenGuardado / 100f;
         Carta.Marcas = Prefs.GetString(ClaveMarcas) == "1";
         Scene.Display.FullScreen = Prefs.GetString(ClavePantallaCompleta) == "1";
+        if (!VentanaElegida && WindowPlacement.Parse(Prefs.GetString(ClaveVentana)) is { } v) Scene.Display.RequestedPlacement = v;
+    }
+
+    /// <summary>At the end of a run: where the window was, for the next one.</summary>
+    public void GuardarVentana()
+    {
+        if (Scene.Display.Placement is { } p && p.ToString() != Prefs.GetString(ClaveVentana)) Guardar(ClaveVentana, p.ToString());
     }
 
     void Guardar(string clave, string valor)

@@ -74,6 +74,31 @@ public sealed class DisposicionTests
         }
 
         ManoEnVentana(x, w, h);
+        CursorEnLaMano(x, e, $"{w}x{h}, {asientos} seats, {enMano} cards");
+    }
+
+    // The keyboard's cursor on the last card, playable and lifted highest: its frame and chevron lie in
+    // the hand's zone, which nothing of the screen covers.
+    static void CursorEnLaMano(Escena x, Estado e, string caso)
+    {
+        (e.fase, e.turno, e.jugables) = ("turno", 0, e.mano);
+        var m = ColorVorpa.Mesa.I;
+        m.Aplicar(e, true);
+        m.Resaltar(m.mano.Count - 1);
+        // Time for the card to reach its lifted place.
+        x.D.Advance(2);
+        var zonas = x.J.disposicion.Zonas;
+        var cursor = m.mano[^1].cursor!;
+        Assert.True(cursor.ActiveInHierarchy, caso + ": no cursor");
+        foreach (var pieza in cursor.Children)
+            foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            {
+                var p = m.Cam.WorldToScreenPoint(Vector3.Transform(new Vector3(sx * 0.5f, 0, sz * 0.5f), pieza.WorldMatrix));
+                var gui = new Vector2(p.X, x.App.Scene.Display.Height - p.Y);
+                if (gui.X < 0 || gui.X >= x.App.Scene.Display.Width || gui.Y >= x.App.Scene.Display.Height) continue;
+                Assert.True(zonas.Any(z => z.Contains(gui)), $"{caso}: the cursor at {gui} in no zone");
+            }
+        FueraDeLaMesa(x, caso + ", cursor on the last card");
     }
 
     // Own turn (to play, or with a drawn card), a rival's turn, choosing a colour (own, rival's), a +4 to answer (own, rival's).
@@ -118,7 +143,7 @@ public sealed class DisposicionTests
         if (x.J.avisoDonde is Rect aviso) hud.Add(("aviso", aviso));
         foreach (var (que, r) in hud)
             foreach (var z in zonas)
-                Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}");
+                Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}; zones {string.Join(" ", zonas)}; drawn {string.Join(" ", hud)}; camera back {x.J.disposicion.Alejar}");
     }
 
     // Every card's face lies inside the window across, and a touch on the part of it that shows
