@@ -193,7 +193,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
         "createdump", "mscordbi", "libmscordbi", "mscordaccore", "libmscordaccore", "libcoreclrtraceptprovider",
         "clrgc", "libclrgc", "clrgcexp", "libclrgcexp", "Microsoft.DiaSymReader.Native.amd64", "Microsoft.DiaSymReader.Native.arm64",
-        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys",
+        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys", "aspnetcorev2_inprocess",
         "Microsoft.Extensions.Logging.EventLog", "Servidor",
     ];
 

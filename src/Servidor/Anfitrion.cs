@@ -19,6 +19,8 @@ internal static class Anfitrion
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
+        if (!incrustado) Ampliacion.Instalada?.Programa(builder);
+        // After the service set-up, which would name the systemd format over what configuration says.
         builder.Logging.Formato(builder.Configuration);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();

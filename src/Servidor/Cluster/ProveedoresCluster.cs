@@ -34,6 +34,9 @@ internal sealed class ProveedoresCluster : Ampliacion
             HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));
     }
 
+    // Outside systemd this changes nothing.
+    public override void Programa(WebApplicationBuilder b) => b.Services.AddSystemd();
+
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
 
     // Only on its own loopback listener, and only under a loopback name: a page elsewhere that points a name of its

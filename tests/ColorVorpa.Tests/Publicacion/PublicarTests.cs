@@ -82,6 +82,7 @@ public sealed class PublicarTests : IDisposable
     [InlineData("linux-x64", "ColorVorpa/2.0/createdump", "ColorVorpa/2.0/createdump")]
     [InlineData("win-x64", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll")]
     [InlineData("win-x64", "ColorVorpa/2.0/Servidor.exe", "ColorVorpa/2.0/Servidor.exe")]
+    [InlineData("win-x64", "ColorVorpa/2.0/aspnetcorev2_inprocess.dll", "ColorVorpa/2.0/aspnetcorev2_inprocess.dll")]
     [InlineData("win-x64", "ColorVorpa/2.0/COLORVORPA.dll", "ColorVorpa/2.0/ColorVorpa.dll (repetido)")]
     public void Un_paquete_con_lo_que_el_juego_no_usa_no_se_publica(string rid, string anadir, string sobra)
     {
