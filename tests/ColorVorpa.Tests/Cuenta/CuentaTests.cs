@@ -170,7 +170,8 @@ public class CuentaTests
         x.C.Renovar(fines.Add);
         Assert.True(x.C.Ocupado);
         x.Esperar(() => fines.Count > 0, "el fin");
-        Assert.Equal(([error], guardado), (fines, x.C.Token));
+        Assert.Equal([error], fines);
+        Assert.Equal(guardado, x.C.Token);
         Assert.False(x.C.Ocupado);
     }
 
