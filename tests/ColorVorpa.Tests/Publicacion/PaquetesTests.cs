@@ -15,6 +15,17 @@ using Servidor.Publicados;
 
 namespace ColorVorpa.Tests.Publicaciones;
 
+/// <summary>A test that runs the Windows build under Wine; skipped where there is no Wine, except in CI.</summary>
+public sealed class WineFactAttribute : FactAttribute
+{
+    public WineFactAttribute()
+    {
+        if (VisualRun.SkipReason is string por) Skip = por;
+        else if (!File.Exists("/usr/bin/wine") && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Skip = "sin wine (instala wine64)";
+    }
+}
+
 [Collection(ColeccionCliente.Nombre)]
 public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHelper informe) : IClassFixture<Versiones>, IDisposable
 {
@@ -100,6 +111,55 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, icns[(at + 8)..(at + 12)]);
         }
         Assert.Equal(["ic07", "ic08", "ic09"], tipos);
+    }
+
+    // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
+    // game carries, letter for letter as the Linux build draws it, and the log goes to the Windows folder.
+    [WineFact]
+    public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
+    {
+        var win = Path.Combine(carpeta, "win");
+        ZipFile.ExtractToDirectory(v.Paquetes13["win-x64"], win);
+        var linux = Desempaquetar(v.Paquetes13["linux-x64"], Path.Combine(carpeta, "linux"));
+        var prefijo = Path.Combine(carpeta, "wine");
+        var deWine = Path.Combine(carpeta, "wine.png");
+        var deLinux = Path.Combine(carpeta, "linux.png");
+        string[] demo = ["--demo", "--captura-tras", "3", "--captura"];
+        // A new prefix first, with no display: Wine then asks nothing about its own runtimes.
+        Correr("wineboot", ["-i"], prefijo, conPantalla: false);
+        Correr("wine", [Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe"), .. demo, "Z:" + deWine.Replace('/', '\\')], prefijo);
+        Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. demo, deLinux], prefijo);
+
+        var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
+        Assert.Equal((1280, 720), (a.Width, a.Height));
+        // The round line in the top left corner, light letters on the dark room.
+        const int x0 = 16, y0 = 14, ancho = 330, alto = 32;
+        int claras = b.Count(x0, y0, ancho, alto, c => c.R > 160);
+        Assert.InRange(claras, 300, ancho * alto / 2);
+        int distintas = 0;
+        for (int y = y0; y < y0 + alto; y++)
+            for (int x = x0; x < x0 + ancho; x++)
+                if (Math.Abs(a[x, y].R - b[x, y].R) > 60) distintas++;
+        Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
+        Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
+            f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
+    }
+
+    // Runs a program (under a display of its own) to its end.
+    void Correr(string programa, string[] args, string prefijo, bool conPantalla = true)
+    {
+        var inicio = new ProcessStartInfo(conPantalla ? "xvfb-run" : programa) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in conPantalla ? ["-a", "-s", "-screen 0 1400x800x24", programa, .. args] : args) inicio.ArgumentList.Add(a);
+        inicio.Environment["HOME"] = Path.Combine(carpeta, "casa-" + Path.GetFileName(programa));
+        foreach (var x in new[] { "DISPLAY", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "COLORVORPA_SERVIDOR" }) inicio.Environment.Remove(x);
+        inicio.Environment["WINEPREFIX"] = prefijo;
+        inicio.Environment["WINEDEBUG"] = "-all";
+        using var p = Process.Start(inicio)!;
+        var salida = p.StandardOutput.ReadToEndAsync();
+        var errores = p.StandardError.ReadToEndAsync();
+        bool termino = p.WaitForExit(180_000);
+        if (!termino) p.Kill(entireProcessTree: true);
+        Assert.True(termino && p.ExitCode == 0, programa + ": " + salida.Result + errores.Result);
     }
 
     static byte[] Entrada(string archivo, string nombre)

@@ -23,4 +23,34 @@ public class ArranqueTests
             try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
         }
     }
+
+    // A port another program holds: the node stops at once, naming the option that moves it, and is not left
+    // running without that listener.
+    [Theory]
+    [InlineData("--urls")]
+    [InlineData("--metricas")]
+    [InlineData("--panel")]
+    public async Task Un_puerto_ocupado_para_el_arranque_nombrando_su_opcion(string opcion)
+    {
+        var carpeta = Directory.CreateTempSubdirectory("cv-ocupado-").FullName;
+        using var ocupado = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        ocupado.Start();
+        var puerto = ((System.Net.IPEndPoint)ocupado.LocalEndpoint).Port;
+        var libre = global::Servidor.Nodos.Puertos.Libre();
+        try
+        {
+            string[] argumentos = opcion == "--urls"
+                ? ["--urls", $"http://127.0.0.1:{puerto}"]
+                : ["--urls", $"http://127.0.0.1:{libre}", opcion, puerto.ToString()];
+            await using var servidor = Aparte.Iniciar([.. argumentos, "--datos", Path.Combine(carpeta, "s.db")]);
+            Assert.True(await servidor.Esperar(TimeSpan.FromSeconds(60)), "it kept running:\n" + servidor.Salida);
+            Assert.Equal(2, servidor.Codigo);
+            Assert.Contains($"No se puede escuchar en http://127.0.0.1:{puerto}: el puerto ya está en uso", servidor.Salida);
+            Assert.Contains($"elige otro con {opcion}", servidor.Salida);
+        }
+        finally
+        {
+            try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
+        }
+    }
 }
