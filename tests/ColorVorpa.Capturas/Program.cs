@@ -51,6 +51,11 @@ public static class Program
             Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.color = 3; }));
         }),
         ["ajustes"] = new(true, j => j.ajustes = true),
+        ["ajustes-renovada"] = new(true, j =>
+        {
+            j.ajustes = true;
+            j.renovada = Juego.ClaveRenovada;
+        }),
         ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
         ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
         // A rival chooses the first card's colour: none is in force yet.
@@ -102,6 +107,13 @@ public static class Program
         {
             Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        }),
+        // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
+        ["partida-noticias"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
     };
