@@ -12,6 +12,11 @@ public sealed partial class Cuenta
         public string? apodo;
     }
 
+    public sealed class Renovada
+    {
+        public string? token;
+    }
+
     public sealed class Yo
     {
         public string? codigo;
