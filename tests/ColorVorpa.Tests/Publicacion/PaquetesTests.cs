@@ -114,7 +114,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
     }
 
     // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
-    // game carries, letter for letter as the Linux build draws it, and the log goes to the Windows folder.
+    // game carries, letter for letter as the Linux build draws it, the log goes to the Windows folder, and
+    // --escritorio leaves its shortcuts where Windows keeps them.
     [WineFact]
     public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
     {
@@ -148,6 +149,15 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
         Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
             f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
+
+        // --escritorio: a shortcut to this program in the Start menu and on the desktop.
+        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
+        var dicho = Correr("wine", [exe, "--escritorio"], entorno);
+        var accesos = System.Text.RegularExpressions.Regex.Matches(dicho, @"C:\\[^,()]+\.lnk").Select(m => m.Value).ToList();
+        Assert.Equal(2, accesos.Count);
+        Assert.Contains(accesos, l => l.Contains(@"\Start Menu\Programs\"));
+        foreach (var acceso in accesos)
+            Assert.Equal(Escritorio.Lnk("Z:" + exe.Replace('/', '\\')), File.ReadAllBytes(Path.Combine(prefijo, "drive_c", acceso[3..].Replace('\\', '/'))));
     }
 
     // Runs a program (under a display of its own) to its end, in the environment given; its output, or its
