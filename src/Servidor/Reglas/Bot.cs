@@ -1,3 +1,5 @@
+using Cartas = Protocolo.Cartas;
+
 namespace Servidor.Reglas;
 
 // How a bot plays: the card that keeps the most options (action cards first when a rival is about to win),
@@ -32,7 +34,7 @@ internal static class Bot
         var jugables = new List<int>(mano.Count);
         Reglas.Jugables(p, s, jugables);
         // Honest bots: an illegal +4 is never played.
-        if (!Reglas.Mas4Legal(p, s)) jugables.RemoveAll(c => c == Carta.Mas4);
+        if (!Reglas.Mas4Legal(p, s)) jugables.RemoveAll(c => c == Cartas.Mas4);
         if (jugables.Count == 0) return p.Robada >= 0 ? Comando.Pasar : Comando.Robar;
         if (mano.Count == 2 && p.Avisos[s] == 0) return Comando.Vorpa;
 
@@ -46,7 +48,7 @@ internal static class Bot
         {
             double valor = Opciones(mano, c);
             if (Carta.EsNegra(c)) valor -= 0.5;
-            if (rivalCerca && (Carta.EsNegra(c) ? c == Carta.Mas4 : Carta.Valor(c) >= Carta.Salta)) valor += 100;
+            if (rivalCerca && (Carta.EsNegra(c) ? c == Cartas.Mas4 : Carta.Valor(c) >= Cartas.Salta)) valor += 100;
             if (valor > mejorValor)
             {
                 mejorValor = valor;

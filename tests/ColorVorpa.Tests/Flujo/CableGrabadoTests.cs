@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace ColorVorpa.Tests.Flujo;
 
@@ -10,7 +11,13 @@ public class CableGrabadoTests
 {
     static string Carpeta => Path.Combine(AppContext.BaseDirectory, "Cable");
     static string Fuente => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../Compartido/Cable"));
-    static readonly JsonSerializerOptions Volcado = new() { IncludeFields = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Every field, null or not.
+    static readonly JsonSerializerOptions Volcado = new()
+    {
+        IncludeFields = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { t => { foreach (var c in t.Properties) c.ShouldSerialize = null; } } },
+    };
     static bool Grabando => Environment.GetEnvironmentVariable("GRABAR_CABLE") == "1";
 
     static string[] Leer(string archivo)
@@ -38,17 +45,41 @@ public class CableGrabadoTests
     public void Cada_instantanea_se_lee_como_antes() =>
         Comparar("instantaneas-leidas.txt.gz", Leer("instantaneas.txt.gz").Select(m => JsonSerializer.Serialize(LectorEstado.Leer(m), Volcado)).ToArray());
 
+    // Each command as the client wrote it by hand before.
+    [Fact]
+    public void Cada_comando_sale_como_antes()
+    {
+        foreach (var linea in File.ReadAllLines(Path.Combine(Carpeta, "comandos-cliente.txt")))
+        {
+            var (nombre, texto) = (linea.Split('\t')[0], linea.Split('\t')[1]);
+            Assert.Equal(texto, nombre.Split(' ') switch
+            {
+                ["robar"] => Comandos.TextoRobar,
+                ["pasar"] => Comandos.TextoPasar,
+                ["vorpa"] => Comandos.TextoVorpa,
+                ["retar"] => Comandos.TextoRetar,
+                ["aceptar"] => Comandos.TextoAceptar,
+                ["volver"] => Comandos.TextoVolver,
+                ["salir"] => Comandos.TextoSalir,
+                ["jugar", var c] => Comandos.TextoJugar(int.Parse(c)),
+                ["color", var c] => Comandos.TextoColor(int.Parse(c)),
+                ["atrapar", var j] => Comandos.TextoAtrapar(int.Parse(j)),
+                ["empezar", var b] => Comandos.TextoEmpezar(b == "1"),
+                _ => throw new InvalidDataException(nombre),
+            });
+        }
+    }
+
     [Fact]
     public void Cada_respuesta_de_cuenta_se_lee_como_antes()
     {
-        var lectura = new JsonSerializerOptions { IncludeFields = true };
         var respuestas = File.ReadAllLines(Path.Combine(Carpeta, "respuestas-cuenta.txt"));
         string[] hoy =
         [
-            JsonSerializer.Serialize(JsonSerializer.Deserialize<Cuenta.Creada>(respuestas[0], lectura), Volcado),
+            JsonSerializer.Serialize(Cuenta.Leer<Creada>(respuestas[0], Rutas.Cuenta), Volcado),
             Cuenta.Detalle(respuestas[1]) ?? "",
-            .. respuestas[2..4].Select(r => JsonSerializer.Serialize(JsonSerializer.Deserialize<Cuenta.Yo>(r, lectura), Volcado)),
-            .. respuestas[4..6].Select(r => JsonSerializer.Serialize(JsonSerializer.Deserialize<Cuenta.Lista>(r, lectura), Volcado)),
+            .. respuestas[2..4].Select(r => JsonSerializer.Serialize(Cuenta.Leer<Yo>(r, Rutas.Yo), Volcado)),
+            .. respuestas[4..6].Select(r => JsonSerializer.Serialize(Cuenta.Leer<Lista>(r, Rutas.Jugadores), Volcado)),
         ];
         Comparar("respuestas-cuenta-leidas.txt.gz", hoy);
     }

@@ -55,7 +55,7 @@ public sealed class DisposicionTests
 
         // Every kind of status line, with the longest colour name and a notice on screen.
         e.vulnerable = -1;
-        e.color = Carta.Amarillo;
+        e.color = Cartas.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
         foreach (var (fase, turno, elige, robada) in Fases)
         {

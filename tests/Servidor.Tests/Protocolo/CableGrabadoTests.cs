@@ -1,7 +1,7 @@
-using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 using Servidor.Mesas;
+using Mensajes = Protocolo.Mensajes;
 using Servidor.Reglas;
 
 namespace Servidor.Tests.Protocolo;
@@ -15,24 +15,23 @@ public class CableGrabadoTests
 
     // A full match of three seats seen by every seat after every step, with the waiting room before it, names that
     // need escaping, idle seats, a private table, and the error and update notices.
-    public static IEnumerable<string> Mensajes()
+    public static IEnumerable<string> Salidas()
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        var jugables = new List<int>();
+        var instantanea = new Instantanea();
         string[] nombres = ["Ñandú \"Rojo\"", "Orlek\\<b>&'", "Bot 3"];
         bool[] bots = [false, false, true];
         var sec = 0;
         for (var n = 1; n <= 3; n++)
             for (var yo = -1; yo < n; yo++)
-                yield return Texto(Instantanea.Estado(new Instantanea.Vista("AB7K", ++sec, n == 2, 4000 + n, n - 1, 30 - n, n * 7,
-                    nombres[..n], bots[..n], new bool[n], null, []), yo, buffer, jugables));
+                yield return Texto(instantanea.Estado(new Instantanea.Vista("AB7K", ++sec, n == 2, 4000 + n, n - 1, 30 - n, n * 7,
+                    nombres[..n], bots[..n], new bool[n], null, []), yo));
         var pasos = 0;
         var partida = Simulacion.JugarPartida(3, 500, 0xC0FFEE, p =>
         {
             pasos++;
             bool[] ausentes = [pasos % 7 == 0, pasos % 5 == 0, false];
             var vista = new Instantanea.Vista("AB7K", ++sec, pasos % 11 == 0, 4003, 0, 0, pasos % 30, nombres, bots, ausentes, p, p.Eventos.ToArray());
-            for (var yo = 0; yo < 3; yo++) Registro.Add(Texto(Instantanea.Estado(vista, yo, buffer, jugables)));
+            for (var yo = 0; yo < 3; yo++) Registro.Add(Texto(instantanea.Estado(vista, yo)));
         });
         foreach (var m in Registro) yield return m;
         Registro.Clear();
@@ -40,12 +39,12 @@ public class CableGrabadoTests
         var eligiendo = global::Servidor.Reglas.Reglas.Nueva(2, 500, 7);
         eligiendo.Fase = Fase.Color;
         eligiendo.Elige = 1;
-        yield return Texto(Instantanea.Estado(new Instantanea.Vista("ZZ99", int.MaxValue, true, 9999, 1, 0, 0, ["Uno", "Dos"], [false, false],
-            [false, true], eligiendo, [new Ev("atrapa", 1, 77, 2, 0, 1, 1, 20, -1, 3)]), 1, buffer, jugables));
-        yield return Texto(Instantanea.Error("No es tu turno"));
-        yield return Texto(Instantanea.Error("La sala se cerró: \"nadie\" empezó", salir: true));
-        yield return Texto(Instantanea.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
-        yield return Texto(Instantanea.Actualiza);
+        yield return Texto(instantanea.Estado(new Instantanea.Vista("ZZ99", int.MaxValue, true, 9999, 1, 0, 0, ["Uno", "Dos"], [false, false],
+            [false, true], eligiendo, [new Ev("atrapa", 1, 77, 2, 0, 1, 1, 20, -1, 3)]), 1));
+        yield return Texto(Mensajes.Error("No es tu turno"));
+        yield return Texto(Mensajes.Error("La sala se cerró: \"nadie\" empezó", salir: true));
+        yield return Texto(Mensajes.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
+        yield return Texto(Mensajes.Actualiza);
         GC.KeepAlive(partida);
     }
 
@@ -72,7 +71,7 @@ public class CableGrabadoTests
     [Fact]
     public void Las_instantaneas_salen_byte_a_byte_como_antes()
     {
-        var hoy = Mensajes().ToArray();
+        var hoy = Salidas().ToArray();
         if (Environment.GetEnvironmentVariable("GRABAR_CABLE") == "1") { Grabar("instantaneas.txt.gz", hoy); return; }
         var grabadas = Leer("instantaneas.txt.gz");
         Assert.Equal(grabadas.Length, hoy.Length);

@@ -1,9 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Json;
-using Servidor.Cuentas;
+using Protocolo;
 using Servidor.Mesas;
-using JugadorLista = Servidor.Cuentas.Jugador;
+using JugadorLista = Protocolo.Jugador;
 
 namespace Servidor.Tests.Protocolo;
 
@@ -32,17 +31,27 @@ public class ComandosGrabadosTests
         return comando?.ToString() ?? "error: " + error;
     }
 
-    // Answers of the account interface as the web host's JSON settings write them.
+    // Answers of the account interface as the server writes them.
     static IEnumerable<string> Respuestas()
     {
-        var op = new JsonOptions().SerializerOptions;
-        yield return JsonSerializer.Serialize(new Creada("K7Q2X", "tok/en+=", "Ñandú \"Rojo\""), op);
-        yield return JsonSerializer.Serialize(new Error("La petición es demasiado grande"), op);
-        yield return JsonSerializer.Serialize(new Yo("K7Q2X", [new Amigo("A1", "Orlek", 1, 0), new Amigo("B2", "Zé", 1, 1)],
-            [new Solicitud("C3", "Mía")], [new Aviso(123456, "Mantenimiento <hoy>", "info")], [new Sala("Orlek", "AB7K")], "QW12"), op);
-        yield return JsonSerializer.Serialize(new Yo("K7Q2X", [], [], [], [], null), op);
-        yield return JsonSerializer.Serialize(new Lista([new JugadorLista("A1", "Orlek", 1, 30, 0), new JugadorLista("B2", "Zé", 0, -1, 1)]), op);
-        yield return JsonSerializer.Serialize(new Lista([]), op);
+        var op = ContextoCuentas.Servidor;
+        yield return JsonSerializer.Serialize(new Creada { codigo = "K7Q2X", token = "tok/en+=", apodo = "Ñandú \"Rojo\"" }, op.Creada);
+        yield return JsonSerializer.Serialize(new Error { detail = "La petición es demasiado grande" }, op.Error);
+        yield return JsonSerializer.Serialize(new Yo
+        {
+            codigo = "K7Q2X",
+            amigos = [new() { codigo = "A1", apodo = "Orlek", enLinea = 1 }, new() { codigo = "B2", apodo = "Zé", enLinea = 1, jugando = 1 }],
+            solicitudes = [new() { codigo = "C3", apodo = "Mía" }],
+            avisos = [new() { id = 123456, texto = "Mantenimiento <hoy>", tipo = "info" }],
+            salas = [new() { apodo = "Orlek", mesa = "AB7K" }],
+            mesa = "QW12",
+        }, op.Yo);
+        yield return JsonSerializer.Serialize(new Yo { codigo = "K7Q2X", amigos = [], solicitudes = [], avisos = [], salas = [] }, op.Yo);
+        yield return JsonSerializer.Serialize(new Lista
+        {
+            jugadores = [new JugadorLista { codigo = "A1", apodo = "Orlek", enLinea = 1, hace = 30 }, new JugadorLista { codigo = "B2", apodo = "Zé", hace = -1, enviada = 1 }],
+        }, op.Lista);
+        yield return JsonSerializer.Serialize(new Lista { jugadores = [] }, op.Lista);
     }
 
     static void Comparar(string archivo, string[] hoy)
