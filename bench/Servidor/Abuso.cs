@@ -11,7 +11,7 @@ namespace Bench.Servidor;
 
 // The server program under abuse, as a hostile peer would try it over loopback. Each probe starts its own
 // server process and prints its figures; another build is measured the same way with --programa:
-//   dotnet run --project bench -c Release -- abuso [conexiones] [bloqueo] [wal] [inundacion] [rapida] [--programa DIR/Servidor.dll]
+//   dotnet run --project bench -c Release -- abuso [conexiones] [bloqueo] [wal] [inundacion] [rapida] [codigos] [--programa DIR/Servidor.dll]
 public static class Abuso
 {
     // Instant bots and long time limits: a table with one scripted player never waits for anything.
@@ -33,6 +33,7 @@ public static class Abuso
         var pruebas = new Dictionary<string, Func<string, Task>>
         {
             ["conexiones"] = Conexiones, ["bloqueo"] = Bloqueo, ["wal"] = Wal, ["inundacion"] = Inundacion, ["rapida"] = Rapida,
+            ["codigos"] = Codigos,
         };
         foreach (var (nombre, correr) in pruebas)
             if (elegidas.Count == 0 || elegidas.Contains("todo") || elegidas.Contains(nombre))
@@ -225,6 +226,71 @@ public static class Abuso
         for (var i = 0; i < 400; i++) tokens.Add(await Cuenta(s, $"Prisa{i}"));
         Console.WriteLine($"400 accounts: {Resumen(await Task.WhenAll(tokens.Select(t => Unirse(s, t))))}");
         Console.WriteLine($"2000 joins, one account: {Resumen(await Task.WhenAll(Enumerable.Range(0, 2000).Select(_ => Unirse(s, tokens[0]))))}");
+    }
+
+    // 200,000 room codes guessed by one account from one address, 32 connections at a time, while 20 rooms wait;
+    // the answers counted and the server's memory before, after and once it has rested.
+    static async Task Codigos(string programa)
+    {
+        const int Intentos = 200_000, ALaVez = 32;
+        await using var s = await ServidorHijo.Iniciar(programa, null, Rapidas);
+        var salas = new List<(ClientWebSocket ws, string codigo)>();
+        for (var i = 0; i < 20; i++)
+        {
+            var ws = new ClientWebSocket();
+            await ws.ConnectAsync(Ws(s, await Cuenta(s, $"Sala{i}"), "NUEVA"), default);
+            var b = new byte[1 << 16];
+            var n = await Carga.Leer(ws, b);
+            salas.Add((ws, JsonDocument.Parse(b.AsMemory(0, n)).RootElement.GetProperty("mesa").GetString()!));
+        }
+        var abiertas = salas.Select(x => x.codigo).ToHashSet();
+        var token = await Cuenta(s, "Barrido");
+        await Task.Delay(2000);
+        var antes = s.MemoriaMb;
+        var respuestas = new ConcurrentDictionary<string, int>();
+        var siguiente = -1;
+        var reloj = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, ALaVez).Select(_ => Task.Run(async () =>
+        {
+            var b = new byte[1 << 16];
+            int i;
+            while ((i = Interlocked.Increment(ref siguiente)) < Intentos)
+            {
+                var codigo = Codigo(i);
+                string clase;
+                using var ws = new ClientWebSocket();
+                try
+                {
+                    await ws.ConnectAsync(Ws(s, token, codigo), default);
+                    var n = await Carga.Leer(ws, b);
+                    var e = n < 0 ? default : JsonDocument.Parse(b.AsMemory(0, n)).RootElement;
+                    clase = n < 0 ? "closed" : e.GetProperty("t").GetString() == "estado" ? (abiertas.Contains(codigo) ? "found a room" : "seated")
+                        : e.GetProperty("m").GetString()!.StartsWith("Demasiados", StringComparison.Ordinal) ? "refused, too many wrong codes"
+                        : "no such room";
+                    await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", default);
+                }
+                catch (Exception ex) when (ex is WebSocketException or HttpRequestException or IOException)
+                {
+                    clase = "connection failed";
+                }
+                respuestas.AddOrUpdate(clase, 1, (_, v) => v + 1);
+            }
+        })));
+        var segundos = reloj.Elapsed.TotalSeconds;
+        var despues = s.MemoriaMb;
+        await Task.Delay(30_000);
+        Console.WriteLine($"{Intentos} guesses in {segundos:F1} s ({Intentos / segundos:F0}/s): " +
+            string.Join(", ", respuestas.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Value} {kv.Key}")));
+        Console.WriteLine($"server memory: {antes:F0} MB before, {despues:F0} MB after, {s.MemoriaMb:F0} MB 30 s later");
+        foreach (var (ws, _) in salas) ws.Dispose();
+    }
+
+    // The i-th code of the four-letter space, in a scattered order.
+    static string Codigo(int i)
+    {
+        const string Alfabeto = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        var n = (int)((uint)i * 2654435761u % (32 * 32 * 32 * 32));
+        return string.Concat(Enumerable.Range(0, 4).Select(k => Alfabeto[n >> (5 * k) & 31]));
     }
 
     static string Resumen(string[] r) => string.Join(", ", r.GroupBy(x => x).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()} {g.Key}"));

@@ -30,6 +30,16 @@ internal sealed class ServidorHijo : IAsyncDisposable
     public int? Salida => proceso.HasExited ? proceso.ExitCode : null;
     public string? UltimaLinea { get; private set; }
 
+    // The server process's resident memory now, in MB.
+    public double MemoriaMb
+    {
+        get
+        {
+            proceso.Refresh();
+            return proceso.WorkingSet64 / 1048576.0;
+        }
+    }
+
     void Contar(string? linea)
     {
         if (linea is null) return;

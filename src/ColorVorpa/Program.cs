@@ -65,6 +65,11 @@ public static partial class Program
         HelpName = "CARPETA",
     };
 
+    static readonly Option<bool> ConEscritorio = new("--escritorio")
+    {
+        Description = "Añade el juego al menú del sistema (en Windows, también al escritorio) y termina.",
+    };
+
     static readonly Option<bool> ConDemo = new("--demo")
     {
         Description = "Muestra una partida de demostración en la mesa, sin servidor.",
@@ -72,11 +77,12 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         // The command line library's own texts (usage, errors, --help) follow the UI language.
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
         var raiz = new RootCommand("Color Vorpa: juego de cartas en línea para dos a cuatro jugadores.")
         {
-            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, Publicar, ConDemo,
+            Captura, CapturaTras, Ventana, Perfil, Servidor, Anfitrion, Publicar, ConDemo, ConEscritorio,
         };
         raiz.SetAction(Ejecutar);
         // --version names the game's own build, as stamped by the release script.
@@ -102,6 +108,18 @@ public static partial class Program
     static int Ejecutar(System.CommandLine.ParseResult opciones)
     {
         Registrar();
+        var instalada = Instalacion.Actual();
+        if (opciones.GetValue(ConEscritorio))
+        {
+            if (instalada == null || Environment.ProcessPath is not { } exe)
+            {
+                Console.Error.WriteLine("--escritorio es para el juego instalado desde una versión publicada, no para el que corre desde el código.");
+                return 2;
+            }
+            Console.WriteLine(Escritorio.Crear(exe));
+            return 0;
+        }
+        if (instalada != null && Environment.ProcessPath is { } esteExe) Escritorio.Seguir(esteExe);
         using var terminar = PosixSignalRegistration.Create(PosixSignal.SIGTERM, PedirSalida);
         using var interrumpir = PosixSignalRegistration.Create(PosixSignal.SIGINT, PedirSalida);
         if (!TamanoVentana(opciones.GetValue(Ventana)!, out int ancho, out int alto))
@@ -123,6 +141,7 @@ public static partial class Program
         }
 
         bool demo = opciones.GetValue(ConDemo);
+        Juego.VentanaElegida = opciones.GetResult(Ventana) is { Implicit: false };
         bool anfitrion = opciones.GetResult(Anfitrion) != null;
         int puerto = opciones.GetValue(Anfitrion) ?? PuertoAnfitrion;
         if (anfitrion && puerto is < 1 or > 65535)
@@ -164,7 +183,7 @@ public static partial class Program
         {
             // The window opens while the server starts; what needs the server waits for `Red.Arranque`.
             var propias = new OpcionesServidor { Datos = Carpetas.Cuentas, Publicar = publicar, ClavesPublicacion = [.. ManifiestoFirmado.DeEsteJuego] };
-            var arranque = anfitrion ? ServidorIncrustado.Arrancar(propias, puerto) : ServidorIncrustado.Arrancar(propias);
+            var arranque = ServidorIncrustado.Arrancar(propias, anfitrion ? puerto : null, RegistroDelServidor.Usar);
             Red.Servidor = arranque.Direccion.GetLeftPart(UriPartial.Authority);
             Red.Arranque = arranque.Listo.ContinueWith(t =>
             {
@@ -188,7 +207,7 @@ public static partial class Program
         }
         try
         {
-            var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : Red.Servidor);
+            var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : CuentasPorServidor.Clave(Red.Servidor, Red.Huella));
             return fallo ? 1 : r;
         }
         finally
@@ -240,6 +259,8 @@ public static partial class Program
         if (salir || fallo) app.Scene.Display.Quit();
         app.Run(opciones.GetValue(Captura), tras);
         pantalla = null;
+        try { Juego.I.GuardarVentana(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("[Ajustes] " + ex.Message); }
         return 0;
     }
 

@@ -59,6 +59,11 @@ public sealed class Creada
     public string? apodo;
 }
 
+public sealed class Renovada
+{
+    public string? token;
+}
+
 public sealed class Yo
 {
     public string? codigo;
@@ -133,6 +138,7 @@ sealed class TokenCualquiera : JsonConverter<string?>
 [JsonSerializable(typeof(Peticion))]
 [JsonSerializable(typeof(Error))]
 [JsonSerializable(typeof(Creada))]
+[JsonSerializable(typeof(Renovada))]
 [JsonSerializable(typeof(Yo))]
 [JsonSerializable(typeof(Lista))]
 public sealed partial class ContextoCuentas : JsonSerializerContext

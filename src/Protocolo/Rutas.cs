@@ -11,6 +11,8 @@ public static class Rutas
     // Account operations: each a POST with a JSON body.
     public const string Cuenta = "/cuenta";
     public const string Apodo = "/apodo";
+    // A new token in place of the one sent, which stops working.
+    public const string Renovar = "/cuenta/renovar";
     public const string Agregar = "/amigos/agregar";
     public const string Aceptar = "/amigos/aceptar";
     public const string Rechazar = "/amigos/rechazar";

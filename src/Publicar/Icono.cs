@@ -68,6 +68,56 @@ public static class Icono
 
     static bool Elipse(Vector2 q, Vector2 r) => q.X * q.X / (r.X * r.X) + q.Y * q.Y / (r.Y * r.Y) <= 1;
 
+    /// <summary>The macOS icon: the same drawing at 128, 256 and 512 pixels, each a PNG in an icns container.</summary>
+    public static byte[] Icns()
+    {
+        using var cuerpo = new MemoryStream();
+        Span<byte> n = stackalloc byte[4];
+        foreach (var (tipo, lado) in new[] { ("ic07", 128), ("ic08", 256), ("ic09", 512) })
+        {
+            var png = Png(Pixeles(lado), lado, lado);
+            cuerpo.Write(Encoding.ASCII.GetBytes(tipo));
+            BinaryPrimitives.WriteInt32BigEndian(n, png.Length + 8);
+            cuerpo.Write(n);
+            cuerpo.Write(png);
+        }
+        var salida = new byte[cuerpo.Length + 8];
+        Encoding.ASCII.GetBytes("icns").CopyTo(salida, 0);
+        BinaryPrimitives.WriteInt32BigEndian(salida.AsSpan(4), salida.Length);
+        cuerpo.ToArray().CopyTo(salida, 8);
+        return salida;
+    }
+
+    /// <summary>Sizes of the Windows icon: taskbar, title bar, Explorer's views.</summary>
+    public static readonly int[] LadosWindows = [16, 32, 48, 256];
+
+    /// <summary>The Windows icon the executable carries: the same drawing at each of
+    /// <see cref="LadosWindows"/>, each a PNG in an ico container.</summary>
+    public static byte[] Ico()
+    {
+        var pngs = LadosWindows.Select(l => Png(Pixeles(l), l, l)).ToList();
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write((short)0);
+        w.Write((short)1);       // an icon, not a cursor
+        w.Write((short)pngs.Count);
+        int donde = 6 + 16 * pngs.Count;
+        for (int i = 0; i < pngs.Count; i++)
+        {
+            // 256 is written as 0.
+            w.Write((byte)(LadosWindows[i] % 256));
+            w.Write((byte)(LadosWindows[i] % 256));
+            w.Write((short)0);   // no palette
+            w.Write((short)1);   // planes
+            w.Write((short)32);  // bits per pixel
+            w.Write(pngs[i].Length);
+            w.Write(donde);
+            donde += pngs[i].Length;
+        }
+        foreach (var png in pngs) w.Write(png);
+        return m.ToArray();
+    }
+
     /// <summary>An 8-bit RGBA PNG of the pixels, rows top to bottom.</summary>
     public static byte[] Png(byte[] rgba, int ancho, int alto)
     {

@@ -35,9 +35,13 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     public static string NombrePaquete(string version, string rid) =>
         "ColorVorpa-" + version + "-" + rid + (EsWindows(rid) ? ".zip" : ".tar.gz");
 
-    /// <summary>The launcher at the top of the install: what the player starts every time.</summary>
-    public static string Lanzador(string rid) =>
-        EsWindows(rid) ? "ColorVorpa.cmd" : rid.StartsWith("osx", StringComparison.Ordinal) ? "ColorVorpa.command" : "colorvorpa";
+    static bool EsMac(string rid) => rid.StartsWith("osx", StringComparison.Ordinal);
+
+    /// <summary>The launcher beside the version folders: what the player (or, on macOS, the bundle) starts every time.</summary>
+    public static string Lanzador(string rid) => EsWindows(rid) ? "ColorVorpa.cmd" : "colorvorpa";
+
+    /// <summary>The bundle's identifier on macOS.</summary>
+    public const string IdPaquete = "com.nubrela.colorvorpa";
 
     /// <summary>Builds, packs and checks every platform, then writes the manifest; the paths of the packages.</summary>
     public List<string> Ejecutar(IReadOnlyList<string> rids)
@@ -55,11 +59,11 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             var trabajo = Directory.CreateTempSubdirectory("cv-publicar-" + rid + "-").FullName;
             try
             {
-                var instalacion = Path.Combine(trabajo, "paquete", Instalacion.Carpeta);
+                var instalacion = Path.Combine(trabajo, "paquete", Instalacion.CarpetaDe(rid));
                 Registro.WriteLine($"[{rid}] compilando {version} ({codigo})…");
-                Compilar(rid, Path.Combine(instalacion, version), Path.Combine(trabajo, "artefactos"));
+                Compilar(rid, Path.Combine(instalacion, version), trabajo);
                 Disponer(instalacion, rid);
-                var archivos = Archivos(Path.Combine(instalacion, version));
+                var archivos = Archivos(Path.Combine(instalacion, version), EsWindows(rid));
                 var dobles = Dobles(archivos);
                 if (dobles.Count > 0) throw new InvalidOperationException("[" + rid + "] archivos iguales con otro nombre: " + string.Join(", ", dobles));
                 Piezas(Path.Combine(instalacion, version), archivos);
@@ -81,18 +85,22 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         return paquetes.Select(p => p.archivo).ToList();
     }
 
-    void Compilar(string rid, string salida, string artefactos)
+    void Compilar(string rid, string salida, string trabajo)
     {
+        var icono = Path.Combine(trabajo, "ColorVorpa.ico");
+        if (EsWindows(rid)) File.WriteAllBytes(icono, Icono.Ico());
         var inicio = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in (string[])["publish", Path.Combine(repositorio, "src", "ColorVorpa", "ColorVorpa.csproj"),
                      "-c", "Release", "-r", rid, "--self-contained", "true", "-o", salida,
                      // Its own build folders: a release never mixes with the working tree's builds.
-                     "--artifacts-path", artefactos,
+                     "--artifacts-path", Path.Combine(trabajo, "artefactos"),
                      "-p:VersionJuegoNombre=" + version, "-p:VersionJuegoCodigo=" + codigo,
                      "-p:ClavesPublicacion=" + string.Join(' ', Claves.Select(c => c.Publica)),
                      // The texts are Spanish: only the libraries' Spanish messages travel.
                      "-p:DebugType=none", "-p:SatelliteResourceLanguages=es", "-nologo", "-v", "q"])
             inicio.ArgumentList.Add(a);
+        // The executable shows the game's icon in Explorer, the taskbar and the shortcuts.
+        if (EsWindows(rid)) inicio.ArgumentList.Add("-p:IconoWindows=" + icono);
         using var p = Process.Start(inicio)!;
         var salidaTexto = p.StandardOutput.ReadToEndAsync();
         var errores = p.StandardError.ReadToEndAsync();
@@ -114,6 +122,15 @@ public sealed partial class Publicacion(string repositorio, string version, int 
         File.WriteAllText(lanzador, rid.StartsWith("linux", StringComparison.Ordinal) ? Textos.LanzadorLinux : Textos.LanzadorMac);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(lanzador, (UnixFileMode)Convert.ToInt32("755", 8));
+        if (EsMac(rid))
+        {
+            // The bundle around the install: its description and its icon.
+            var contenido = Path.GetDirectoryName(instalacion)!;
+            File.WriteAllText(Path.Combine(contenido, "Info.plist"), Textos.InfoPlist(version, codigo, IdPaquete, Lanzador(rid)));
+            Directory.CreateDirectory(Path.Combine(contenido, "Resources"));
+            File.WriteAllBytes(Path.Combine(contenido, "Resources", "ColorVorpa.icns"), Icono.Icns());
+            return;
+        }
         if (!rid.StartsWith("linux", StringComparison.Ordinal)) return;
         File.WriteAllText(Path.Combine(instalacion, "colorvorpa.desktop"), Textos.Escritorio);
         File.WriteAllBytes(Path.Combine(instalacion, "colorvorpa.png"), Icono.Png(Icono.Pixeles(256), 256, 256));
@@ -152,7 +169,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     public static List<string> Faltan(string rid, string version, IEnumerable<(string nombre, bool ejecutable)> listado)
     {
         var hay = listado.GroupBy(e => e.nombre).ToDictionary(g => g.Key, g => g.First().ejecutable);
-        string raiz = Instalacion.Carpeta + "/", build = raiz + version + "/";
+        string raiz = Instalacion.CarpetaDe(rid) + "/", build = raiz + version + "/";
         var (raylib, sqlite) = EsWindows(rid) ? ("raylib.dll", "e_sqlite3.dll")
             : rid.StartsWith("osx", StringComparison.Ordinal) ? ("libraylib.dylib", "libe_sqlite3.dylib")
             : ("libraylib.so", "libe_sqlite3.so");
@@ -163,6 +180,7 @@ public sealed partial class Publicacion(string repositorio, string version, int 
             (raiz + Instalacion.Puntero, false), (raiz + Lanzador(rid), true),
         };
         if (rid.StartsWith("linux", StringComparison.Ordinal)) pedidos.AddRange([(raiz + "colorvorpa.desktop", false), (raiz + "colorvorpa.png", false)]);
+        if (EsMac(rid)) pedidos.AddRange([(Instalacion.Aplicacion + "/Contents/Info.plist", false), (Instalacion.Aplicacion + "/Contents/Resources/ColorVorpa.icns", false)]);
         return pedidos
             .Where(p => !hay.TryGetValue(p.nombre, out var x) || (p.ejecutable && !x))
             .Select(p => hay.ContainsKey(p.nombre) ? p.nombre + " (sin permiso de ejecución)" : p.nombre)
@@ -172,17 +190,25 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     // What only the server on its own, a debugger or a compiler uses, by file name without extension.
     static readonly string[] Ajenos =
     [
-        "Orleans.Dashboard", "Orleans.Dashboard.Abstractions", "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
-        "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis", "Microsoft.CodeAnalysis.Workspaces", "Microsoft.CodeAnalysis.CSharp",
+        "Orleans.Clustering.Redis", "Orleans.Persistence.Redis",
         "createdump", "mscordbi", "libmscordbi", "mscordaccore", "libmscordaccore", "libcoreclrtraceptprovider",
         "clrgc", "libclrgc", "clrgcexp", "libclrgcexp", "Microsoft.DiaSymReader.Native.amd64", "Microsoft.DiaSymReader.Native.arm64",
-        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys",
+        "Microsoft.AspNetCore.Server.IIS", "Microsoft.AspNetCore.Server.IISIntegration", "Microsoft.AspNetCore.Server.HttpSys", "aspnetcorev2_inprocess",
         "Microsoft.Extensions.Logging.EventLog", "Servidor",
     ];
 
+    // Whole families of assemblies, by the name they all start with: the dashboard, the cluster's
+    // drivers, the compiler platform, and the web framework's pages, views, components and hubs (the
+    // embedded server answers with plain endpoints).
+    static readonly string[] Familias =
+    [
+        "Orleans.Dashboard", "StackExchange.Redis", "Npgsql", "Microsoft.CodeAnalysis",
+        "Microsoft.AspNetCore.Mvc", "Microsoft.AspNetCore.Razor", "Microsoft.AspNetCore.Components", "Microsoft.AspNetCore.SignalR",
+    ];
+
     /// <summary>What a package carries that a player never runs: the cluster's drivers, the dashboard, the
-    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the server's
-    /// own launcher; and any name met twice.</summary>
+    /// compiler platform, the runtime's debugger and dump natives, web hosts of other servers, the web
+    /// framework's page and component parts, the server's own launcher; and any name met twice.</summary>
     public static List<string> Sobran(IEnumerable<(string nombre, bool ejecutable)> listado)
     {
         var nombres = listado.Select(e => e.nombre).Where(n => !n.EndsWith('/')).ToList();
@@ -194,7 +220,8 @@ public sealed partial class Publicacion(string repositorio, string version, int 
                 || archivo.EndsWith(".dylib", StringComparison.Ordinal) || archivo.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)
                 ? archivo[..archivo.LastIndexOf('.')] : archivo;
             // The runtime names its Windows debugger helper after the version it serves.
-            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal);
+            return Ajenos.Contains(sinExtension) || sinExtension.StartsWith("mscordaccore_", StringComparison.Ordinal)
+                || Familias.Any(f => sinExtension == f || sinExtension.StartsWith(f + ".", StringComparison.Ordinal));
         });
         return [.. ajenos, .. repetidos];
     }
@@ -236,14 +263,14 @@ public sealed partial class Publicacion(string repositorio, string version, int 
     public const string CarpetaPiezas = "piezas";
 
     // Each file of the version folder, in a fixed order, with '/' separators.
-    static List<Aviso.Archivo> Archivos(string carpeta) =>
+    static List<Aviso.Archivo> Archivos(string carpeta, bool windows) =>
         Directory.EnumerateFiles(carpeta, "*", SearchOption.AllDirectories)
             .Select(f => new Aviso.Archivo
             {
                 ruta = Path.GetRelativePath(carpeta, f).Replace('\\', '/'),
                 tamano = new FileInfo(f).Length,
                 sha256 = Resumen(f),
-                ejecutable = !OperatingSystem.IsWindows() && (File.GetUnixFileMode(f) & UnixFileMode.UserExecute) != 0,
+                ejecutable = !windows && !OperatingSystem.IsWindows() && (File.GetUnixFileMode(f) & UnixFileMode.UserExecute) != 0,
             })
             .OrderBy(a => a.ruta, StringComparer.Ordinal).ToList();
 

@@ -40,15 +40,38 @@ static class Textos
 
         """;
 
-    public const string Escritorio = """
-        [Desktop Entry]
-        Type=Application
-        Name=Color Vorpa
-        Comment=Juego de cartas en línea para dos a cuatro jugadores
-        Exec=colorvorpa
-        Icon=colorvorpa
-        Terminal=false
-        Categories=Game;CardGame;
+    /// <summary>The macOS bundle's description: name, identifier, version, the launcher it starts and its icon.</summary>
+    public static string InfoPlist(string version, int codigo, string id, string ejecutable) => $"""
+        <?xml version="1.0" encoding="UTF-8"?>
+        <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+        <plist version="1.0">
+        <dict>
+          <key>CFBundleName</key>
+          <string>Color Vorpa</string>
+          <key>CFBundleDisplayName</key>
+          <string>Color Vorpa</string>
+          <key>CFBundleIdentifier</key>
+          <string>{id}</string>
+          <key>CFBundleShortVersionString</key>
+          <string>{System.Security.SecurityElement.Escape(version)}</string>
+          <key>CFBundleVersion</key>
+          <string>{codigo}</string>
+          <key>CFBundlePackageType</key>
+          <string>APPL</string>
+          <key>CFBundleExecutable</key>
+          <string>{ejecutable}</string>
+          <key>CFBundleIconFile</key>
+          <string>ColorVorpa</string>
+          <key>LSApplicationCategoryType</key>
+          <string>public.app-category.card-games</string>
+          <key>LSMinimumSystemVersion</key>
+          <string>12.0</string>
+          <key>NSHighResolutionCapable</key>
+          <true/>
+        </dict>
+        </plist>
 
         """;
+
+    public static string Escritorio => ColorVorpa.Escritorio.Entrada("colorvorpa", "colorvorpa");
 }

@@ -19,6 +19,8 @@ internal static class Anfitrion
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.SinSecretos(nivel);
+        if (!incrustado) Ampliacion.Instalada?.Programa(builder);
+        // After the service set-up, which would name the systemd format over what configuration says.
         builder.Logging.Formato(builder.Configuration);
         registro?.Invoke(builder.Logging);
         var descriptores = Descriptores.Limite();
@@ -116,6 +118,16 @@ internal static class Anfitrion
         log.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.None);
         log.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
+        // The host's English start lines ("Now listening on…"): the server says it in its own words.
+        log.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+    }
+
+    /// <summary>The server's own start line, with every address it listens on.</summary>
+    public static void Escuchando(this WebApplication app)
+    {
+        var escuchas = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Servidor")
+            .LogInformation("[Servidor] en marcha, escuchando en {Direcciones}. Ctrl+C lo detiene.", string.Join(", ", escuchas));
     }
 
     /// <summary>The addresses to give to friends: one per listening https address, with the pin of the

@@ -53,7 +53,7 @@ internal static class LineaDeComandos
         Opcion("--invitaciones-por-minuto", "invitaciones a salas por cuenta y minuto (0: sin límite)", d.InvitacionesPorMinuto, (o, v) => o.InvitacionesPorMinuto = v);
         Opcion<string?>("--proxies", "proxies de confianza (IP o red, separadas por comas): solo a ellos se les cree X-Forwarded-For", d.Proxies, (o, v) => o.Proxies = v);
         Opcion("--codigos-por-minuto", "códigos de sala equivocados por cuenta, dirección y minuto (0: sin límite)", d.CodigosPorMinuto, (o, v) => o.CodigosPorMinuto = v);
-        Opcion<string?>("--cluster", "Redis del clúster (redis://HOST:PUERTO): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
+        Opcion<string?>("--cluster", "Redis del clúster (redis://[:CLAVE@]HOST:PUERTO, o rediss://…[?ca=ARCHIVO][#sha256=HUELLA] con TLS): nodos y estado de las mesas; sin él, un solo nodo", d.Cluster, (o, v) => o.Cluster = v);
         Opcion<string?>("--clave-cluster", "archivo con la clave del clúster (la misma en cada nodo; sin ella --cluster no arranca)",
             d.ClaveCluster, (o, v) => o.ClaveCluster = v);
         Opcion("--puerto-silo", "puerto de este nodo para los demás nodos del clúster", d.PuertoSilo, (o, v) => o.PuertoSilo = v);

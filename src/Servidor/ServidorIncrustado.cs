@@ -49,13 +49,13 @@ public sealed class ServidorIncrustado : IAsyncDisposable
     /// <summary>Starts beside the caller (a window that must not wait for it): the address is known at once,
     /// on a free loopback port (or, hosting friends, every interface on <paramref name="anfitrion"/>);
     /// <see cref="Arranque.Listo"/> completes once it serves, or fails with the reason it could not start.</summary>
-    public static Arranque Arrancar(OpcionesServidor opciones, int? anfitrion = null)
+    public static Arranque Arrancar(OpcionesServidor opciones, int? anfitrion = null, Action<ILoggingBuilder>? registro = null)
     {
         ArgumentNullException.ThrowIfNull(opciones);
         var puerto = anfitrion ?? Puertos.Libre();
         var urls = anfitrion is null ? $"http://127.0.0.1:{puerto}" : $"https://0.0.0.0:{puerto}";
         var direccion = new Uri((anfitrion is null ? "http" : "https") + $"://127.0.0.1:{puerto}/");
-        return new Arranque(direccion, Task.Run(() => Iniciar(opciones, LogLevel.Warning, null, default, urls)));
+        return new Arranque(direccion, Task.Run(() => Iniciar(opciones, LogLevel.Warning, registro, default, urls)));
     }
 
     /// <summary>A server starting in the background: where it will listen, and when it does.</summary>

@@ -73,6 +73,31 @@ public static class Program
             Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] });
             Amigos(j);
         }),
+        // The decision clock: 13 of 20 seconds left, then the last seconds of the own turn, and the colour's own time.
+        ["partida-reloj"] = new(true, j => Recibido(j, Juego.Demo(), 7)),
+        ["partida-reloj-apuro"] = new(true, j => Recibido(j, Juego.Demo(), 16.5f)),
+        ["partida-reloj-rival"] = new(true, j => Recibido(j, Variante(e => { e.turno = 2; e.jugables = []; }), 5)),
+        ["partida-color-reloj"] = new(true, j => Recibido(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.seg = 15; }), 4)),
+        ["partida-salir"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            j.confirmarSalida = true;
+        }),
+        ["partida-ausente"] = new(true, j => Recibido(j, Variante(e =>
+        {
+            (e.turno, e.bots, e.ausente, e.jugables) = (1, [1, 1, 1, 0], [1, 0, 0, 1], []);
+            e.nombres[3] = "Nova";
+        }), 2)),
+        ["amigos-noticias"] = new(true, j =>
+        {
+            Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] });
+            Amigos(j);
+            Cuenta.I.Amigos = [.. Cuenta.I.Amigos, new() { codigo = "JKL258", apodo = "Trueno" }, new() { codigo = "MNB369", apodo = "Pluma", enLinea = 1 },
+                new() { codigo = "POI741", apodo = "Cometa" }];
+            Cuenta.I.Noticiar("Invitación enviada", null, null, 60);
+            Cuenta.I.Noticiar("¡Ya son amigos!", null, null, 60);
+            Cuenta.I.Noticiar("Nova quiere ser tu amigo", "ACEPTAR", "ZXC789", 60);
+        }),
         ["noticias"] = new(true, _ =>
         {
             Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
@@ -105,6 +130,14 @@ public static class Program
             .ToArray();
         j.desplazar = new System.Numerics.Vector2(0, 120);
         j.panelAmigos = true;
+    }
+
+    // As the controller takes it, so the clock knows the decision's full time, received hace seconds ago.
+    static void Recibido(Juego j, Estado e, float hace)
+    {
+        j.Recibir(e);
+        Mesa.I.Aplicar(e, true);
+        j.recibido = j.Ahora - hace;
     }
 
     static void Llega(Juego j, Estado e)

@@ -1,6 +1,8 @@
 // One account per game server. The keys "token", "codigo" and "apodo_cuenta" hold the account of the
 // server this run talks to, and "servidor" says which one that is; the accounts of other servers wait
-// under "cuentas", so a token only ever goes to the server that issued it.
+// under "cuentas", so a token only ever goes to the server that issued it. A server pinned by its
+// certificate is its address and its fingerprint: the same host and port with another fingerprint is
+// another server, and does not get the first one's token.
 using System.Text.Json;
 using Engine;
 
@@ -15,6 +17,10 @@ public static class CuentasPorServidor
     // it hands it on to the next, and is not offered it again.
     const string Anterior = "anterior";
     static readonly string[] Claves = ["token", "codigo", "apodo_cuenta"];
+    const string Pin = "#sha256=";
+
+    /// <summary>The key of a server's account: its address, and its pinned fingerprint when it has one.</summary>
+    public static string Clave(string direccion, string? huella) => huella is null ? direccion : direccion + Pin + huella;
 
     /// <summary>Puts the account of <paramref name="servidor"/> in the account keys and keeps the one that
     /// was there under its own server. <paramref name="delPropio"/> tells whether the embedded server's
@@ -28,6 +34,7 @@ public static class CuentasPorServidor
             actual = delPropio(token) ? Propio : servidor != Propio ? servidor : Anterior;
             if (actual != Propio) p.SetString("anterior_token", token);
         }
+        Heredar(p, servidor, ref actual);
         if (actual == servidor)
         {
             p.SetString("servidor", servidor);
@@ -63,6 +70,38 @@ public static class CuentasPorServidor
         p.SetString("cuentas", JsonSerializer.Serialize(guardadas));
         p.SetString("anterior_rechazos", JsonSerializer.Serialize(rechazos));
         p.Save();
+    }
+
+    // Accounts stored before fingerprints were part of the key sit under the bare address. Each such
+    // address is noted once; the first fingerprint used with it takes its account, and no other ever does.
+    static void Heredar(Preferences p, string servidor, ref string actual)
+    {
+        if (p.GetString("cuentas_por_huella") != "1")
+        {
+            var sueltas = Leer(p).Keys.ToHashSet();
+            if (p.GetString("token").Length > 0 && actual.Length > 0) sueltas.Add(actual);
+            sueltas.RemoveWhere(k => !k.StartsWith("https://", StringComparison.Ordinal) || k.Contains('#'));
+            p.SetString("sin_huella", JsonSerializer.Serialize(sueltas));
+            p.SetString("cuentas_por_huella", "1");
+        }
+        var i = servidor.IndexOf(Pin, StringComparison.Ordinal);
+        if (i < 0) return;
+        var sinHuella = Json<HashSet<string>>(p, "sin_huella") ?? new();
+        var suelta = servidor[..i];
+        if (!sinHuella.Remove(suelta)) return;
+        p.SetString("sin_huella", JsonSerializer.Serialize(sinHuella));
+        var guardadas = Leer(p);
+        if (guardadas.ContainsKey(servidor) || actual == servidor) return;
+        if (actual == suelta)
+        {
+            actual = servidor;
+            p.SetString("servidor", servidor);
+        }
+        else if (guardadas.Remove(suelta, out var cuenta))
+        {
+            guardadas[servidor] = cuenta;
+            p.SetString("cuentas", JsonSerializer.Serialize(guardadas));
+        }
     }
 
     static Dictionary<string, string[]> Leer(Preferences p) =>

@@ -27,12 +27,14 @@ public sealed partial class Juego
         Enviar(Comandos.TextoVolver);
     }
 
-    /// <summary>The own away line, placed over the match like the notice line, clear of titles and buttons.</summary>
+    /// <summary>The own away line, placed over the match like the notice line.</summary>
     void LineaAusente(float w, float h)
     {
         ausenteDonde = null;
         if (!Ausente || pantalla != Pantalla.Mesa) return;
-        var r = encima.Poner(new Rect(w * 0.2f, h * 0.5f - s * 50, w * 0.6f, s * 100), soloVertical: true);
+        // Mid-window, between the own panel on the left and the buttons on the right, unless the table's key
+        // parts are there.
+        var r = encima.Ocupar(SobreLaPartida(new Rect(w * 0.25f, h * 0.5f - s * 50, w * 0.5f, s * 100), w, h));
         ausenteDonde = r;
         Caja(r, new Engine.Color(0.45f, 0.05f, 0.08f, 0.85f));
         Linea(r, EstasAusente, grande);

@@ -7,7 +7,10 @@ namespace ColorVorpa;
 
 public sealed partial class Juego
 {
-    const string ClaveVolumen = "volumen", ClaveMarcas = "marcas", ClavePantallaCompleta = "pantalla_completa";
+    const string ClaveVolumen = "volumen", ClaveMarcas = "marcas", ClavePantallaCompleta = "pantalla_completa", ClaveVentana = "ventana";
+
+    /// <summary>The window's size was given on the command line: the remembered place does not apply.</summary>
+    public static bool VentanaElegida;
 
     /// <summary>The settings screen is open.</summary>
     public bool ajustes;
@@ -25,6 +28,13 @@ public sealed partial class Juego
         Sonidos.Volumen = VolumenGuardado / 100f;
         Carta.Marcas = Prefs.GetString(ClaveMarcas) == "1";
         Scene.Display.FullScreen = Prefs.GetString(ClavePantallaCompleta) == "1";
+        if (!VentanaElegida && WindowPlacement.Parse(Prefs.GetString(ClaveVentana)) is { } v) Scene.Display.RequestedPlacement = v;
+    }
+
+    /// <summary>At the end of a run: where the window was, for the next one.</summary>
+    public void GuardarVentana()
+    {
+        if (Scene.Display.Placement is { } p && p.ToString() != Prefs.GetString(ClaveVentana)) Guardar(ClaveVentana, p.ToString());
     }
 
     void Guardar(string clave, string valor)
@@ -53,6 +63,8 @@ public sealed partial class Juego
         Guardar(ClavePantallaCompleta, si ? "1" : "0");
     }
 
+    internal const string SinDispositivo = "sin dispositivo de sonido";
+
     public void Ajustes(float w, float h)
     {
         Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
@@ -66,6 +78,9 @@ public sealed partial class Juego
         Texto(new Rect(bx - s * 240, y, s * 220, s * 90), rotVolumen.Con("{0} %", volumen, 0), Alineado(normal, TextAnchor.MiddleRight));
         if (Boton(new Rect(bx, y, s * 100, s * 90), "−", Gris, volumen > 0)) Volumen(volumen - 10);
         if (Boton(new Rect(bx + s * 140, y, s * 100, s * 90), "+", Gris, volumen < 100)) Volumen(volumen + 10);
+        // The setting is kept for when a device is there, but nothing sounds now: say so.
+        if (Scene.Audio == null)
+            Linea(new Rect(x0, y + s * 86, bw - s * 500, s * 50), SinDispositivo, Alineado(pequeno, TextAnchor.MiddleLeft), RojoClaro);
 
         y += fila;
         Texto(new Rect(x0, y, bw * 0.7f, s * 90), "Marcas de color en las cartas", izquierda);

@@ -96,20 +96,22 @@ public sealed partial class Juego
         Noticias(w, h);
     }
 
-    readonly Colocador lugarAviso = new();
+    readonly Colocador sobrePartida = new();
 
-    // Clear of the titles and buttons; over a match, clear of its seat panels, lines and the table's
-    // key parts too, moving sideways as well when moving down is not enough.
-    Rect LugarAviso(float w, float h)
+    Rect LugarAviso(float w, float h) => SobreLaPartida(new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74), w, h);
+
+    // A line drawn over the screen: clear of the titles, buttons and what is already drawn over them; over a
+    // match, clear of its seat panels, lines and the table's key parts too, moving sideways as well when moving
+    // down is not enough.
+    Rect SobreLaPartida(Rect usual, float w, float h)
     {
-        var usual = new Rect(w * 0.25f, h * 0.06f, w * 0.5f, s * 74);
         if (!partidaDibujada) return encima.Despejar(usual, soloVertical: true);
-        lugarAviso.Empezar(w, h, s * 8, s * 8);
-        foreach (var r in reservados) lugarAviso.Ocupar(r);
-        foreach (var z in disposicion.Zonas) lugarAviso.Ocupar(z);
-        foreach (var d in dibujados) lugarAviso.Ocupar(d.Donde);
-        var r1 = lugarAviso.Despejar(usual, soloVertical: true);
-        return lugarAviso.Libre(r1) ? r1 : lugarAviso.Despejar(usual);
+        sobrePartida.Empezar(w, h, s * 8, s * 8);
+        foreach (var r in encima.Puestos) sobrePartida.Ocupar(r);
+        foreach (var z in disposicion.Zonas) sobrePartida.Ocupar(z);
+        foreach (var d in dibujados) sobrePartida.Ocupar(d.Donde);
+        var r1 = sobrePartida.Despejar(usual, soloVertical: true);
+        return sobrePartida.Libre(r1) ? r1 : sobrePartida.Despejar(usual);
     }
 
     public void Estilos()

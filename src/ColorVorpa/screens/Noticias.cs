@@ -1,5 +1,6 @@
-// The news banner: up to three cards at the top right with an optional action and a close button.
-// Expired items leave the list here.
+// The news banner: up to three cards at the top right with an optional action and a close button; on
+// the friends panel, whose right column is rows of buttons, they stack up from its bottom-right corner,
+// the newest lowest. Expired items leave the list here.
 using Engine;
 
 namespace ColorVorpa;
@@ -28,12 +29,15 @@ public sealed partial class Juego
 
         var estilo = new GuiStyle(pequeno) { Alignment = TextAnchor.MiddleLeft };
         float X = w - s * 760 - s * 24;
-        for (int i = 0; i < noticiasPase.Count; i++)
+        bool abajo = panelAmigos;
+        for (int k = 0; k < noticiasPase.Count; k++)
         {
+            int i = abajo ? noticiasPase.Count - 1 - k : k;
             var n = noticiasPase[i];
-            // Stacked at the top right, each moved down or up past the titles and buttons under it. A
-            // card with no free place left waits, its time standing still, until one frees.
-            if (!encima.ProbarPoner(new Rect(X, s * 130 + s * 108 * i, s * 760, s * 96), true, out var tarjeta))
+            // Stacked at the top right (or the panel's bottom right), each moved down or up past the titles and
+            // buttons under it. A card with no free place left waits, its time standing still, until one frees.
+            float y = abajo ? h - s * 8 - s * 96 - s * 108 * k : s * 130 + s * 108 * k;
+            if (!encima.ProbarPoner(new Rect(X, y, s * 760, s * 96), true, out var tarjeta))
             {
                 n.hasta += Time.Delta;
                 continue;

@@ -24,7 +24,7 @@ public sealed partial class Juego
 
         #region Adding by code and search
 
-        Texto(new Rect(L, s * 180, C, s * 50), "Agregar por código", etiqueta);
+        Cabecera(new Rect(L, s * 180, C, s * 50), "Agregar por código", etiqueta);
         var campoCodigo = new Rect(L, s * 230, 0.6f * C, s * 90);
         zonas.Add(campoCodigo);
         Reservar(campoCodigo);
@@ -38,7 +38,7 @@ public sealed partial class Juego
             codigoAmigo = "";
         }
 
-        Texto(new Rect(L, s * 350, C, s * 50), "Buscar jugadores por apodo", etiqueta);
+        Cabecera(new Rect(L, s * 350, C, s * 50), "Buscar jugadores por apodo", etiqueta);
         var campoBuscar = new Rect(L, s * 400, 0.6f * C, s * 90);
         zonas.Add(campoBuscar);
         Reservar(campoBuscar);
@@ -80,7 +80,7 @@ public sealed partial class Juego
         #region Requests and friends
 
         var solicitudes = c.Solicitudes;
-        Texto(new Rect(R, s * 180, C, s * 50), "Solicitudes (" + solicitudes.Length + ") · solo son amigos si aceptas", etiqueta);
+        Cabecera(new Rect(R, s * 180, C, s * 50), "Solicitudes (" + solicitudes.Length + ") · solo son amigos si aceptas", etiqueta);
         float Y = s * 236;
         foreach (var q in solicitudes)
         {
@@ -95,7 +95,7 @@ public sealed partial class Juego
         bool invitar = pantalla == Pantalla.Mesa && e != null && e.privada == 1 && e.empezada == 0;
         var amigos = c.Amigos;
         float cabecera = Y + s * 20;
-        Texto(new Rect(R, cabecera, C, s * 50), "Mis amigos (" + amigos.Length + ")" + (invitar ? " · invítalos a tu sala" : ""), etiqueta);
+        Cabecera(new Rect(R, cabecera, C, s * 50), "Mis amigos (" + amigos.Length + ")" + (invitar ? " · invítalos a tu sala" : ""), etiqueta);
         float F = cabecera + s * 56;
         foreach (var a in amigos)
         {
@@ -116,6 +116,14 @@ public sealed partial class Juego
 
         #endregion
 
-        if (Boton(new Rect(w / 2 - s * 200, h - s * 130, s * 400, s * 100), "VOLVER", Gris, true)) panelAmigos = false;
+        // At the bottom left: the bottom right is the news cards' place.
+        if (Boton(new Rect(L, h - s * 130, s * 400, s * 100), "VOLVER", Gris, true)) panelAmigos = false;
+    }
+
+    // A section's heading: the news cards keep off it as they do off the buttons.
+    void Cabecera(Rect r, string t, GuiStyle st)
+    {
+        Texto(r, t, st);
+        Reservar(r);
     }
 }

@@ -75,6 +75,7 @@ public sealed partial class Juego
         }
 
         Linea(d.Ronda, rotRonda.Con("Ronda {0} · gana quien llegue a {1}", e.ronda, e.meta), Alineado(pequeno, TextAnchor.MiddleLeft));
+        Reservar(d.Ronda);
         Dibujado(Elemento.Ronda, 0, d.Ronda);
 
         Dibujado(Elemento.Salir, 0, d.Salir);
@@ -93,6 +94,7 @@ public sealed partial class Juego
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
             Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
+            Reservar(d.Estado);
             Dibujado(Elemento.Estado, 0, d.Estado);
         }
 
@@ -148,7 +150,7 @@ public sealed partial class Juego
     // status with a countdown; "COLOR: AMARILLO" beside its swatch), whatever they show now: they never
     // move or change size as the phase or the colour changes, and the place they get depends on the
     // window alone.
-    const float AnchoEstado = 900, AnchoColor = 400;
+    internal const float AnchoEstado = 900, AnchoColor = 400;
 
     /// <summary>The colour in force (−1 none yet) on its own dark plate: a swatch of the colour, with its
     /// mark when marks are on, and its name in white.</summary>

@@ -59,7 +59,7 @@ public sealed partial class Juego
     }
 
     void RelojDePanel(Rect panel, int asiento) =>
-        Reloj(new Rect(panel.x + s * 14, panel.yMax - s * 12, panel.width - s * 28, s * 7), asiento);
+        Reloj(new Rect(panel.x + s * 14, panel.yMax - s * 13, panel.width - s * 28, s * 9), asiento);
 
     /// <summary>The player's own dialog: the seconds left in its top-left corner and the bar along its bottom.</summary>
     void RelojDeDialogo(Rect panel)

@@ -144,19 +144,24 @@ public sealed partial class Carta
     // The keyboard's cursor: a thin white frame standing off the card, outside where the warm glow
     // reaches, and a chevron above the card pointing at it. It shares nothing with the glow's look, so
     // a card under it never seems playable unless it glows as well.
+    /// <summary>How far the keyboard's cursor reaches beyond the card's edges: its frame at the sides,
+    /// its chevron above (0.09 holds half the tilted stroke).</summary>
+    internal const float CursorLado = 0.1f, CursorArriba = CursorLado + SobreMarco + 0.09f;
+    const float SobreMarco = 0.1f;
+
     void Cursor()
     {
         var n = Scene.CreateNode("cursor", cara);
         n.LocalPosition = new(0, -0.004f, 0);
-        const float Fuera = 0.12f, Grueso = 0.035f;
-        float ax = Ancho / 2 + Fuera, az = Alto / 2 + Fuera;
+        const float Grueso = 0.035f;
+        float ax = Ancho / 2 + CursorLado, az = Alto / 2 + CursorLado;
         Pieza(PrimitiveType.Cube, n, new(0, 0, az - Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
         Pieza(PrimitiveType.Cube, n, new(0, 0, -az + Grueso / 2), new(2 * ax, 0.001f, Grueso), Blanco, 0.3f);
         Pieza(PrimitiveType.Cube, n, new(ax - Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
         Pieza(PrimitiveType.Cube, n, new(-ax + Grueso / 2, 0, 0), new(Grueso, 0.001f, 2 * az), Blanco, 0.3f);
         // The chevron's two strokes meet just above the frame's top.
         for (int lado = -1; lado <= 1; lado += 2)
-            Pieza(PrimitiveType.Cube, n, new(lado * 0.07f, 0, az + 0.14f), new(0.2f, 0.001f, 0.05f), Blanco, 0.3f)
+            Pieza(PrimitiveType.Cube, n, new(lado * 0.07f, 0, az + SobreMarco), new(0.2f, 0.001f, 0.05f), Blanco, 0.3f)
                 .LocalRotation = Rot.Euler(0, -lado * 40, 0);
         cursor = n;
         foreach (var pieza in n.Children) pieza.GetComponent<MeshRenderer>()!.Material = Mat(Blanco, 0.3f, 0.7f);

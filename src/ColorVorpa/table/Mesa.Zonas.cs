@@ -54,18 +54,24 @@ public sealed partial class Mesa : IMesaEnPantalla
             Agregar(zonas, fan, w, h);
         }
         // The hand is laid out in front of the camera, so it shows the same from wherever the camera
-        // stands. Its zone holds every card flat and lifted as high as any may be, so lifting one (a
-        // playable card, the cursor) never moves what keeps clear of the hand.
+        // stands. Its zone holds every card flat and lifted as high as any may be with the keyboard's
+        // cursor around it, so lifting one (a playable card, the cursor) never moves what keeps clear of
+        // the hand, and nothing lies on the cursor's chevron.
         var ahora = Cam.ViewMatrix * Cam.ProjectionMatrix(w / MathF.Max(h, 1));
         Rect? mano = null;
         int k = this.mano.Count;
         float paso = PasoMano(k);
         for (int i = 0; i < k; i++)
-            foreach (float alzada in (ReadOnlySpan<float>)[0, Realce])
+        {
+            var (pos, giro) = LugarEnMano(i, k, paso, 0);
+            mano = Unir(mano, CartaEn(ahora, pos, giro, Carta.Ancho / 2, Carta.Alto / 2, Carta.Alto / 2, w, h));
+            foreach (float alzada in (ReadOnlySpan<float>)[RealceInjugable, Realce])
             {
-                var (pos, giro) = LugarEnMano(i, k, paso, alzada);
-                mano = Unir(mano, CartaEn(ahora, pos, giro, 1, w, h));
+                (pos, giro) = LugarEnMano(i, k, paso, alzada);
+                mano = Unir(mano, CartaEn(ahora, pos, giro, Carta.Ancho / 2 + Carta.CursorLado, Carta.Alto / 2 + Carta.CursorArriba,
+                    Carta.Alto / 2 + Carta.CursorLado, w, h));
             }
+        }
         Agregar(zonas, mano, w, h);
     }
 
@@ -81,14 +87,16 @@ public sealed partial class Mesa : IMesaEnPantalla
         : Rect.MinMaxRect(MathF.Min(r.x, b.x), MathF.Min(r.y, b.y), MathF.Max(r.xMax, b.xMax), MathF.Max(r.yMax, b.yMax));
 
     // A card where it is going, as its four corners show on screen.
-    static Rect CartaEn(Matrix4x4 vista, Carta c, float w, float h) => CartaEn(vista, c.Destino, c.Giro, c.Escala, w, h);
+    static Rect CartaEn(Matrix4x4 vista, Carta c, float w, float h) =>
+        CartaEn(vista, c.Destino, c.Giro, c.Escala * Carta.Ancho / 2, c.Escala * Carta.Alto / 2, c.Escala * Carta.Alto / 2, w, h);
 
-    static Rect CartaEn(Matrix4x4 vista, Vector3 destino, Quaternion giro, float escala, float w, float h)
+    // A card's rectangle reaching lado to each side, arriba above its centre and abajo below it.
+    static Rect CartaEn(Matrix4x4 vista, Vector3 destino, Quaternion giro, float lado, float arriba, float abajo, float w, float h)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var (sx, sz) in Esquinas)
         {
-            var p = destino + Rot.Apply(giro, new Vector3(sx * Carta.Ancho / 2, 0, sz * Carta.Alto / 2) * escala);
+            var p = destino + Rot.Apply(giro, new Vector3(sx * lado, 0, sz > 0 ? arriba : -abajo));
             var g = Gui(vista, p, w, h);
             (x0, y0, x1, y1) = (MathF.Min(x0, g.X), MathF.Min(y0, g.Y), MathF.Max(x1, g.X), MathF.Max(y1, g.Y));
         }

@@ -13,6 +13,12 @@ namespace ColorVorpa;
 public sealed class Instalacion
 {
     public const string Carpeta = "ColorVorpa";
+    /// <summary>The macOS application bundle a release unpacks to; the same layout lives inside it.</summary>
+    public const string Aplicacion = "Color Vorpa.app";
+
+    /// <summary>The folder of a release archive for <paramref name="rid"/> that holds the pointer and the
+    /// version folders: inside the application bundle on macOS.</summary>
+    public static string CarpetaDe(string rid) => rid.StartsWith("osx", StringComparison.Ordinal) ? Aplicacion + "/Contents/MacOS" : Carpeta;
     public const string Puntero = "actual";
 
     /// <summary>The folder that holds the version folders, the pointer and the launcher.</summary>
@@ -67,7 +73,7 @@ public sealed class Instalacion
             if (archivo.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) DesempaquetarZip(archivo, temporal);
             else DesempaquetarTar(archivo, temporal);
 
-            var paquete = Path.Combine(temporal, Carpeta);
+            var paquete = Path.Combine(temporal, CarpetaDe(rid));
             var version = LeerPuntero(paquete);
             return Colocar(Path.Combine(paquete, version), version, rid);
         }
@@ -96,7 +102,23 @@ public sealed class Instalacion
         Directory.Move(carpeta, nueva);
         if (Apuntada() is { } antes && NombreValido(antes)) Escribir(Anterior, antes);
         Escribir(Puntero, version);
+        Rotular(version);
         return exe;
+    }
+
+    // Inside a macOS bundle, Finder shows the version its Info.plist names.
+    void Rotular(string version)
+    {
+        var plist = Path.Combine(Path.GetDirectoryName(Raiz)!, "Info.plist");
+        if (!File.Exists(plist) || Path.GetFileName(Raiz) != "MacOS") return;
+        try
+        {
+            var texto = File.ReadAllText(plist);
+            var nuevo = System.Text.RegularExpressions.Regex.Replace(texto, "(<key>CFBundleShortVersionString</key>\\s*<string>)[^<]*(</string>)",
+                m => m.Groups[1].Value + System.Security.SecurityElement.Escape(version) + m.Groups[2].Value);
+            if (nuevo != texto) File.WriteAllText(plist, nuevo);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The version that ran before the current one, kept as a way back.</summary>
@@ -159,7 +181,7 @@ public sealed class Instalacion
     static string LeerPuntero(string paquete)
     {
         var ruta = Path.Combine(paquete, Puntero);
-        if (!File.Exists(ruta)) throw new InvalidDataException("el paquete no trae " + Carpeta + "/" + Puntero);
+        if (!File.Exists(ruta)) throw new InvalidDataException("el paquete no trae " + Puntero);
         var v = File.ReadAllText(ruta).Trim();
         if (!NombreValido(v)) throw new InvalidDataException("nombre de versión no válido: " + v);
         return v;

@@ -29,6 +29,11 @@ public sealed class Display
     public bool QuitRequested => quit;
     /// <summary>The app runs without a window (tests, tools): nothing is shown to a person.</summary>
     public bool Headless { get; internal set; }
+    /// <summary>Where the window is while it is a window (not full screen); set by the backend, null headless.</summary>
+    public WindowPlacement? Placement { get; internal set; }
+    /// <summary>A placement to take at the next frame (the one a previous run ended with); fitted to the
+    /// monitors there are.</summary>
+    public WindowPlacement? RequestedPlacement { get; set; }
     /// <summary>The window is minimised or hidden; set by the backend.</summary>
     public bool Hidden { get; internal set; }
 

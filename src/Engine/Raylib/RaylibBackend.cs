@@ -27,7 +27,10 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(string title, int width = 1280, int height = 720, bool audio = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Where the system scales the desktop, the window keeps its size in points and draws at full resolution.
+        var flags = ConfigFlags.ResizableWindow;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         // Escape is the game's back key; only the close button ends the program.
@@ -41,6 +44,18 @@ public sealed class RaylibBackend : IBackend
         renderer = new SceneRenderer(fonts);
         painter = new GuiPainter(fonts);
         if (audio) this.audio = RaylibAudio.Open();
+    }
+
+    static void Place(WindowPlacement asked)
+    {
+        var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(i =>
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            return new WindowPlacement.Area((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }).ToList();
+        var fit = asked.Fit(monitors);
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(fit.X, fit.Y);
     }
 
     public ITextMeasurer Measurer => fonts;
@@ -66,8 +81,18 @@ public sealed class RaylibBackend : IBackend
             fullScreen = display.FullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
+        if (display.RequestedPlacement is { } asked && !fullScreen)
+        {
+            display.RequestedPlacement = null;
+            Place(asked);
+        }
         display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         display.Hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (!fullScreen && !display.Hidden)
+        {
+            var at = Raylib.GetWindowPosition();
+            display.Placement = new WindowPlacement((int)at.X, (int)at.Y, display.Width, display.Height, Raylib.GetCurrentMonitor());
+        }
         if (!inputRead) ReadInput(input, display.Height);
         inputRead = false;
         double now = clock.Elapsed.TotalSeconds;

@@ -16,7 +16,7 @@ internal sealed class ProveedoresCluster : Ampliacion
     public override void Cluster(ISiloBuilder silo, OpcionesServidor op)
     {
         var clave = Privado.Clave(op);
-        var redis = Redis(op.Cluster!);
+        var redis = DireccionRedis.Leer(op.Cluster!);
         silo.Configure<ClusterOptions>(o =>
         {
             o.ClusterId = Nodo.Servicio;
@@ -27,10 +27,15 @@ internal sealed class ProveedoresCluster : Ampliacion
         silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
         Almacen(silo, redis, clave);
         silo.Services.AddHostedService(r => ActivatorUtilities.CreateInstance<VigiaRedis>(r, redis));
+        // A table may live on another node than the one that checked the token.
+        silo.Services.AddSingleton<Identidades>();
         silo.Services.AddSingleton(_ => new SaludRedis(redis));
         silo.Services.AddHealthChecks().Add(new HealthCheckRegistration(SaludRedis.Nombre, r => r.GetRequiredService<SaludRedis>(),
             HealthStatus.Unhealthy, null, TimeSpan.FromSeconds(2)));
     }
+
+    // Outside systemd this changes nothing.
+    public override void Programa(WebApplicationBuilder b) => b.Services.AddSystemd();
 
     public override void PanelSilo(ISiloBuilder silo) => silo.AddDashboard();
 
@@ -59,18 +64,5 @@ internal sealed class ProveedoresCluster : Ampliacion
         silo.AddRedisGrainStorage(Nodo.Mesas, o => o.ConfigurationOptions = redis);
         silo.Services.AddOptions<RedisStorageOptions>(Nodo.Mesas).Configure<Serializer>((o, s) =>
             o.GrainStorageSerializer = new Privado.Sellado(new OrleansGrainStorageSerializer(s), clave.Sello));
-    }
-
-    // `redis://[:PASSWORD@]HOST:PORT[/DB]`.
-    public static ConfigurationOptions Redis(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("redis" or "rediss") || u.Host.Length == 0)
-            throw new InvalidOperationException($"--cluster espera redis://HOST:PUERTO, no «{url}»");
-        var c = new ConfigurationOptions { AbortOnConnectFail = false, Ssl = u.Scheme == "rediss" };
-        c.EndPoints.Add(u.Host, u.Port > 0 ? u.Port : 6379);
-        var clave = Uri.UnescapeDataString(u.UserInfo.Split(':', 2) is [_, var p] ? p : "");
-        if (clave.Length > 0) c.Password = clave;
-        if (int.TryParse(u.AbsolutePath.Trim('/'), out var db)) c.DefaultDatabase = db;
-        return c;
     }
 }

@@ -44,8 +44,9 @@ internal sealed class VigiaRedis(ConfigurationOptions redis, IMembershipTable ta
                 try
                 {
                     if (await db.StringSetAsync(marca, 1, VidaMarca, When.Exists)) continue;
-                    await Reponer(db, miembros);
-                    await db.StringSetAsync(marca, 1, VidaMarca);
+                    // Marked again only once everything is back: a table that could not be written yet (the storage's
+                    // own connection to Redis may still be coming back) is tried again next round.
+                    if (await Reponer(db, miembros)) await db.StringSetAsync(marca, 1, VidaMarca);
                 }
                 catch (Exception e) when (e is RedisException or RedisClusteringException or TimeoutException)
                 {
@@ -58,7 +59,7 @@ internal sealed class VigiaRedis(ConfigurationOptions redis, IMembershipTable ta
         }
     }
 
-    async Task Reponer(IDatabase db, RedisKey miembros)
+    async Task<bool> Reponer(IDatabase db, RedisKey miembros)
     {
         var foto = nodos.CurrentSnapshot;
         await db.ScriptEvaluateAsync(SubirVersion, [miembros], [foto.Version.Value]);
@@ -85,16 +86,18 @@ internal sealed class VigiaRedis(ConfigurationOptions redis, IMembershipTable ta
         var propias = mesas.Todas.ToArray();
         if (repuestos > 0) log.LogWarning("[Nodos] Redis perdió la lista de nodos: se volvieron a escribir {Nodos}", repuestos);
         if (propias.Length > 0) log.LogWarning("[Nodos] Redis pudo perder el estado de las mesas: {Mesas} mesas de este nodo se guardan de nuevo", propias.Length);
-        await Task.WhenAll(propias.Select(async c =>
+        var guardadas = await Task.WhenAll(propias.Select(async c =>
         {
             try
             {
-                await granos.GetGrain<IMesa>(c).Guardar();
+                return await granos.GetGrain<IMesa>(c).Guardar();
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
                 log.LogWarning(e, "[Nodos] la mesa {Codigo} no se pudo guardar de nuevo", c);
+                return false;
             }
         }));
+        return guardadas.All(g => g);
     }
 }

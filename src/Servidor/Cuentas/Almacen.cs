@@ -155,8 +155,20 @@ internal abstract class Almacen : IDisposable
         return q.ExecuteScalar();
     });
 
+    // A new token for the account; the old one stops working at once.
+    public string NuevoToken(long id)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        Escribir(c => Sql(c, "UPDATE cuentas SET token = @t WHERE id = @i", ("@t", Huella(token)), ("@i", id)).ExecuteNonQuery());
+        return token;
+    }
+
     public Cuenta? PorToken(string? token) =>
         string.IsNullOrEmpty(token) ? null : Una("SELECT id, codigo, apodo FROM cuentas WHERE token = @v", Huella(token));
+
+    // Whether the token with this SHA-256 is the one of this account.
+    public bool Conoce(long cuenta, byte[] huella) =>
+        Leer(c => Sql(c, "SELECT 1 FROM cuentas WHERE id = @i AND token = @t", ("@i", cuenta), ("@t", huella)).ExecuteScalar() is not null);
 
     public Cuenta? PorCodigo(string codigo) => Una("SELECT id, codigo, apodo FROM cuentas WHERE codigo = @v", codigo);
 

@@ -12,7 +12,8 @@ internal interface ICuentaViva : IGrainWithIntegerKey
     // When last seen and whether it said it was in a match; null when never seen.
     Task<(DateTimeOffset visto, bool jugando)?> Presencia();
 
-    Task Sentar(string mesa);
+    // The running match where it held a seat before, if another: it holds this one now.
+    Task<string?> Sentar(string mesa);
 
     // Only that table's seat: a later one stays.
     Task Levantar(string mesa);
@@ -39,7 +40,12 @@ internal sealed class CuentaViva([PersistentState("cuenta", Nodo.Mesas)] IPersis
 
     public Task<(DateTimeOffset visto, bool jugando)?> Presencia() => Task.FromResult(presencia);
 
-    public Task Sentar(string mesa) => Poner(mesa);
+    public async Task<string?> Sentar(string mesa)
+    {
+        var antes = silla.State.Mesa;
+        await Poner(mesa);
+        return antes == mesa ? null : antes;
+    }
 
     public Task Levantar(string mesa) => silla.State.Mesa == mesa ? Poner(null) : Task.CompletedTask;
 

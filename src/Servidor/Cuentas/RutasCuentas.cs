@@ -5,7 +5,7 @@ using Salon = Servidor.Mesas.Salon;
 
 namespace Servidor.Cuentas;
 
-// The nine POST paths of the account interface. Every refusal is 400 with a Spanish `detail`;
+// The POST paths of the account interface: the nine every client uses and the token's renewal. Every refusal is 400 with a Spanish `detail`;
 // an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
 // a data file that cannot answer in time 503.
 internal static class RutasCuentas
@@ -21,6 +21,7 @@ internal static class RutasCuentas
         var g = app.MapGroup(Rutas.Base);
         Ruta(g, Rutas.Cuenta, false, CrearCuenta);
         Ruta(g, Rutas.Apodo, true, CambiarApodo);
+        Ruta(g, Rutas.Renovar, true, Renovar);
         Ruta(g, Rutas.Agregar, true, Agregar);
         Ruta(g, Rutas.Aceptar, true, Aceptar);
         Ruta(g, Rutas.Rechazar, true, Rechazar);
@@ -104,6 +105,17 @@ internal static class RutasCuentas
         if (Apodos.Revisar(c.P.apodo) is { } error) return Rechazo(error);
         var (cuenta, token) = c.Almacen.Crear(Apodos.Forma(c.P.apodo));
         return Respuestas.Json(new Creada { codigo = cuenta.Codigo, token = token, apodo = cuenta.Apodo }, ContextoCuentas.Servidor.Creada);
+    }
+
+    public const string SesionCerrada = "Tu sesión se cerró: la clave de tu cuenta cambió";
+
+    // A new token in place of the one in the body, which is refused from now on, and every game connection opened
+    // with the old one is ended.
+    static IResult Renovar(Contexto c)
+    {
+        var token = c.Almacen.NuevoToken(c.Yo.Id);
+        c.S.GetRequiredService<IGrainFactory>().GetGrain<ISesiones>(c.Yo.Id).Terminar(SesionCerrada).GetAwaiter().GetResult();
+        return Respuestas.Json(new Renovada { token = token }, ContextoCuentas.Servidor.Renovada);
     }
 
     static IResult CambiarApodo(Contexto c)

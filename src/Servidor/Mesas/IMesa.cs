@@ -23,10 +23,14 @@ internal interface IMesa : IGrainWithStringKey
 
     // The connection is still there after a node died: the table (activated again if it lived on that node)
     // seats it back if it had let it go, and sends its snapshot again.
-    Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo);
+    Task Seguir(Jugador jugador, IAsiento conexion, SiloAddress nodo);
 
-    // Writes its state again (Redis may have lost it).
-    Task Guardar();
+    // The account took a seat in another running match: its seat here is given up for good.
+    [OneWay]
+    Task Dejar(long cuenta);
+
+    // Writes its state again (Redis may have lost it); false when it could not be written now.
+    Task<bool> Guardar();
 
     // The waiting private room's id when the account sits in it; else 0.
     Task<long> SalaCon(long cuenta);

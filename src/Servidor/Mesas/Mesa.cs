@@ -13,7 +13,8 @@ namespace Servidor.Mesas;
 // which alone touches the match. After every change each connected seat gets its own snapshot and the state
 // goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
 // Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
-// plays it meanwhile) and takes it back by connecting again; a second connection replaces the first.
+// plays it meanwhile) and takes it back by connecting again; a second connection replaces the first. One who
+// leaves on purpose ("salir") gives the seat to the bot for good, and an idle one lends it to a bot until they act.
 [PreferLocalPlacement]
 internal sealed class Mesa : Grain, IMesa
 {
@@ -23,6 +24,8 @@ internal sealed class Mesa : Grain, IMesa
     public const string OtraVentana = "Abriste esta partida en otra ventana";
     public const string NoExiste = "";
     public const string YaNoExiste = "La sala ya no existe";
+    public const string OtraPartida = "Empezaste otra partida: esta sigue sin ti";
+    public const string CuentaAjena = "Tu cuenta no es válida en este servidor";
     public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
 
     readonly IPersistentState<EstadoMesa> guardado;
@@ -30,6 +33,8 @@ internal sealed class Mesa : Grain, IMesa
     readonly TimeProvider reloj;
     ILogger log;
     readonly IClusterMembershipService nodos;
+    // In a cluster, the check of the accounts nodes pass against the store they share.
+    readonly Identidades? identidades;
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
     readonly Medidas medidas;
@@ -58,6 +63,7 @@ internal sealed class Mesa : Grain, IMesa
         this.locales = locales;
         this.conexiones = conexiones;
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        identidades = servicios.GetService<Identidades>();
         medidas = servicios.GetRequiredService<Medidas>();
     }
 
@@ -103,10 +109,27 @@ internal sealed class Mesa : Grain, IMesa
         return Listo(true, revisar: false);
     }
 
-    public Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
+    public async Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return Task.FromResult<string?>(cerrada ? YaNoExiste : NoExiste);
-        return Listo(Admitir(jugador, conexion, nodo));
+        if (!e.Abierta || cerrada) return cerrada ? YaNoExiste : NoExiste;
+        if (await Ajena(jugador) is { } rechazo) return rechazo;
+        return await Listo(Admitir(jugador, conexion, nodo));
+    }
+
+    // Why this account may not sit here, when the shared store does not know it by the token that named it.
+    async Task<string?> Ajena(Jugador j)
+    {
+        if (identidades is null) return null;
+        try
+        {
+            if (await identidades.Conoce(j)) return null;
+        }
+        catch (Ocupado)
+        {
+            return Ocupado.Texto;
+        }
+        log.LogWarning("[Mesa] la mesa {Codigo} rechazó la cuenta {Cuenta}: el almacén común no la conoce con ese token", Codigo, j.Cuenta);
+        return CuentaAjena;
     }
 
     public Task Ordenar(IAsiento conexion, Comando comando)
@@ -137,20 +160,35 @@ internal sealed class Mesa : Grain, IMesa
         return Hecho();
     }
 
-    public Task Seguir(long cuenta, IAsiento conexion, SiloAddress nodo)
+    public async Task Seguir(Jugador jugador, IAsiento conexion, SiloAddress nodo)
     {
-        if (Perdida(conexion) || cerrada) return Task.CompletedTask;
-        var i = asientos.FindIndex(a => a.Suyo(cuenta));
-        if (i < 0 || Equals(asientos[i].Conexion, conexion)) return Task.CompletedTask;
-        if (!asientos[i].Conectado && !e.Terminada) Volver(i, conexion, nodo);
-        return Hecho();
+        if (Perdida(conexion) || cerrada) return;
+        var i = asientos.FindIndex(a => a.Suyo(jugador.Cuenta));
+        if (i < 0 || Equals(asientos[i].Conexion, conexion)) return;
+        if (!asientos[i].Conectado && !e.Terminada && await Ajena(jugador) is null) Volver(i, conexion, nodo);
+        await Hecho();
     }
 
-    public Task Guardar()
+    public async Task Dejar(long cuenta)
     {
-        if (!e.Abierta || cerrada) return Task.CompletedTask;
+        var i = asientos.FindIndex(a => a.Suyo(cuenta));
+        if (i < 0 || cerrada || partida is null || e.Terminada) return;
+        // Another window of the player may still be here: told, and closed once the seat is no longer theirs.
+        var conexion = asientos[i].Conexion;
+        if (conexion is not null) Enviar(conexion, Mensajes.Error(OtraPartida, salir: true));
+        asientos[i].Fuera = true;
+        Quitar(i);
+        await Hecho();
+        if (conexion is not null) Terminar(conexion);
+    }
+
+    public async Task<bool> Guardar()
+    {
+        if (!e.Abierta || cerrada) return true;
         cambiada = true;
-        return Hecho();
+        await Hecho();
+        // A failed write leaves the change pending.
+        return !cambiada;
     }
 
     // A seated connection reaching a table with no state: the match was lost with it (its node died while Redis had
@@ -259,6 +297,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         asientos[i].Conexion = null;
         asientos[i].Nodo = null;
+        asientos[i].Ausente = false;
         e.DecisionVista = -1;
         if (partida is not null && !e.Terminada) partida.Eventos.Add(new Ev(asientos[i].Fuera ? "abandona" : "sale", j: i));
     }
@@ -604,8 +643,15 @@ internal sealed class Mesa : Grain, IMesa
         e.Sentadas = ahora;
         cambiada = true;
         await Task.WhenAll(
-            ahora.Except(antes).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Sentar(Codigo)).Concat(
+            ahora.Except(antes).Select(SentarEnEsta).Concat(
             antes.Except(ahora).Select(c => GrainFactory.GetGrain<ICuentaViva>(c).Levantar(Codigo))));
+    }
+
+    // An account holds one running seat: the one it held before, at another table, is given up.
+    async Task SentarEnEsta(long cuenta)
+    {
+        if (await GrainFactory.GetGrain<ICuentaViva>(cuenta).Sentar(Codigo) is { } antes && antes != Codigo)
+            await GrainFactory.GetGrain<IMesa>(antes).Dejar(cuenta);
     }
 
     int Reservados()

@@ -40,7 +40,7 @@ internal static class RutaJuego
         {
             ocupado = true;
         }
-        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? ""), medidas);
+        var conexion = new Conexion(ws, op.ColaEnvio, new Jugador(cuenta?.Id ?? 0, cuenta?.Apodo ?? "", cuenta is null ? null : Almacen.Huella(token)), medidas);
         var envio = conexion.EnviarTodo();
         // A node that stops closes its sockets at once: the players come back through another node, and the
         // stop does not wait out its connections.
@@ -58,16 +58,19 @@ internal static class RutaJuego
             var receptor = new Receptor(conexion);
             var yo = granos.CreateObjectReference<IAsiento>(receptor);
             locales.Abrir(yo, receptor);
+            // Known to the account, so that a new token ends this connection, opened with the old one.
+            var sesiones = granos.GetGrain<ISesiones>(cuenta.Id);
+            await Callar(() => Reintento.Hacer(() => sesiones.Abrir(yo), reloj), log);
             try
             {
                 var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
                 if (mesa is null) conexion.Enviar(Mensajes.Error(error!, salir: true));
                 else
                 {
-                    locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador.Cuenta, mesa, yo));
+                    locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, conexion.Jugador.Cuenta, yo, salon.Nodo, reloj, sinLatido.Token);
+                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
@@ -82,6 +85,7 @@ internal static class RutaJuego
             }
             finally
             {
+                await Callar(() => sesiones.Cerrar(yo), log);
                 locales.Cerrar(yo);
                 granos.DeleteObjectReference<IAsiento>(yo);
                 GC.KeepAlive(receptor);
@@ -93,7 +97,7 @@ internal static class RutaJuego
 
     // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
     // activation was lost with a node wakes up from storage within one beat, its timers running again.
-    static async Task Latir(IMesa mesa, long cuenta, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
     {
         try
         {
@@ -102,7 +106,7 @@ internal static class RutaJuego
                 await Task.Delay(Latido, reloj, fin);
                 try
                 {
-                    await mesa.Seguir(cuenta, yo, nodo);
+                    await mesa.Seguir(jugador, yo, nodo);
                 }
                 catch (Exception e) when (Reintento.Pasajero(e))
                 {
@@ -127,6 +131,20 @@ internal static class RutaJuego
         {
             // Stopping, or the table is out of reach: a node that died takes its seats with it anyway.
             log.LogDebug(e, "[Mesa] no se pudo avisar a la mesa de una salida");
+        }
+    }
+
+    // The account's list of connections out of reach (stopping, or moving with a node that died): the connection
+    // goes on without it.
+    static async Task Callar(Func<Task> llamada, ILogger log)
+    {
+        try
+        {
+            await llamada();
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or OperationCanceledException or ObjectDisposedException)
+        {
+            log.LogDebug(e, "[Mesa] la lista de conexiones de la cuenta no contestó");
         }
     }
 

@@ -16,6 +16,13 @@ internal abstract class Ampliacion
     public static Ampliacion Requerida(string opcion) => instalada.Value ?? throw new InvalidOperationException(
         $"{opcion} solo funciona en el servidor por su cuenta (dotnet run --project src/Servidor), no dentro del juego");
 
+    /// <summary>The extension when this program carries it.</summary>
+    public static Ampliacion? Instalada => instalada.Value;
+
+    // What the program on its own adds to every host it runs, cluster or not: readiness and stop signals for
+    // systemd when it runs as a service.
+    public abstract void Programa(WebApplicationBuilder b);
+
     // Membership in the cluster's Redis and the tables' state stored there.
     public abstract void Cluster(ISiloBuilder silo, OpcionesServidor op);
 

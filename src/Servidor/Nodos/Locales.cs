@@ -16,7 +16,7 @@ internal sealed class MesasLocales
 // The players connected to this node, each by its observer, and the table each sits at.
 internal sealed class ConexionesLocales
 {
-    public sealed record Sentado(long Cuenta, IMesa Mesa, IAsiento Conexion);
+    public sealed record Sentado(Jugador Jugador, IMesa Mesa, IAsiento Conexion);
 
     readonly ConcurrentDictionary<IAsiento, Receptor> receptores = new();
     readonly ConcurrentDictionary<IAsiento, Sentado> sentados = new();

@@ -32,7 +32,7 @@ internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory 
     async Task Reanudar(SiloAddress muerto, CancellationToken ct)
     {
         var tareas = mesas.Todas.Select(c => Llamar(() => granos.GetGrain<IMesa>(c).NodoCaido(muerto), ct))
-            .Concat(conexiones.Todos.Select(s => Llamar(() => s.Mesa.Seguir(s.Cuenta, s.Conexion, local.SiloAddress), ct)));
+            .Concat(conexiones.Todos.Select(s => Llamar(() => s.Mesa.Seguir(s.Jugador, s.Conexion, local.SiloAddress), ct)));
         await Task.WhenAll(tareas);
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Servidor.Reglas;
 
 // A small seeded generator (SplitMix64) whose whole state is one number, so a match can be copied and replayed.
@@ -19,9 +21,10 @@ internal struct Azar(ulong estado)
 
     public double Fraccion() => (Siguiente() >> 11) * (1.0 / (1UL << 53));
 
-    public void Barajar(List<int> cartas)
+    public void Barajar(List<int> lista)
     {
-        for (var i = cartas.Count - 1; i > 0; i--)
+        var cartas = CollectionsMarshal.AsSpan(lista);
+        for (var i = cartas.Length - 1; i > 0; i--)
         {
             var k = Hasta(i + 1);
             (cartas[i], cartas[k]) = (cartas[k], cartas[i]);

@@ -28,26 +28,45 @@ internal static class Bot
     public static bool QuiereAtrapar(Partida p, int s, ref Azar azar) =>
         p.EnJuego && p.Vulnerable >= 0 && p.Vulnerable != s && azar.Fraccion() < ProbabilidadAtrapar;
 
+    // One pass over the hand counts what every choice needs, so a turn costs the same with many cards as with few.
     static Comando Turno(Partida p, int s)
     {
-        var mano = p.Manos[s];
-        var jugables = new List<int>(mano.Count);
-        Reglas.Jugables(p, s, jugables);
-        // Honest bots: an illegal +4 is never played.
-        if (!Reglas.Mas4Legal(p, s)) jugables.RemoveAll(c => c == Cartas.Mas4);
-        if (jugables.Count == 0) return p.Robada >= 0 ? Comando.Pasar : Comando.Robar;
-        if (mano.Count == 2 && p.Avisos[s] == 0) return Comando.Vorpa;
+        var mano = Reglas.Mano(p, s);
+        Span<int> porColor = stackalloc int[4];
+        Span<int> porValor = stackalloc int[16];
+        var negras = 0;
+        foreach (var m in mano)
+        {
+            if (Carta.EsNegra(m)) negras++;
+            else
+            {
+                porColor[Carta.Color(m)]++;
+                porValor[Carta.Valor(m)]++;
+            }
+        }
+        // Honest bots: an illegal +4 (one played while holding the colour in force) is never played.
+        var mas4Legal = p.Color is < 0 or > 3 || porColor[p.Color] == 0;
 
         var rivalCerca = false;
         for (var r = 0; r < p.N; r++)
             if (r != s && p.Manos[r].Count <= 2) rivalCerca = true;
 
+        // A black card leaves the other colours as they were: it takes the colour most held.
+        var colorNegra = 0;
+        for (var c = 1; c < 4; c++)
+            if (porColor[c] > porColor[colorNegra]) colorNegra = c;
+
+        // The playable cards in hand order, the first of the best value winning; after a draw only the drawn card.
+        var candidatas = p.Robada >= 0 ? new ReadOnlySpan<int>(in p.Robada) : mano;
         var mejor = -1;
         var mejorValor = double.MinValue;
-        foreach (var c in jugables)
+        foreach (var c in candidatas)
         {
-            double valor = Opciones(mano, c);
-            if (Carta.EsNegra(c)) valor -= 0.5;
+            if ((p.Robada < 0 && !Reglas.EsJugable(p, c)) || (c == Cartas.Mas4 && !mas4Legal)) continue;
+            // How many of the remaining cards would still match after playing it.
+            double valor = Carta.EsNegra(c)
+                ? negras - 1 + porColor[colorNegra] - 0.5
+                : negras + porColor[Carta.Color(c)] + porValor[Carta.Valor(c)] - mano.Count(c) - 1;
             if (rivalCerca && (Carta.EsNegra(c) ? c == Cartas.Mas4 : Carta.Valor(c) >= Cartas.Salta)) valor += 100;
             if (valor > mejorValor)
             {
@@ -55,32 +74,8 @@ internal static class Bot
                 mejor = c;
             }
         }
-        return Carta.EsNegra(mejor) ? Comando.Jugar(mejor, ColorTras(mano, mejor)) : Comando.Jugar(mejor);
-    }
-
-    // How many of the remaining cards would still match after playing `c`.
-    static int Opciones(List<int> mano, int c)
-    {
-        var color = Carta.EsNegra(c) ? ColorTras(mano, c) : Carta.Color(c);
-        var valor = Carta.EsNegra(c) ? -1 : Carta.Valor(c);
-        var opciones = 0;
-        var quitada = false;
-        foreach (var m in mano)
-        {
-            if (!quitada && m == c)
-            {
-                quitada = true;
-                continue;
-            }
-            if (Carta.EsNegra(m) || Carta.Color(m) == color || Carta.Valor(m) == valor) opciones++;
-        }
-        return opciones;
-    }
-
-    static int ColorTras(List<int> mano, int jugada)
-    {
-        var resto = new List<int>(mano);
-        resto.Remove(jugada);
-        return Reglas.ColorMasTenido(resto);
+        if (mejor < 0) return p.Robada >= 0 ? Comando.Pasar : Comando.Robar;
+        if (mano.Length == 2 && p.Avisos[s] == 0) return Comando.Vorpa;
+        return Carta.EsNegra(mejor) ? Comando.Jugar(mejor, colorNegra) : Comando.Jugar(mejor);
     }
 }

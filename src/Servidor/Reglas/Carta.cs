@@ -9,7 +9,7 @@ internal static class Carta
 
     public static int Color(int carta) => carta >> 4;
     public static int Valor(int carta) => carta & 15;
-    public static bool EsNegra(int carta) => Color(carta) == Negro;
+    public static bool EsNegra(int carta) => carta >= Negro * 16;
 
     public static int Puntos(int carta) => EsNegra(carta) ? 50 : Valor(carta) >= Salta ? 20 : Valor(carta);
 
@@ -17,6 +17,14 @@ internal static class Carta
     public static List<int> MazoCompleto()
     {
         var mazo = new List<int>(TotalMazo);
+        Llenar(mazo);
+        return mazo;
+    }
+
+    // Puts the 108 cards back into `mazo` in that order, reusing its storage.
+    public static void Llenar(List<int> mazo)
+    {
+        mazo.Clear();
         for (var color = 0; color < 4; color++)
         {
             mazo.Add(color * 16);
@@ -31,6 +39,5 @@ internal static class Carta
             mazo.Add(Comodin);
             mazo.Add(Mas4);
         }
-        return mazo;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cartas = Protocolo.Cartas;
 
 namespace Servidor.Reglas;
@@ -17,11 +18,14 @@ internal static class Reglas
         {
             N = asientos,
             Meta = meta,
-            Manos = Enumerable.Range(0, asientos).Select(_ => new List<int>(16)).ToArray(),
+            Manos = new List<int>[asientos],
             Puntos = new int[asientos],
             Avisos = new int[asientos],
             Azar = new Azar(semilla),
+            Mazo = new List<int>(Carta.TotalMazo),
+            Pila = new List<int>(Carta.TotalMazo),
         };
+        for (var s = 0; s < asientos; s++) p.Manos[s] = new List<int>(16);
         // The first round's dealer is drawn; each later round moves it one seat.
         p.Repartidor = p.Azar.Hasta(asientos) - 1;
         Repartir(p);
@@ -32,7 +36,7 @@ internal static class Reglas
     {
         p.Ronda++;
         p.Repartidor = (p.Repartidor + 1) % p.N;
-        p.Mazo = Carta.MazoCompleto();
+        Carta.Llenar(p.Mazo);
         p.Azar.Barajar(p.Mazo);
         p.Pila.Clear();
         foreach (var mano in p.Manos) mano.Clear();
@@ -141,7 +145,7 @@ internal static class Reglas
 
         if (carta == Cartas.Mas4)
         {
-            p.Mas4Ilegal = mano.Exists(m => !Carta.EsNegra(m) && Carta.Color(m) == p.Color);
+            p.Mas4Ilegal = !Mas4Legal(p, s);
             p.Mas4De = s;
         }
         Actua(p, s);
@@ -318,7 +322,7 @@ internal static class Reglas
     public static int ColorMasTenido(List<int> mano)
     {
         Span<int> cuenta = stackalloc int[4];
-        foreach (var c in mano)
+        foreach (var c in CollectionsMarshal.AsSpan(mano))
             if (!Carta.EsNegra(c)) cuenta[Carta.Color(c)]++;
         var mejor = 0;
         for (var i = 1; i < 4; i++)
@@ -343,12 +347,19 @@ internal static class Reglas
             destino.Add(p.Robada);
             return;
         }
-        foreach (var c in p.Manos[asiento])
+        foreach (var c in Mano(p, asiento))
             if (EsJugable(p, c)) destino.Add(c);
     }
 
-    public static bool Mas4Legal(Partida p, int asiento) =>
-        !p.Manos[asiento].Exists(m => !Carta.EsNegra(m) && Carta.Color(m) == p.Color);
+    public static bool Mas4Legal(Partida p, int asiento)
+    {
+        foreach (var m in Mano(p, asiento))
+            if (!Carta.EsNegra(m) && Carta.Color(m) == p.Color) return false;
+        return true;
+    }
+
+    // A hand read in place; only for reading, nothing may change the hand meanwhile.
+    public static ReadOnlySpan<int> Mano(Partida p, int asiento) => CollectionsMarshal.AsSpan(p.Manos[asiento]);
 
     #endregion
 
@@ -425,7 +436,7 @@ internal static class Reglas
 
     static void Meter(List<int> mano, int carta)
     {
-        var i = mano.BinarySearch(carta);
+        var i = CollectionsMarshal.AsSpan(mano).BinarySearch(carta);
         mano.Insert(i < 0 ? ~i : i, carta);
     }
 

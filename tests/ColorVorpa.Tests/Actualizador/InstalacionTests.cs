@@ -116,6 +116,32 @@ public sealed class InstalacionTests : IDisposable
         Assert.Equal(["1.3", "1.4", "actual", "anterior", "mis partidas"], Directory.GetFileSystemEntries(raiz).Select(Path.GetFileName).Order());
     }
 
+    // On macOS the install is the application bundle's Contents/MacOS: the new version goes beside the
+    // running one there, and the bundle's description names it.
+    [Fact]
+    public void En_mac_la_version_nueva_queda_dentro_de_la_aplicacion()
+    {
+        var contenido = Path.Combine(baseDir, "Aplicaciones", Instalacion.Aplicacion, "Contents");
+        var macos = Path.Combine(contenido, "MacOS");
+        Directory.CreateDirectory(Path.Combine(macos, "1.3"));
+        File.WriteAllText(Path.Combine(macos, "actual"), "1.3\n");
+        File.WriteAllText(Path.Combine(macos, "1.3", "ColorVorpa"), "en marcha");
+        File.WriteAllText(Path.Combine(contenido, "Info.plist"), Publicar.Textos.InfoPlist("1.3", 4, Publicar.Publicacion.IdPaquete, "colorvorpa"));
+        const string dentro = Instalacion.Aplicacion + "/Contents/MacOS/";
+        E[] paquete = [new(dentro + "actual", "1.4\n"), new(dentro + "1.4/ColorVorpa", "#!/bin/sh\n"), new(dentro + "1.4/libraylib.dylib", "lib"),
+            new(Instalacion.Aplicacion + "/Contents/Info.plist", "la del paquete no se usa")];
+
+        var exe = new Instalacion(macos).Instalar(Archivo(false, paquete), "osx-arm64");
+
+        Assert.Equal(Path.Combine(macos, "1.4", "ColorVorpa"), exe);
+        Assert.Equal(["1.3", "1.4", "actual", "anterior"], Directory.GetFileSystemEntries(macos).Select(Path.GetFileName).Order());
+        Assert.Equal(("1.4", "lib"), (new Instalacion(macos).Apuntada(), File.ReadAllText(Path.Combine(macos, "1.4", "libraylib.dylib"))));
+        var plist = System.Xml.Linq.XDocument.Load(Path.Combine(contenido, "Info.plist")).Root!.Element("dict")!.Elements().ToList();
+        Assert.Equal("1.4", plist[plist.FindIndex(e => e.Value == "CFBundleShortVersionString") + 1].Value);
+        // A Linux or Windows layout in a macOS package is no build.
+        Assert.Throws<InvalidDataException>(() => new Instalacion(macos).Instalar(Archivo(false, Paquetes.Instalacion("1.5")), "osx-arm64"));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(baseDir, true); } catch (IOException) { }

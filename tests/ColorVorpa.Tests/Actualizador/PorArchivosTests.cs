@@ -109,11 +109,23 @@ public sealed class PorArchivosTests : IDisposable
         Assert.Equal("fuente", File.ReadAllText(Path.Combine(raiz, "1.4", "fuentes", "nueva.ttf")));
     }
 
-    [Fact]
-    public void Una_carpeta_que_no_se_puede_escribir_lo_dice_guarda_el_paquete_y_reintentar_solo_instala()
+    // Two folders nobody can write into, root included: one made read-only (immutable for root, whom
+    // permissions do not stop), and one that cannot even be made, a file standing where its parent must be.
+    [Theory]
+    [InlineData("solo lectura")]
+    [InlineData("archivo en el camino")]
+    public void Una_carpeta_que_no_se_puede_escribir_lo_dice_guarda_el_paquete_y_reintentar_solo_instala(string caso)
     {
         Publicar();
-        SoloLectura(true);
+        var donde = raiz;
+        var camino = Path.Combine(Path.GetDirectoryName(raiz)!, "otra");
+        if (caso == "solo lectura") SoloLectura(true);
+        else
+        {
+            File.WriteAllText(camino, "");
+            donde = Path.Combine(camino, "ColorVorpa");
+            Act.Instalada = new Instalacion(donde);
+        }
         try
         {
             x.Arrancar();
@@ -121,7 +133,7 @@ public sealed class PorArchivosTests : IDisposable
             Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
             Assert.Empty(PiezasPedidas);
             x.D.Press("INSTALAR");
-            var mensaje = "No se puede escribir en " + raiz + ": mueve el juego a una carpeta tuya";
+            var mensaje = "No se puede escribir en " + donde + ": mueve el juego a una carpeta tuya";
             Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Error));
             Assert.Equal(mensaje, Act.Detalle);
             Assert.NotNull(x.D.FindLabel(mensaje));
@@ -133,13 +145,19 @@ public sealed class PorArchivosTests : IDisposable
         }
         finally
         {
-            SoloLectura(false);
+            if (caso == "solo lectura") SoloLectura(false);
+        }
+        if (caso != "solo lectura")
+        {
+            File.Delete(camino);
+            Directory.CreateDirectory(donde);
+            File.WriteAllText(Path.Combine(donde, "actual"), "1.3\n");
         }
         // Once the folder is the player's, the same package installs.
         x.D.Press("REINTENTAR");
         Assert.True(x.D.RunUntil(() => x.App.Quitting));
         Assert.Equal(1, S.PedidosPaquete);
-        Assert.Equal("1.4", File.ReadAllText(Path.Combine(raiz, "actual")).Trim());
+        Assert.Equal("1.4", File.ReadAllText(Path.Combine(donde, "actual")).Trim());
     }
 
     // Root writes through permissions: the folder is made immutable instead.

@@ -65,4 +65,27 @@ public class SalidaTests
         Assert.False(File.Exists(captura));
         Assert.Contains("No se pudo arrancar el servidor propio", File.ReadAllText(Path.Combine(dir, "state", "colorvorpa", Diario.Nombre)));
     }
+
+    // A report an earlier run left: the next start says where it is (in the log, and on screen once there is a
+    // menu to show it over), and only once.
+    [VisualFact]
+    public void Tras_un_cierre_inesperado_el_siguiente_arranque_dice_donde_quedo_el_informe()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cv-salida-" + Guid.NewGuid().ToString("N"));
+        var registros = Path.Combine(dir, "state", "colorvorpa");
+        Directory.CreateDirectory(registros);
+        // As a crash leaves them: the report, and beside it the name of the one not told of yet.
+        var informe = Path.Combine(registros, "informe-20270104-021500.txt");
+        File.WriteAllText(informe, "Color Vorpa: informe de cierre inesperado");
+        File.WriteAllText(Path.Combine(registros, "ultimo-informe"), informe);
+        var aviso = "[Fallos] El juego se cerró de forma inesperada. Informe guardado en " + informe;
+        var captura = Path.Combine(dir, "aviso.png");
+        var (codigo, salida) = VisualRun.Dotnet(Cliente, dir, ["--captura", captura, "--captura-tras", "1.5"], xdgHome: dir);
+        Assert.True(codigo == 0, salida);
+        Assert.Contains(aviso, salida);
+        (codigo, salida) = VisualRun.Dotnet(Cliente, dir, ["--captura", captura, "--captura-tras", "0.5"], xdgHome: dir);
+        Assert.True(codigo == 0, salida);
+        Assert.DoesNotContain("[Fallos]", salida);
+        Assert.True(File.Exists(informe));
+    }
 }

@@ -31,13 +31,17 @@ sealed class PantallaVirtual : IDisposable
 
     /// <summary>Starts the client in its own folders; its window goes to column <paramref name="columna"/>.
     /// Standard output lines are collected in <paramref name="salida"/>.</summary>
-    public Process Cliente(string hogar, int columna, List<string> salida, params string[] args)
+    public Process Cliente(string hogar, int columna, List<string> salida, params string[] args) =>
+        Programa("dotnet", [VisualRun.Output("src/ColorVorpa", "ColorVorpa"), .. args], hogar, columna, salida);
+
+    /// <summary>Starts <paramref name="programa"/> (a released build, say) the same way; with
+    /// <paramref name="esperarVentana"/> false it returns at once, for a program whose window comes later.</summary>
+    public Process Programa(string programa, string[] args, string hogar, int columna, List<string> salida, bool esperarVentana = true)
     {
-        var dll = VisualRun.Output("src/ColorVorpa", "ColorVorpa");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(programa) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         Entorno(psi);
+        psi.Environment["HOME"] = hogar;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(hogar, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(hogar, "data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(hogar, "state");
@@ -48,13 +52,39 @@ sealed class PantallaVirtual : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         clientes.Add(p);
+        if (esperarVentana) Ventana(p, columna);
+        return p;
+    }
+
+    /// <summary>Waits for the process's window and places it in its column.</summary>
+    public void Ventana(Process p, int columna)
+    {
         var ventana = Xdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0].Trim();
         Xdotool("windowmove", ventana, (columna * (Ancho + 20)).ToString(), "0");
         ventanas[p.Id] = ventana;
         // The window is mapped before its first frame (shaders, font) is drawn and input is read.
         Thread.Sleep(3000);
-        return p;
     }
+
+    /// <summary>Moves and resizes the process's window as a player dragging it would.</summary>
+    public void Colocar(Process p, int x, int y, int ancho, int alto)
+    {
+        Xdotool("windowsize", ventanas[p.Id], ancho.ToString(), alto.ToString());
+        Xdotool("windowmove", ventanas[p.Id], x.ToString(), y.ToString());
+    }
+
+    /// <summary>Where the process's window is and its size, waiting for it to be shown; it is not moved.</summary>
+    public (int x, int y, int ancho, int alto) Geometria(Process p)
+    {
+        var ventana = ventanas.TryGetValue(p.Id, out var v) ? v : Xdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0].Trim();
+        ventanas[p.Id] = ventana;
+        var valores = Xdotool("getwindowgeometry", "--shell", ventana).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).Where(l => l.Length == 2).ToDictionary(l => l[0], l => int.Parse(l[1]));
+        return (valores["X"], valores["Y"], valores["WIDTH"], valores["HEIGHT"]);
+    }
+
+    /// <summary>A process a program under test started itself, once it is there.</summary>
+    public void Seguir(Process p) => clientes.Add(p);
 
     readonly Dictionary<int, string> ventanas = new();
 
@@ -129,6 +159,15 @@ sealed class PantallaVirtual : IDisposable
 public sealed class EntradaRealFactAttribute : FactAttribute
 {
     public EntradaRealFactAttribute()
+    {
+        if (PantallaVirtual.SinHerramientas is string por) Skip = por;
+    }
+}
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class EntradaRealTheoryAttribute : TheoryAttribute
+{
+    public EntradaRealTheoryAttribute()
     {
         if (PantallaVirtual.SinHerramientas is string por) Skip = por;
     }

@@ -27,7 +27,8 @@ public class PantallasVisualTests
     {
         foreach (var n in new[] { "apodo-nuevo", "apodo-error", "menu", "menu-solicitudes", "menu-volver", "reglas", "conectando",
                      "espera-publica", "sala-anfitrion", "sala-invitado", "partida", "partida-teclado", "partida-marcas", "partida-color-marcas", "ajustes", "partida-robada", "partida-color", "partida-sin-color", "partida-reto", "partida-atrapar", "partida-ronda", "partida-fin",
-                     "actualizacion-error", "amigos", "amigos-invitar", "noticias" })
+                     "actualizacion-error", "amigos", "amigos-invitar", "noticias",
+                     "partida-reloj", "partida-reloj-apuro", "partida-reloj-rival", "partida-color-reloj", "partida-salir", "partida-ausente", "amigos-noticias" })
         {
             var png = Abrir(n);
             Assert.Equal((1280, 720), (png.Width, png.Height));

@@ -100,6 +100,44 @@ public class CuentasPorServidorTests
         Assert.Equal("", p.GetString("token"));
     }
 
+    static readonly string Huella1 = new('1', 64), Huella2 = new('2', 64);
+
+    [Fact]
+    public void The_same_address_with_another_fingerprint_is_another_server()
+    {
+        var p = Preferences.InMemory();
+        var primero = CuentasPorServidor.Clave(Amigo, Huella1);
+        CuentasPorServidor.Elegir(p, primero, _ => false);
+        p.SetString("token", "A");
+        CuentasPorServidor.Elegir(p, CuentasPorServidor.Clave(Amigo, Huella2), _ => false);
+        Assert.Equal("", p.GetString("token"));
+        CuentasPorServidor.Elegir(p, Amigo, _ => false);
+        Assert.Equal("", p.GetString("token"));
+        CuentasPorServidor.Elegir(p, primero, _ => false);
+        Assert.Equal("A", p.GetString("token"));
+    }
+
+    // Stored under the bare address by an older client, current or waiting: the first fingerprint used
+    // with that address takes it, and then no other fingerprint and not the bare address.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_account_stored_without_its_fingerprint_goes_to_the_first_one_only(bool actual)
+    {
+        var p = Anterior("T");
+        p.SetString("servidor", Amigo);
+        if (!actual) CuentasPorServidor.Elegir(p, Otro, _ => false);
+        p.DeleteKey("cuentas_por_huella");
+        p.DeleteKey("sin_huella");
+        var vistos = new[] { CuentasPorServidor.Clave(Amigo, Huella1), CuentasPorServidor.Clave(Amigo, Huella2), Amigo, CuentasPorServidor.Clave(Amigo, Huella1) }
+            .Select(s =>
+            {
+                CuentasPorServidor.Elegir(p, s, _ => false);
+                return p.GetString("token");
+            });
+        Assert.Equal(["T", "", "", "T"], vistos);
+    }
+
     [Fact]
     public void A_broken_list_of_other_accounts_does_not_stop_the_start()
     {

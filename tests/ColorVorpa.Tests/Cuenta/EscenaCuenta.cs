@@ -7,7 +7,7 @@ namespace ColorVorpa.Tests;
 sealed class EscenaCuenta : IDisposable
 {
     public readonly ServidorPrueba Srv = new();
-    public readonly App App = App.Headless(1920, 1080);
+    public readonly App App;
     public readonly HeadlessDriver D;
     public readonly RecordingAudioDevice Audio = new();
     public readonly Juego J;
@@ -16,8 +16,9 @@ sealed class EscenaCuenta : IDisposable
     readonly string servidorAntes = Red.Servidor;
     readonly float limiteAntes = Cuenta.Limite;
 
-    public EscenaCuenta(bool conCuenta = true, Preferences? prefs = null)
+    public EscenaCuenta(bool conCuenta = true, Preferences? prefs = null, int w = 1920, int h = 1080)
     {
+        App = App.Headless(w, h);
         Red.Servidor = Srv.Base;
         D = new HeadlessDriver(App);
         App.Scene.Audio = Audio;

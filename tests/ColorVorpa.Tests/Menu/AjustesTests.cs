@@ -29,6 +29,20 @@ public sealed class AjustesTests : IDisposable
         Assert.Equal((sonido, conMarcas, pantallaCompleta), (Sonidos.Volumen, Carta.Marcas, app.Scene.Display.FullScreen));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_the_volume_says_so(bool dispositivo)
+    {
+        var c = new Cliente();
+        if (!dispositivo) c.App.Scene.Audio = null;
+        c.D.Press("AJUSTES");
+        var aviso = c.D.FindLabel("sin dispositivo de sonido");
+        Assert.Equal(!dispositivo, aviso != null);
+        if (aviso is { } a) Assert.True(a.Rect.y > c.Etiqueta("Volumen").Rect.y && a.Rect.y < c.Etiqueta("Marcas de color en las cartas").Rect.y,
+            $"beside the volume: {a.Rect}");
+    }
+
     [Fact]
     public void Volume_and_full_screen_change_at_once_and_are_stored()
     {

@@ -100,15 +100,17 @@ public sealed class ComandosTests : IDisposable
     }
 
     // In a quick match's waiting room anyone may start at once, the empty seats going to bots; a private room
-    // keeps its host's buttons.
+    // keeps its host's buttons. Enter is the quick match's one main button.
     [Theory]
     [InlineData(0, 0, "EMPEZAR YA", "{\"t\":\"empezar\",\"bots\":1}")]
+    [InlineData(0, 0, "Enter", "{\"t\":\"empezar\",\"bots\":1}")]
     [InlineData(1, 1, "EMPEZAR CON BOTS", "{\"t\":\"empezar\",\"bots\":1}")]
     public void Empezar_desde_la_sala_de_espera(int privada, int anfitrion, string boton, string orden)
     {
         x.Mostrar(new Estado { t = "estado", privada = privada, anfitrion = anfitrion, nombres = ["Orlek"], espera = 9, mesa = "K7QX" });
         Assert.Equal(privada == 0, x.Hay("EMPEZAR YA"));
-        x.D.Press(boton);
+        if (boton == "Enter") x.D.PressKey(Key.Enter);
+        else x.D.Press(boton);
         Assert.Equal([orden], Recibido());
     }
 

@@ -53,20 +53,52 @@ public sealed class DisposicionTests
             FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, rival {v} exposed");
         }
 
-        // Every kind of status line, with the longest colour name and a notice on screen.
+        // Every kind of status line, with its countdown at its widest and a rival's name as long as a
+        // nickname may be, with the longest colour name and a notice on screen.
         e.vulnerable = -1;
+        e.seg = 10;
         e.color = Cartas.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
         foreach (var (fase, turno, elige, robada) in Fases)
         {
             (e.fase, e.turno, e.elige, e.robada) = (fase, turno % asientos, elige % asientos, robada);
+            x.J.recibido = x.Ahora + x.D.Step;
             x.D.Frame();
+            if (turno % asientos != 0 || fase == "turno") Assert.Contains(x.Etiquetas, l => l.Text.EndsWith("  · 10", StringComparison.Ordinal));
+            // The whole line in a box as wide as its longest text needs, or at worst a little less.
+            var estado = x.Donde(Elemento.Estado);
+            Assert.True(estado.width >= 0.8f * Juego.AnchoEstado * x.S - 0.01f, $"{w}x{h}: the status line in {estado}");
             Assert.NotNull(x.J.avisoDonde);
             EtiquetasCaben(x);
             FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, {fase} of {turno}");
         }
 
         ManoEnVentana(x, w, h);
+        CursorEnLaMano(x, e, $"{w}x{h}, {asientos} seats, {enMano} cards");
+    }
+
+    // The keyboard's cursor on the last card, playable and lifted highest: its frame and chevron lie in
+    // the hand's zone, which nothing of the screen covers.
+    static void CursorEnLaMano(Escena x, Estado e, string caso)
+    {
+        (e.fase, e.turno, e.jugables) = ("turno", 0, e.mano);
+        var m = ColorVorpa.Mesa.I;
+        m.Aplicar(e, true);
+        m.Resaltar(m.mano.Count - 1);
+        // Time for the card to reach its lifted place.
+        x.D.Advance(2);
+        var zonas = x.J.disposicion.Zonas;
+        var cursor = m.mano[^1].cursor!;
+        Assert.True(cursor.ActiveInHierarchy, caso + ": no cursor");
+        foreach (var pieza in cursor.Children)
+            foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            {
+                var p = m.Cam.WorldToScreenPoint(Vector3.Transform(new Vector3(sx * 0.5f, 0, sz * 0.5f), pieza.WorldMatrix));
+                var gui = new Vector2(p.X, x.App.Scene.Display.Height - p.Y);
+                if (gui.X < 0 || gui.X >= x.App.Scene.Display.Width || gui.Y >= x.App.Scene.Display.Height) continue;
+                Assert.True(zonas.Any(z => z.Contains(gui)), $"{caso}: the cursor at {gui} in no zone");
+            }
+        FueraDeLaMesa(x, caso + ", cursor on the last card");
     }
 
     // Own turn (to play, or with a drawn card), a rival's turn, choosing a colour (own, rival's), a +4 to answer (own, rival's).
@@ -111,7 +143,7 @@ public sealed class DisposicionTests
         if (x.J.avisoDonde is Rect aviso) hud.Add(("aviso", aviso));
         foreach (var (que, r) in hud)
             foreach (var z in zonas)
-                Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}");
+                Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}; zones {string.Join(" ", zonas)}; drawn {string.Join(" ", hud)}; camera back {x.J.disposicion.Alejar}");
     }
 
     // Every card's face lies inside the window across, and a touch on the part of it that shows
@@ -145,7 +177,7 @@ public sealed class DisposicionTests
     static Estado Mesa(int asientos, int enMano) => new()
     {
         t = "estado", fase = "turno", empezada = 1, yo = 0, turno = 0, elige = -1, robada = -1, vulnerable = -1,
-        nombres = new[] { "Orlek", "Rayo", "Chispa", "Nova" }[..asientos],
+        nombres = new[] { "Orlek", "Maximilianoalbar", "Chispa", "Nova" }[..asientos],
         bots = Enumerable.Repeat(1, asientos).ToArray(),
         cartas = [2, .. Enumerable.Repeat(3, asientos - 1)],
         puntos = Enumerable.Repeat(120, asientos).ToArray(),

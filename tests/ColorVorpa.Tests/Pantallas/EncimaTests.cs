@@ -1,18 +1,21 @@
-// What is drawn over every screen: the notice line and the news cards never lie on a title, a
+// What is drawn over every screen: the notice line and the news cards never lie on a title, a heading, a
 // button or a text field, and the big banner never on the title of the match's dialog.
 using Engine;
 
 namespace ColorVorpa.Tests.Pantallas;
 
 [Collection(ColeccionCliente.Nombre)]
-public sealed class EncimaTests
+public sealed class EncimaTests : IDisposable
 {
+    public void Dispose() => (Cuenta.I.Solicitudes, Cuenta.I.Amigos) = ([], []);
+
     [Theory]
     [InlineData("menu", 800, 600)]
     [InlineData("menu", 1920, 1080)]
     [InlineData("espera", 800, 600)]
     [InlineData("sala", 1280, 1024)]
     [InlineData("amigos", 800, 600)]
+    [InlineData("amigos", 1280, 720)]
     [InlineData("amigos", 2560, 1080)]
     [InlineData("color", 800, 600)]
     [InlineData("fin", 1024, 768)]
@@ -24,7 +27,11 @@ public sealed class EncimaTests
         {
             case "espera": x.Mostrar(new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"] }); break;
             case "sala": x.Mostrar(new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek", "Rayo"] }); break;
-            case "amigos": x.J.panelAmigos = true; break;
+            case "amigos":
+                x.J.panelAmigos = true;
+                // A long friend list: the news cards find room only past its rows of buttons, up by the headings.
+                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
+                break;
             case "color": x.Mostrar(Variante(e => (e.fase, e.elige) = ("color", 0))); break;
             case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
             case "conectando": x.J.pantalla = Pantalla.Conectando; break;
@@ -43,6 +50,44 @@ public sealed class EncimaTests
             // A card's own buttons lie inside it.
             Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(o) && !Dentro(r, o));
             Assert.DoesNotContain(encima, otro => otro != o && otro.Overlaps(o));
+            // The friends panel's section headings.
+            Assert.DoesNotContain(x.Etiquetas, l => Cabeceras.Any(l.Text.StartsWith) && l.Rect.Overlaps(o));
+        }
+    }
+
+    static readonly string[] Cabeceras = ["Agregar por código", "Buscar jugadores", "Solicitudes (", "Mis amigos ("];
+
+    // The friends panel at its fullest: two requests, eight friends, waiting in a private room so every friend
+    // can be invited. The card each action brings is drawn, on no button, whatever the window.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void Las_noticias_del_panel_de_amigos_se_ven_sin_tapar_botones(int w, int h)
+    {
+        using var x = new EscenaCuenta(w: w, h: h);
+        x.C.Solicitudes = [new Protocolo.Solicitud { codigo = "S1", apodo = "Rayo" }, new Protocolo.Solicitud { codigo = "S2", apodo = "Chispa" }];
+        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
+        (x.J.e, x.J.pantalla, x.J.panelAmigos) = (new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Orlek"] }, Pantalla.Mesa, true);
+        x.D.Frame();
+        Assert.NotNull(x.D.FindLabel("INVITAR"));
+
+        (string boton, string noticia)[] pasos =
+            [("AGREGAR", "Solicitud enviada: serán amigos cuando la acepte"), ("ACEPTAR", "¡Ya son amigos!"), ("INVITAR", "Invitación enviada")];
+        foreach (var (boton, noticia) in pasos)
+        {
+            if (boton == "AGREGAR") x.J.codigoAmigo = "QWE-123";
+            x.D.Frame();
+            x.D.Press(boton);
+            x.Esperar(() => x.D.FindLabel(noticia) != null, noticia + " on screen");
+            var texto = x.D.FindLabel(noticia)!.Value.Rect;
+            var tarjetas = x.J.noticiasDonde.ToList();
+            Assert.Contains(tarjetas, t => t.Overlaps(texto));
+            foreach (var t in tarjetas)
+            {
+                Assert.True(t.x >= 0 && t.y >= 0 && t.xMax <= w && t.yMax <= h, $"{t} outside");
+                // Every button, field and title of the panel; a card's own buttons lie inside it.
+                Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(t) && !Dentro(r, t));
+            }
         }
     }
 

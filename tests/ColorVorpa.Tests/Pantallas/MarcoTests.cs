@@ -163,4 +163,27 @@ public sealed class MarcoTests
         }
         finally { Actualizador.Disponible = false; }
     }
+
+    // Away, the own line and a notice both lie over the match, on none of its elements, key parts or each other.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void La_linea_de_ausente_y_el_aviso_no_tapan_la_partida(int w, int h)
+    {
+        var x = new Escena(w, h);
+        var e = Escena.Instantanea();
+        (e.turno, e.bots, e.ausente, e.jugables) = (1, [1, 1, 1, 1], [1, 0, 0, 0], []);
+        x.Mostrar(e);
+        x.J.Avisar("Chispa eligió AMARILLO", 5);
+        x.D.Frame();
+        var linea = x.Etiqueta(Juego.EstasAusente)!.Value.Rect;
+        var aviso = x.J.avisoDonde!.Value;
+        Assert.False(linea.Overlaps(aviso), $"away line {linea} on the notice {aviso}");
+        foreach (var r in (Rect[])[linea, aviso])
+        {
+            Assert.DoesNotContain(x.J.dibujados, d => d.Donde.Overlaps(r));
+            Assert.DoesNotContain(x.J.disposicion.Zonas, z => z.Overlaps(r));
+        }
+    }
 }

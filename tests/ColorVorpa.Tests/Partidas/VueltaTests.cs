@@ -148,11 +148,18 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
     public async Task Leaving_on_purpose_holds_no_seat_and_the_next_quick_match_is_a_new_table()
     {
         var cuenta = await servidor.NuevaCuenta("Sale");
+        var amiga = await servidor.NuevaCuenta("Mira");
+        await servidor.Post("/amigos/agregar", $"{{\"token\":\"{amiga.token}\",\"codigo\":\"{cuenta.codigo}\"}}");
+        await servidor.Post("/amigos/aceptar", $"{{\"token\":\"{cuenta.token}\",\"codigo\":\"{amiga.codigo}\"}}");
+        // What the friend's panel is told of the player.
+        int Jugando() => servidor.Post("/yo", $"{{\"token\":\"{amiga.token}\",\"jugando\":0}}").Result
+            .GetProperty("amigos").EnumerateArray().Single().GetProperty("jugando").GetInt32();
         using var c = new ClientePartida(servidor.Base);
         c.Guardar(cuenta.token, cuenta.codigo, cuenta.apodo);
         c.D.Press("PARTIDA RÁPIDA");
         c.Esperar(() => c.J.EnPartida, "the match to start");
         var primera = c.E!.mesa;
+        c.Esperar(() => Jugando() == 1, "the friend to see the player playing", 10);
 
         c.D.Press("SALIR");
         c.D.Press("SALIR");
@@ -162,6 +169,7 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
         // The server agrees: the account holds no running table, and it is not shown playing.
         c.Esperar(() => servidor.Post("/yo", "{\"token\":\"" + cuenta.token + "\",\"jugando\":0}").Result is var yo
             && (!yo.TryGetProperty("mesa", out var m) || m.GetString() is null or ""), "the seat to be let go", 10);
+        c.Esperar(() => Jugando() == 0, "the friend to see the player no longer playing", 10);
         Cuenta.I.sondear = true;
         c.Esperar(() => Cuenta.I.consultando, "a poll");
         c.Esperar(() => !Cuenta.I.consultando, "the poll's answer");

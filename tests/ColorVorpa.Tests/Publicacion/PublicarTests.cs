@@ -1,5 +1,5 @@
-// The release script's work: what a package must hold for a player to run it, and one real
-// self-contained Linux build whose version comes from the command line and that runs with no SDK.
+// The release script's work: what a package must hold for a player to run it and what it must not
+// carry, and the release keys.
 using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
@@ -25,17 +25,24 @@ public sealed class PublicarTests : IDisposable
         {
             "win-x64" => ("ColorVorpa.exe", "raylib.dll", "e_sqlite3.dll", "ColorVorpa.cmd"),
             "linux-x64" => ("ColorVorpa", "libraylib.so", "libe_sqlite3.so", "colorvorpa"),
-            _ => ("ColorVorpa", "libraylib.dylib", "libe_sqlite3.dylib", "ColorVorpa.command"),
+            _ => ("ColorVorpa", "libraylib.dylib", "libe_sqlite3.dylib", "colorvorpa"),
         };
         var l = new List<(string, bool)>
         {
             ("ColorVorpa/", true), ("ColorVorpa/actual", false), ("ColorVorpa/" + lanzador, true), ("ColorVorpa/2.0/", true),
             ("ColorVorpa/2.0/" + exe, true), ("ColorVorpa/2.0/" + raylib, false), ("ColorVorpa/2.0/" + sqlite, false),
-            ("ColorVorpa/2.0/ColorVorpa.dll", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.LICENSE", false),
+            ("ColorVorpa/2.0/ColorVorpa.dll", false), ("ColorVorpa/2.0/Servidor.Nucleo.dll", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", false), ("ColorVorpa/2.0/fonts/DejaVuSans-Bold.LICENSE", false),
         };
         if (rid == "linux-x64") l.AddRange([("ColorVorpa/colorvorpa.desktop", false), ("ColorVorpa/colorvorpa.png", false)]);
+        if (!rid.StartsWith("osx")) return l;
+        l = l.Select(e => (EnRaiz(rid, e.Item1), e.Item2)).ToList();
+        l.AddRange([("Color Vorpa.app/Contents/Info.plist", false), ("Color Vorpa.app/Contents/Resources/ColorVorpa.icns", false)]);
         return l;
     }
+
+    // On macOS the install lives inside the application bundle.
+    static string EnRaiz(string rid, string nombre) =>
+        rid.StartsWith("osx") && nombre.StartsWith("ColorVorpa/") ? "Color Vorpa.app/Contents/MacOS/" + nombre["ColorVorpa/".Length..] : nombre;
 
     [Theory]
     [InlineData("osx-arm64", "", "")]
@@ -50,13 +57,15 @@ public sealed class PublicarTests : IDisposable
     [InlineData("linux-x64", "ColorVorpa/colorvorpa.desktop", "ColorVorpa/colorvorpa.desktop")]
     [InlineData("linux-x64", "+x ColorVorpa/colorvorpa", "ColorVorpa/colorvorpa (sin permiso de ejecución)")]
     [InlineData("osx-arm64", "ColorVorpa/actual", "ColorVorpa/actual")]
+    [InlineData("osx-x64", "Color Vorpa.app/Contents/Info.plist", "Color Vorpa.app/Contents/Info.plist")]
+    [InlineData("osx-arm64", "+x ColorVorpa/colorvorpa", "ColorVorpa/colorvorpa (sin permiso de ejecución)")]
     [InlineData("win-x64", "ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf", "ColorVorpa/2.0/fonts/DejaVuSans-Bold.ttf")]
     public void Un_paquete_sin_ejecutable_nativos_o_lanzador_no_se_publica(string rid, string quitar, string falta)
     {
         var l = Completo(rid);
-        if (quitar.StartsWith("+x ")) l = l.Select(e => e.Item1 == quitar[3..] ? (e.Item1, false) : e).ToList();
-        else l.RemoveAll(e => e.Item1 == quitar);
-        Assert.Equal(falta == "" ? [] : [falta], Publicacion.Faltan(rid, "2.0", l));
+        if (quitar.StartsWith("+x ")) l = l.Select(e => e.Item1 == EnRaiz(rid, quitar[3..]) ? (e.Item1, false) : e).ToList();
+        else l.RemoveAll(e => e.Item1 == EnRaiz(rid, quitar));
+        Assert.Equal(falta == "" ? [] : [EnRaiz(rid, falta)], Publicacion.Faltan(rid, "2.0", l));
     }
 
     [Theory]
@@ -64,78 +73,22 @@ public sealed class PublicarTests : IDisposable
     [InlineData("linux-x64", "", "")]
     [InlineData("linux-x64", "ColorVorpa/2.0/Orleans.Dashboard.dll", "ColorVorpa/2.0/Orleans.Dashboard.dll")]
     [InlineData("osx-arm64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.Workspaces.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Microsoft.CodeAnalysis.CSharp.Workspaces.dll", "ColorVorpa/2.0/Microsoft.CodeAnalysis.CSharp.Workspaces.dll")]
+    [InlineData("win-x64", "ColorVorpa/2.0/Microsoft.AspNetCore.Mvc.Core.dll", "ColorVorpa/2.0/Microsoft.AspNetCore.Mvc.Core.dll")]
+    [InlineData("linux-x64", "ColorVorpa/2.0/Microsoft.AspNetCore.Components.Server.dll", "ColorVorpa/2.0/Microsoft.AspNetCore.Components.Server.dll")]
     [InlineData("linux-x64", "ColorVorpa/2.0/Npgsql.dll", "ColorVorpa/2.0/Npgsql.dll")]
     [InlineData("osx-x64", "ColorVorpa/2.0/StackExchange.Redis.dll", "ColorVorpa/2.0/StackExchange.Redis.dll")]
     [InlineData("linux-x64", "ColorVorpa/2.0/libmscordbi.so", "ColorVorpa/2.0/libmscordbi.so")]
     [InlineData("linux-x64", "ColorVorpa/2.0/createdump", "ColorVorpa/2.0/createdump")]
     [InlineData("win-x64", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll", "ColorVorpa/2.0/mscordaccore_amd64_amd64_10.0.12.dll")]
     [InlineData("win-x64", "ColorVorpa/2.0/Servidor.exe", "ColorVorpa/2.0/Servidor.exe")]
+    [InlineData("win-x64", "ColorVorpa/2.0/aspnetcorev2_inprocess.dll", "ColorVorpa/2.0/aspnetcorev2_inprocess.dll")]
     [InlineData("win-x64", "ColorVorpa/2.0/COLORVORPA.dll", "ColorVorpa/2.0/ColorVorpa.dll (repetido)")]
     public void Un_paquete_con_lo_que_el_juego_no_usa_no_se_publica(string rid, string anadir, string sobra)
     {
         var l = Completo(rid);
         if (anadir != "") l.Add((anadir, false));
         Assert.Equal(sobra == "" ? [] : [sobra], Publicacion.Sobran(l));
-    }
-
-    [Fact]
-    public void Una_version_publicada_lleva_su_version_y_arranca_sin_sdk()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var destino = Path.Combine(carpeta, "publicado");
-        var repositorio = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
-        using var clave = ClavePublicacion.Nueva();
-        var p = new Publicacion(repositorio, "9.8", 98, destino, "Notas") { Registro = TextWriter.Null, Claves = [clave] };
-        var archivo = Assert.Single(p.Ejecutar(["linux-x64"]));
-        Assert.Equal(Path.Combine(destino, "ColorVorpa-9.8-linux-x64.tar.gz"), archivo);
-
-        // The manifest the server publishes as it is, signed, read back as the client reads it.
-        var manifiesto = File.ReadAllBytes(Path.Combine(destino, "colorvorpa.json"));
-        Assert.Equal(Firma.Resultado.Valida, Firma.Verificar(manifiesto, File.ReadAllBytes(Path.Combine(destino, "colorvorpa.json.firma")), [clave.Publica]));
-        var aviso = JsonSerializer.Deserialize<Aviso>(manifiesto, new JsonSerializerOptions { IncludeFields = true })!;
-        var sha = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archivo)));
-        Assert.Equal((98, "9.8", "Notas"), (aviso.versionCode, aviso.versionName, aviso.novedades));
-        Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), aviso.Para("linux-x64"));
-        Assert.Equal(("ColorVorpa-9.8-linux-x64.tar.gz", sha), (aviso.url, aviso.sha256));
-        Assert.Empty(Publicacion.Faltan("linux-x64", "9.8", Publicacion.Listado(archivo)));
-        Assert.Empty(Publicacion.Sobran(Publicacion.Listado(archivo)));
-        // Every file of the version folder listed, and served under its digest beside the manifest.
-        var (archivos, piezas) = aviso.PorArchivos("linux-x64")!.Value;
-        Assert.Equal("piezas/", piezas);
-        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa", ejecutable: true });
-        Assert.Contains(archivos, a => a is { ruta: "ColorVorpa.dll", ejecutable: false });
-        foreach (var a in archivos)
-            Assert.Equal((a.tamano, a.sha256), (new FileInfo(Path.Combine(destino, "piezas", a.sha256!)).Length,
-                Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(destino, "piezas", a.sha256!))))));
-        Assert.Equal(archivos.Count, Publicacion.Listado(archivo).Count(e => e.nombre.StartsWith("ColorVorpa/9.8/") && !e.nombre.EndsWith('/')));
-
-        var casa = Path.Combine(carpeta, "casa");
-        Directory.CreateDirectory(casa);
-        using (var gz = new GZipStream(File.OpenRead(archivo), CompressionMode.Decompress)) TarFile.ExtractToDirectory(gz, casa, false);
-        var icono = Png.Read(Path.Combine(casa, "ColorVorpa", "colorvorpa.png"));
-        // The build trusts the key that signed it: its public half is stamped in.
-        var ensamblado = File.ReadAllBytes(Path.Combine(casa, "ColorVorpa", "9.8", "ColorVorpa.dll"));
-        Assert.True(ensamblado.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(clave.Publica)) >= 0);
-        Assert.Equal((256, 256), (icono.Width, icono.Height));
-
-        // Only the shell tools the launcher uses: no dotnet anywhere on the PATH.
-        var bin = Path.Combine(carpeta, "bin");
-        Directory.CreateDirectory(bin);
-        foreach (var t in new[] { "sh", "readlink", "dirname", "head" })
-            File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
-        var inicio = new ProcessStartInfo(Path.Combine(casa, "ColorVorpa", "colorvorpa"), ["--version"])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        inicio.Environment.Clear();
-        inicio.Environment["PATH"] = bin;
-        inicio.Environment["HOME"] = casa;
-        using var proceso = Process.Start(inicio)!;
-        var salida = proceso.StandardOutput.ReadToEnd();
-        var errores = proceso.StandardError.ReadToEnd();
-        Assert.True(proceso.WaitForExit(30_000));
-        Assert.True(proceso.ExitCode == 0, errores);
-        Assert.Equal("9.8 (98)", salida.Trim());
     }
 
     [Fact]

@@ -121,6 +121,26 @@ public class AbusoTests
         Assert.Equal(antes, locales.Todas.ToHashSet());
     }
 
+    // 200,000 guesses at 3,000 a second, by one account from one address and by a thousand of each taking turns:
+    // a few dozen reach the lookup per account, and what is kept grows with the callers, never with the guesses.
+    [Theory]
+    [InlineData(1, 25, 2)]
+    [InlineData(1000, 25_000, 2000)]
+    public void Un_barrido_de_codigos_se_frena_y_no_guarda_nada_por_intento(int quienes, int mirados, int guardadas)
+    {
+        var reloj = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var intentos = new IntentosCodigo(10, reloj);
+        var pasan = 0;
+        for (var i = 0; i < 200_000; i++)
+        {
+            var quien = i % quienes;
+            if (intentos.Tomar(quien, new IPAddress([10, 0, (byte)(quien >> 8), (byte)quien]))) pasan++;
+            reloj.Advance(TimeSpan.FromSeconds(1 / 3000.0));
+            Assert.True(intentos.Guardadas() <= guardadas, $"{intentos.Guardadas()} kept after {i + 1} guesses");
+        }
+        Assert.InRange(pasan, 1, mirados);
+    }
+
     [Fact]
     public async Task Una_sala_que_nadie_empieza_caduca()
     {

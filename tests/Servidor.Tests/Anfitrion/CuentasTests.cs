@@ -222,6 +222,31 @@ public abstract class CuentasTests
     }
 
     [Fact]
+    public async Task Un_token_renovado_rechaza_el_viejo_y_cierra_lo_que_se_abrio_con_el()
+    {
+        await using var prueba = await Iniciar();
+        var (viejo, _) = await prueba.Cuenta("Renueva");
+        await using var abierta = await prueba.Conectar(viejo, "NUEVA");
+        await abierta.Estado();
+
+        var (status, cuerpo) = await prueba.Post("/cuenta/renovar", $"{{\"token\":\"{viejo}\"}}");
+        Assert.Equal(200, status);
+        var nuevo = cuerpo.S("token");
+        Assert.Matches("^[0-9a-f]{64}$", nuevo);
+        var e = await abierta.Error();
+        Assert.Equal((RutasCuentas.SesionCerrada, 1, 0), (e.S("m"), e.I("salir"), e.I("cuenta")));
+        await abierta.Cerrado();
+
+        string Yo(string token) => $"{{\"token\":\"{token}\",\"jugando\":0}}";
+        Assert.Equal((401, 200), ((await prueba.Post("/yo", Yo(viejo))).status, (await prueba.Post("/yo", Yo(nuevo))).status));
+        Assert.Equal(401, (await prueba.Post("/cuenta/renovar", $"{{\"token\":\"{viejo}\"}}")).status);
+        await using (var tarde = await prueba.Conectar(viejo))
+            Assert.Equal(1, (await tarde.Error()).I("cuenta"));
+        await using var otra = await prueba.Conectar(nuevo, "NUEVA");
+        Assert.Equal("Renueva", (await otra.Estado()).GetProperty("nombres")[0].GetString());
+    }
+
+    [Fact]
     public async Task Los_datos_sobreviven_a_un_reinicio()
     {
         await using var prueba = await Iniciar();

@@ -61,6 +61,21 @@ public class SalidaTests
     }
 
     [Fact]
+    public async Task Una_mesa_que_dejaron_todos_a_proposito_cierra_al_momento()
+    {
+        await using var prueba = await Prueba.Iniciar();
+        var (token, _) = await prueba.Cuenta("Sola");
+        await using var c = await prueba.Conectar(token);
+        var codigo = (await c.Estado(m => m.I("empezada") == 1)).S("mesa");
+        await c.Enviar("{\"t\":\"salir\"}");
+        await c.Cerrado();
+        // Nobody can come back to it, so three bots do not play on for nobody.
+        Assert.Null(await VueltaTests.MesaEnYo(prueba, token));
+        await using var tarde = await prueba.Conectar(token, codigo);
+        Assert.Equal($"No existe la sala {codigo}", (await tarde.Error()).S("m"));
+    }
+
+    [Fact]
     public async Task Salir_de_una_sala_de_espera_solo_deja_la_sala()
     {
         await using var prueba = await Prueba.Iniciar();

@@ -26,9 +26,10 @@ internal sealed class Aparte : IAsyncDisposable
     public bool Terminado => proceso.HasExited;
     public int Codigo => proceso.ExitCode;
 
-    public static Aparte Iniciar(IEnumerable<string> argumentos, IReadOnlyDictionary<string, string>? entorno = null)
+    // `padre`: a program that starts the server as its child (its arguments: dotnet's), as a service manager would.
+    public static Aparte Iniciar(IEnumerable<string> argumentos, IReadOnlyDictionary<string, string>? entorno = null, string? padre = null)
     {
-        var inicio = new ProcessStartInfo("dotnet")
+        var inicio = new ProcessStartInfo(padre ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -17,6 +17,7 @@ public class RegistroTests
     [Theory]
     [InlineData("json")]
     [InlineData("systemd")]
+    [InlineData("simple")]
     public async Task Cada_formato_se_respeta_lleva_mesa_y_conexion_y_no_deja_ver_ningun_secreto(string formato)
     {
         await using var redis = await RedisPrueba.Iniciar();
@@ -67,7 +68,7 @@ public class RegistroTests
                 Assert.Contains(alcances, a => a.TryGetProperty("Mesa", out var m) && m.GetString() == mesa);
                 Assert.Contains(alcances, a => a.TryGetProperty("ConnectionId", out _));
             }
-            else
+            else if (formato == "systemd")
             {
                 Assert.All(lineas, l => Assert.Matches("^<[0-7]>", l));
                 var rechazo = lineas.First(l => l.Contains("rechazado"));
