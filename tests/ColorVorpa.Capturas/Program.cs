@@ -104,6 +104,13 @@ public static class Program
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
+        // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
+        ["partida-noticias"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        }),
     };
 
     static Estado Variante(Action<Estado> cambio)

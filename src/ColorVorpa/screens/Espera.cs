@@ -25,7 +25,9 @@ public sealed partial class Juego
             var cuando = e.espera > 0
                 ? string.Format("La partida empieza en {0} s (si faltan jugadores, completan bots)", e.espera)
                 : "Empezando…";
-            Texto(new Rect(0, y0 + s * 90, w, s * 60), cuando, normal);
+            var linea = new Rect(0, y0 + s * 90, w, s * 60);
+            Texto(linea, cuando, normal);
+            Reservar(Escrito(linea, cuando, normal));
             lista = s * 190;
         }
 

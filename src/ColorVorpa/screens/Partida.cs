@@ -130,6 +130,8 @@ public sealed partial class Juego
         bool fin = e.fase is "ronda" or "fin";
         if (fin) dialogo = PanelFinRonda(w, h);
         if (pregunta) dialogo = PanelSalida(w, h);
+        // What is drawn over the screen keeps off the open dialog: its lines say what to decide.
+        if (dialogo is Rect abierto) Reservar(abierto);
 
         if (Ahora < avisoGrandeHasta)
         {
