@@ -51,6 +51,11 @@ public static class Program
             Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.color = 3; }));
         }),
         ["ajustes"] = new(true, j => j.ajustes = true),
+        ["ajustes-renovada"] = new(true, j =>
+        {
+            j.ajustes = true;
+            j.renovada = Juego.ClaveRenovada;
+        }),
         ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
         ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
         // A rival chooses the first card's colour: none is in force yet.

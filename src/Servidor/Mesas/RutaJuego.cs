@@ -63,14 +63,16 @@ internal static class RutaJuego
             await Callar(() => Reintento.Hacer(() => sesiones.Abrir(yo), reloj), log);
             try
             {
-                var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
+                // A token renewed between the check above and the registration would have missed this connection.
+                var (mesa, error) = !await SigueValido(datos, almacen, token) ? (null, RutasCuentas.SesionCerrada)
+                    : await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
                 if (mesa is null) conexion.Enviar(Mensajes.Error(error!, salir: true));
                 else
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
+                    var latido = Latir(mesa, sesiones, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
@@ -96,8 +98,10 @@ internal static class RutaJuego
     }
 
     // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
-    // activation was lost with a node wakes up from storage within one beat, its timers running again.
-    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    // activation was lost with a node wakes up from storage within one beat, its timers running again. The
+    // account's list of connections, kept in memory, is told again too: one lost with its node is whole again
+    // within a beat, so a renewed token still ends this connection.
+    static async Task Latir(IMesa mesa, ISesiones sesiones, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
     {
         try
         {
@@ -107,6 +111,7 @@ internal static class RutaJuego
                 try
                 {
                     await mesa.Seguir(jugador, yo, nodo);
+                    await sesiones.Abrir(yo);
                 }
                 catch (Exception e) when (Reintento.Pasajero(e))
                 {
@@ -120,6 +125,19 @@ internal static class RutaJuego
     }
 
     static readonly TimeSpan Latido = TimeSpan.FromSeconds(2);
+
+    // Whether the token still names its account; a busy database does not end a connection.
+    static async Task<bool> SigueValido(Trabajador datos, Almacen almacen, string token)
+    {
+        try
+        {
+            return await datos.Hacer(() => almacen.PorToken(token)) is not null;
+        }
+        catch (Ocupado)
+        {
+            return true;
+        }
+    }
 
     static async Task Soltar(IMesa mesa, IAsiento yo, TimeProvider reloj, ILogger log)
     {
