@@ -138,7 +138,7 @@ public static class Program
             new() { codigo = "UIO147", apodo = "Sombra" },
         ];
         c.Encontrados = Enumerable.Range(1, 12)
-            .Select(i => new Cuenta.Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
+            .Select(i => new Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
             .ToArray();
         j.desplazar = new System.Numerics.Vector2(0, 120);
         j.panelAmigos = true;

@@ -59,7 +59,7 @@ public sealed class DisposicionTests : IDisposable
         // nickname may be, with the longest colour name and a notice on screen.
         e.vulnerable = -1;
         e.seg = 10;
-        e.color = Carta.Amarillo;
+        e.color = Cartas.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
         Cuenta.I.Noticiar("Nova quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
         foreach (var (fase, turno, elige, robada) in Fases)

@@ -34,7 +34,7 @@ public sealed class EncimaTests : IDisposable
             case "amigos":
                 x.J.panelAmigos = true;
                 // A long friend list: the news cards find room only past its rows of buttons, up by the headings.
-                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
+                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
                 break;
             case "color": x.Mostrar(Variante(e => (e.fase, e.elige) = ("color", 0))); break;
             case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
@@ -140,8 +140,8 @@ public sealed class EncimaTests : IDisposable
     public void Las_noticias_del_panel_de_amigos_se_ven_sin_tapar_botones(int w, int h)
     {
         using var x = new EscenaCuenta(w: w, h: h);
-        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "S1", apodo = "Rayo" }, new Cuenta.Solicitud { codigo = "S2", apodo = "Chispa" }];
-        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
+        x.C.Solicitudes = [new Protocolo.Solicitud { codigo = "S1", apodo = "Rayo" }, new Protocolo.Solicitud { codigo = "S2", apodo = "Chispa" }];
+        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
         (x.J.e, x.J.pantalla, x.J.panelAmigos) = (new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Orlek"] }, Pantalla.Mesa, true);
         x.D.Frame();
         Assert.NotNull(x.D.FindLabel("INVITAR"));

@@ -114,7 +114,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
     }
 
     // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
-    // game carries, letter for letter as the Linux build draws it, and the log goes to the Windows folder.
+    // game carries, letter for letter as the Linux build draws it, the log goes to the Windows folder, and
+    // --escritorio leaves its shortcuts where Windows keeps them.
     [WineFact]
     public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
     {
@@ -148,10 +149,20 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
         Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
             f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
+
+        // --escritorio: a shortcut to this program in the Start menu and on the desktop.
+        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
+        var dicho = Correr("wine", [exe, "--escritorio"], entorno);
+        var accesos = System.Text.RegularExpressions.Regex.Matches(dicho, @"C:\\[^,()]+\.lnk").Select(m => m.Value).ToList();
+        Assert.Equal(2, accesos.Count);
+        Assert.Contains(accesos, l => l.Contains(@"\Start Menu\Programs\"));
+        foreach (var acceso in accesos)
+            Assert.Equal(Escritorio.Lnk("Z:" + exe.Replace('/', '\\')), File.ReadAllBytes(Path.Combine(prefijo, "drive_c", acceso[3..].Replace('\\', '/'))));
     }
 
-    // Runs a program (under a display of its own) to its end, in the environment given; its output.
-    static string Correr(string programa, string[] args, Dictionary<string, string> entorno, bool conPantalla = false)
+    // Runs a program (under a display of its own) to its end, in the environment given; its output, or its
+    // errors when it is to fail with <paramref name="codigo"/>.
+    static string Correr(string programa, string[] args, Dictionary<string, string> entorno, bool conPantalla = false, int codigo = 0)
     {
         var inicio = new ProcessStartInfo(conPantalla ? "xvfb-run" : programa) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in conPantalla ? ["-a", "-s", "-screen 0 1400x800x24", programa, .. args] : args) inicio.ArgumentList.Add(a);
@@ -162,8 +173,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         var errores = p.StandardError.ReadToEndAsync();
         bool termino = p.WaitForExit(180_000);
         if (!termino) p.Kill(entireProcessTree: true);
-        Assert.True(termino && p.ExitCode == 0, programa + ": " + salida.Result + errores.Result);
-        return salida.Result.Trim();
+        Assert.True(termino && p.ExitCode == codigo, programa + ": " + salida.Result + errores.Result);
+        return (codigo == 0 ? salida : errores).Result.Trim();
     }
 
     static byte[] Entrada(string archivo, string nombre)
@@ -226,6 +237,11 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
             Assert.Contains("Icon=" + Path.Combine(raiz, "colorvorpa.png"), lineas);
             Assert.Contains("Name=Color Vorpa", lineas);
         }
+        // A menu folder that cannot be made: said, and no crash.
+        File.Delete(entrada);
+        Directory.Delete(Path.GetDirectoryName(entrada)!);
+        File.WriteAllText(Path.GetDirectoryName(entrada)!, "no es una carpeta");
+        Assert.StartsWith("No se pudo añadir el juego al menú: ", Correr(Path.Combine(raiz, "1.3", "ColorVorpa"), ["--escritorio"], entorno, codigo: 1));
     }
 
     // The released 1.3, unpacked beside the 1.2 it replaced, finds 1.4 on a server publishing that folder;
