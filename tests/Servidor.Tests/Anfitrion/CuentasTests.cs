@@ -173,9 +173,17 @@ public abstract class CuentasTests
         }
         await sala.Enviar("{\"t\":\"empezar\",\"bots\":1}");
         await sala.Estado(m => m.I("empezada") == 1);
-        var yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        // A seat at a running table counts as playing. The table sends its start before it has told the accounts
+        // where they sit (a grain call each), so the list may show it a moment later.
+        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        System.Text.Json.JsonElement yo;
+        while (true)
+        {
+            yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+            if (yo.GetProperty("amigos")[0].I("jugando") == 1 || DateTime.UtcNow > hasta) break;
+            await Task.Delay(20);
+        }
         Assert.Empty(yo.GetProperty("salas").EnumerateArray());
-        // A seat at a running table counts as playing.
         Assert.Equal((1, 1), (yo.GetProperty("amigos")[0].I("enLinea"), yo.GetProperty("amigos")[0].I("jugando")));
     }
 
@@ -221,13 +229,23 @@ public abstract class CuentasTests
         foreach (var c in salas) await c.DisposeAsync();
     }
 
-    [Fact]
-    public async Task Un_token_renovado_rechaza_el_viejo_y_cierra_lo_que_se_abrio_con_el()
+    // `perdida`: the account's list of connections is lost meanwhile (its node gone): the seated connection
+    // tells it again within a beat.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Un_token_renovado_rechaza_el_viejo_y_cierra_lo_que_se_abrio_con_el(bool perdida)
     {
         await using var prueba = await Iniciar();
         var (viejo, _) = await prueba.Cuenta("Renueva");
         await using var abierta = await prueba.Conectar(viejo, "NUEVA");
         await abierta.Estado();
+        if (perdida)
+        {
+            var id = prueba.Servidor.Servicios.GetRequiredService<Almacen>().PorToken(viejo)!.Id;
+            await prueba.Servidor.Servicios.GetRequiredService<IGrainFactory>().GetGrain<ISesiones>(id).Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+            await Task.Delay(TimeSpan.FromSeconds(5));
+        }
 
         var (status, cuerpo) = await prueba.Post("/cuenta/renovar", $"{{\"token\":\"{viejo}\"}}");
         Assert.Equal(200, status);
