@@ -12,11 +12,12 @@ public sealed record Orden(
     [property: JsonConverter(typeof(EnteroEstricto))] int? bots = null);
 
 // Every command a client sends, as the text it sends. `c` is a card code when playing and a colour index when
-// choosing; `j` is a seat.
+// choosing, and a reaction's number when reacting; `j` is a seat.
 public static class Comandos
 {
     public const string Jugar = "jugar", Color = "color", Robar = "robar", Pasar = "pasar", Vorpa = "vorpa",
-        Atrapar = "atrapar", Retar = "retar", Aceptar = "aceptar", Empezar = "empezar", Volver = "volver", Salir = "salir";
+        Atrapar = "atrapar", Retar = "retar", Aceptar = "aceptar", Empezar = "empezar", Volver = "volver", Salir = "salir",
+        Reaccion = "reaccion";
 
     public static readonly string TextoRobar = Texto(new(Robar)), TextoPasar = Texto(new(Pasar)),
         TextoVorpa = Texto(new(Vorpa)), TextoRetar = Texto(new(Retar)), TextoAceptar = Texto(new(Aceptar)),
@@ -24,6 +25,7 @@ public static class Comandos
 
     public static string TextoJugar(int carta) => Texto(new(Jugar, c: carta));
     public static string TextoColor(int color) => Texto(new(Color, c: color));
+    public static string TextoReaccion(int reaccion) => Texto(new(Reaccion, c: reaccion));
     public static string TextoAtrapar(int asiento) => Texto(new(Atrapar, j: asiento));
     // `bots`: fill the empty seats with bots.
     public static string TextoEmpezar(bool bots) => Texto(new(Empezar, bots: bots ? 1 : 0));

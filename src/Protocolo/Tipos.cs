@@ -6,6 +6,8 @@ public static class Tipos
     public const string Estado = "estado";
     public const string Error = "error";
     public const string Actualiza = "actualiza";
+    // A seat's quick reaction: `j` the seat, `r` its number in `Reacciones.Textos`.
+    public const string Reaccion = "reaccion";
 }
 
 public static class Fases

@@ -35,6 +35,8 @@ public sealed class OpcionesServidor
     // Bot thinking delay, drawn between these bounds (0 and 0 = at once).
     public double BotMin { get; set; } = 0.7;
     public double BotMax { get; set; } = 1.8;
+    // How likely a bot reacts to the table after playing a +4 or winning a round (at most once a round); 0 = never.
+    public double ReaccionBots { get; set; } = 0.4;
     // Fixed seed for shuffles and bots (tests); none = random.
     public int? Semilla { get; set; }
     // Largest incoming WebSocket message and REST body, in bytes.

@@ -1,4 +1,4 @@
-// The nine sound effects, synthesised once at start-up as mono float samples and played as
+// The ten sound effects, synthesised once at start-up as mono float samples and played as
 // overlapping one-shots on a single source. Without an audio device nothing plays.
 using Engine;
 
@@ -13,7 +13,7 @@ public static class Sonidos
     /// <summary>Master volume from the settings, 0 to 1, applied to every sound.</summary>
     public static float Volumen = 1;
 
-    public static AudioClip? Carta, Robar, Turno, Vorpa, Atrapado, Ronda, Error, Baraja, Tic;
+    public static AudioClip? Carta, Robar, Turno, Vorpa, Atrapado, Ronda, Error, Baraja, Tic, Reaccion;
 
     /// <summary>Adds the audio source to <paramref name="g"/> and builds every clip.</summary>
     public static void Iniciar(Node g)
@@ -35,6 +35,8 @@ public static class Sonidos
         Error = Tonos("error", [220f, 196f], 0.1f, 0.3f);
         // A short dry click: the last seconds of a decision, one a second.
         Tic = Ruido("tic", 0.03f, 5000f, 0.5f, 1);
+        // Two quiet high notes: a reaction must not sound like the game calling for attention.
+        Reaccion = Tonos("reaccion", [988f, 1319f], 0.06f, 0.18f);
     }
 
     /// <summary>Low-pass filtered noise with <paramref name="golpes"/> evenly spaced strikes,

@@ -32,7 +32,8 @@ public sealed partial class Juego
             Scene.Input.Use(Key.Space);
             TocarCarta(mesa.mano[actual].Codigo);
         }
-        else
+        // While the row of reactions is open, its buttons have the digits.
+        else if (!reaccionesAbiertas)
         {
             // 1 to 9 are the first nine cards, 0 the tenth.
             for (int d = 0; d <= 9; d++)

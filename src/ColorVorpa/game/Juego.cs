@@ -64,6 +64,7 @@ public sealed partial class Juego : Component
         panelAmigos = false;
         pantalla = Pantalla.Conectando;
         OlvidarTurno();
+        OlvidarReacciones();
         Mesa.I.Limpiar();
         Red.I.Conectar(Cuenta.I.Apodo, mesa);
     }
@@ -131,6 +132,7 @@ public sealed partial class Juego : Component
                 Avisar("Hay una versión nueva: se está descargando", 6f);
                 break;
             case "error":
+                if (ReaccionRechazada(m)) break;
                 Avisar(m.m, 4f);
                 Sonidos.Sonar(Sonidos.Error, 0.6f);
                 // A table refused while joining may be the way back that closed meanwhile: stop offering it
@@ -148,6 +150,13 @@ public sealed partial class Juego : Component
                 if (m.sec != 0 && m.sec < secVista) break;
                 secVista = m.sec;
                 Recibir(m);
+                break;
+            case Tipos.Reaccion:
+                Reaccion(json);
+                break;
+            default:
+                // From a newer server: nothing this client can show.
+                Console.Error.WriteLine("[Red] mensaje de tipo desconocido: " + m.t.ReplaceLineEndings(" "));
                 break;
         }
     }
@@ -195,6 +204,7 @@ public sealed partial class Juego : Component
         else if (ajustes) ajustes = false;
         else if (panelAmigos) panelAmigos = false;
         else if (cambiandoApodo) cambiandoApodo = false;
+        else if (reaccionesAbiertas) reaccionesAbiertas = false;
         else if (confirmarSalida) confirmarSalida = false;
         else if (PartidaViva) confirmarSalida = true;
         else if (pantalla != Pantalla.Menu) Salir();

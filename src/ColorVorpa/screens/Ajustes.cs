@@ -27,6 +27,7 @@ public sealed partial class Juego
     {
         Sonidos.Volumen = VolumenGuardado / 100f;
         Carta.Marcas = Prefs.GetString(ClaveMarcas) == "1";
+        CargarReacciones();
         Scene.Display.FullScreen = Prefs.GetString(ClavePantallaCompleta) == "1";
         if (!VentanaElegida && WindowPlacement.Parse(Prefs.GetString(ClaveVentana)) is { } v) Scene.Display.RequestedPlacement = v;
     }
@@ -75,7 +76,7 @@ public sealed partial class Juego
         Caja(new Rect(0, 0, w, h), new Engine.Color(0.02f, 0.03f, 0.08f, 0.96f));
         Texto(new Rect(0, h * 0.03f, w, s * 90), "AJUSTES", grande, Oro);
 
-        float bw = s * 1000, x0 = w * 0.5f - bw * 0.5f, y = h * 0.2f, fila = s * 150, bx = x0 + bw - s * 240;
+        float bw = s * 1000, x0 = w * 0.5f - bw * 0.5f, y = h * 0.2f, fila = s * 125, bx = x0 + bw - s * 240;
         var izquierda = Alineado(normal, TextAnchor.MiddleLeft);
 
         int volumen = VolumenGuardado;
@@ -114,6 +115,10 @@ public sealed partial class Juego
         }
         Linea(new Rect(x0, y + s * 86, bw - s * 260, s * 50), renovada ?? ExplicaRenovar, Alineado(pequeno, TextAnchor.MiddleLeft),
             renovada is null ? ColorPista : renovada == ClaveRenovada ? Conectado : RojoClaro);
+
+        y += fila;
+        Texto(new Rect(x0, y, bw * 0.7f, s * 90), "Reacciones de los demás", izquierda);
+        if (Boton(new Rect(bx, y, s * 240, s * 90), reaccionesAjenas ? "SÍ" : "NO", reaccionesAjenas ? Verde : Gris, true)) ReaccionesAjenas(!reaccionesAjenas);
 
         if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true, Tecla.Intro)) ajustes = false;
     }

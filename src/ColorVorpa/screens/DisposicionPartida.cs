@@ -7,11 +7,11 @@ using Engine;
 namespace ColorVorpa;
 
 /// <summary>The elements of the match screen that may never overlap one another.</summary>
-public enum Elemento { Panel, Vorpa, Atrapar, Ronda, Salir, Situacion, Color, Canto, Robar }
+public enum Elemento { Panel, Vorpa, Atrapar, Ronda, Salir, Situacion, Color, Canto, Robar, Reacciones, FilaReacciones }
 
 public sealed class DisposicionPartida
 {
-    public Rect Ronda, Salir, Canto, Robar, Situacion, Color;
+    public Rect Ronda, Salir, Reacciones, Canto, Robar, Situacion, Color;
     /// <summary>By seat: the panel, the "¡VORPA!" line above it and the "¡ATRAPAR!" button below it
     /// (the own seat has none, its rectangle is empty).</summary>
     public Rect[] Paneles = [], Vorpas = [], Atrapar = [];
@@ -78,7 +78,7 @@ public sealed class DisposicionPartida
     float Choque(int n)
     {
         elementos.Clear();
-        elementos.AddRange((ReadOnlySpan<Rect>)[Ronda, Salir, Canto, Robar, Situacion, Color]);
+        elementos.AddRange((ReadOnlySpan<Rect>)[Ronda, Salir, Reacciones, Canto, Robar, Situacion, Color]);
         for (int i = 0; i < n; i++)
         {
             elementos.Add(Paneles[i]);
@@ -113,6 +113,7 @@ public sealed class DisposicionPartida
 
         Ronda = lugar.Poner(new Rect(s * 30, s * 20, s * 600, s * 50));
         Salir = lugar.Poner(new Rect(w - s * 230, s * 20, s * 200, s * 80));
+        Reacciones = lugar.Poner(new Rect(Salir.x - s * 400, s * 20, s * 380, s * 80));
         // The rivals' panels first, each as near its cards as they allow.
         for (int r = 1; r < n; r++)
         {

@@ -122,6 +122,11 @@ public sealed partial class Juego
             else if (Boton(d.Robar, "PASAR", Gris, true, Tecla.P)) Enviar(Comandos.TextoPasar);
         }
 
+        // Not under a dialog of the player's own: its answer comes first.
+        if (!enJuego || Dialogo) reaccionesAbiertas = false;
+        if (enJuego && !Dialogo) BotonReacciones(d.Reacciones, w, h);
+        Burbujas(d, w, h);
+
         teclas = true;
         // The dialogs stay on top; the banner keeps clear of the title of the one that is open.
         Rect? dialogo = null;

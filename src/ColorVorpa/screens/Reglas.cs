@@ -20,7 +20,7 @@ public sealed partial class Juego
     readonly Rotulo rotTeclas = new();
 
     static string TeclasCon(string lugar) => string.Join("\n",
-        "TECLADO: ← → eligen carta · Intro o Espacio la juegan · 1…9 y 0 juegan la 1.ª…10.ª carta · R roba · P pasa · V ¡VORPA! · A atrapa · F11 pantalla completa · Esc vuelve.",
+        "TECLADO: ← → eligen carta · Intro o Espacio la juegan · 1…9 y 0 juegan la 1.ª…10.ª carta · R roba · P pasa · V ¡VORPA! · A atrapa · E reacciones · F11 pantalla completa · Esc vuelve.",
         "Al elegir color: 1…4, o R rojo, A amarillo, V verde, Z azul · Ante un +4: R lo reta, Intro roba 4.",
         "¿Te cuesta distinguir los colores? En AJUSTES (" + lugar + " del menú) activa las marcas: ● rojo, ▲ amarillo, ■ verde, ◆ azul.");
 

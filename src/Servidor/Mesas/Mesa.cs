@@ -49,6 +49,10 @@ internal sealed class Mesa : Grain, IMesa
     bool cerrada, cambiada, enTic;
     // Another activation holds this table now: this one writes nothing more and goes.
     bool cedida;
+    // Reactions are not stored: a table that moves to another node starts their count afresh.
+    readonly CupoReacciones reacciones = new();
+    Random? azarReacciones;
+    int botReacciono = -1;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
@@ -136,6 +140,11 @@ internal sealed class Mesa : Grain, IMesa
         var asiento = asientos.FindIndex(a => Equals(a.Conexion, conexion));
         if (asiento < 0 || cerrada) return Task.CompletedTask;
         if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
+        if (comando.Tipo == TipoComando.Reaccion)
+        {
+            Reaccionar(asiento, comando.Carta);
+            return Task.CompletedTask;
+        }
         var volvio = Presente(asiento);
         var error = comando.Tipo == TipoComando.Volver ? null : Aplicar(asiento, comando);
         if (error is not null) Enviar(conexion, Mensajes.Error(error));
@@ -571,7 +580,38 @@ internal sealed class Mesa : Grain, IMesa
             asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
+        if (partida is not null) ReaccionDeBot(partida);
         partida?.Eventos.Clear();
+    }
+
+    // To every seat of this table, the sender's own too, within the seat's allowance; nothing stored changes.
+    void Reaccionar(int asiento, int reaccion)
+    {
+        if (partida is null || !reacciones.Permitir(asiento, Ahora())) return;
+        var mensaje = Protocolo.Reacciones.Mensaje(asiento, reaccion);
+        foreach (var a in asientos)
+            if (a.Conexion is { } c) Enviar(c, mensaje);
+    }
+
+    // What a bot may say after its +4, and after winning a round.
+    static readonly int[] TrasMas4 = [1, 4, 7], TrasGanar = [0, 3, 6];
+
+    // Now and then a bot of its own seat (never one playing for an absent player: it would speak for them) reacts
+    // to its +4 or its round win, once a round at most.
+    void ReaccionDeBot(Partida p)
+    {
+        if (op.ReaccionBots <= 0 || p.Ronda == botReacciono) return;
+        foreach (var v in p.Eventos)
+        {
+            if (v.j < 0 || v.j >= asientos.Count || asientos[v.j].Cuenta != 0) continue;
+            var dichos = v.k == "juega" && Carta.Valor(v.c) == Protocolo.Cartas.ValorMas4 ? TrasMas4 : v.k == "ronda" ? TrasGanar : null;
+            if (dichos is null) continue;
+            azarReacciones ??= new Random((int)(e.Semilla ^ (e.Semilla >> 32)));
+            if (azarReacciones.NextDouble() >= op.ReaccionBots) continue;
+            botReacciono = p.Ronda;
+            Reaccionar(v.j, dichos[azarReacciones.Next(dichos.Length)]);
+            return;
+        }
     }
 
     // Each snapshot's number, rising through the table's life: milliseconds since it opened, or one more than the

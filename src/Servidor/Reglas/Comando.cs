@@ -1,6 +1,6 @@
 namespace Servidor.Reglas;
 
-internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar, Volver, Salir }
+internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar, Volver, Salir, Reaccion }
 
 // A player's command as read from the wire; absent numbers are -1 (`Color` absent means "choose later").
 [GenerateSerializer, Immutable]
@@ -9,6 +9,8 @@ internal readonly record struct Comando(TipoComando Tipo, int Carta = -1, int Co
     public static Comando Jugar(int carta, int color = -1) => new(TipoComando.Jugar, carta, color);
     public static Comando ElegirColor(int color) => new(TipoComando.Color, Color: color);
     public static Comando Atrapar(int j) => new(TipoComando.Atrapar, J: j);
+    // A reaction's number rides in `Carta`.
+    public static Comando Reaccion(int r) => new(TipoComando.Reaccion, r);
     public static readonly Comando Robar = new(TipoComando.Robar);
     public static readonly Comando Pasar = new(TipoComando.Pasar);
     public static readonly Comando Vorpa = new(TipoComando.Vorpa);

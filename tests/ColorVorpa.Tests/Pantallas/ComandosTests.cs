@@ -77,13 +77,19 @@ public sealed class ComandosTests : IDisposable
     [InlineData("reto", -1, 0, "R", "{\"t\":\"retar\"}")]
     [InlineData("reto", -1, 0, "Enter", "{\"t\":\"aceptar\"}")]
     [InlineData("reto", -1, 0, "Digit1 A", null)]
+    // The row of reactions takes the digits while it is open, in the player's turn too; Esc closes it.
+    [InlineData("turno", -1, 0, "E Digit1", "{\"t\":\"reaccion\",\"c\":0}")]
+    [InlineData("turno", -1, 1, "E Digit8", "{\"t\":\"reaccion\",\"c\":7}")]
+    [InlineData("turno", -1, 0, "E Back Digit1", "{\"t\":\"jugar\",\"c\":3}")]
     public void Cada_tecla_envia_la_orden_de_su_boton_o_de_su_carta(string fase, int robada, int turno, string teclas, string? orden)
     {
         var e = Escena.Instantanea();
         (e.fase, e.elige, e.robada, e.turno, e.vulnerable, e.cartas[0]) = (fase, fase == "color" ? 0 : -1, robada, turno, 2, 2);
         ColorVorpa.Mesa.I.Aplicar(e, true);
         x.Mostrar(e);
-        foreach (var t in teclas.Split(' ')) x.D.PressKey(Enum.Parse<Key>(t));
+        foreach (var t in teclas.Split(' '))
+            if (t == "Back") x.D.Back();
+            else x.D.PressKey(Enum.Parse<Key>(t));
         Assert.Equal(orden == null ? [] : [orden], Recibido());
     }
 

@@ -45,14 +45,15 @@ public class MesaTests
     sealed class Escena : IAsyncDisposable
     {
         public readonly FakeTimeProvider Reloj = new();
-        public readonly OpcionesServidor Op = new() { AsientosRapida = 4, EsperaSeg = 3, TurnoSeg = 20, ColorSeg = 20, RetoSeg = 20, PausaSeg = 5, CierreSeg = 30, BotMin = 1, BotMax = 1, Meta = 500 };
+        public readonly OpcionesServidor Op = new() { AsientosRapida = 4, EsperaSeg = 3, TurnoSeg = 20, ColorSeg = 20, RetoSeg = 20, PausaSeg = 5, CierreSeg = 30, BotMin = 1, BotMax = 1, Meta = 500, ReaccionBots = 0 };
         public readonly Grabadora Socket = new();
         public readonly Conexion Conexion;
         public readonly Sala Mesa;
         readonly IHost silo;
 
-        public Escena(bool privada = false)
+        public Escena(bool privada = false, double reaccionBots = 0)
         {
+            Op.ReaccionBots = reaccionBots;
             var b = Host.CreateApplicationBuilder();
             b.Logging.ClearProviders();
             b.Services.AddSingleton(Op);
@@ -63,10 +64,16 @@ public class MesaTests
             silo = b.Build();
             silo.Start();
             var granos = silo.Services.GetRequiredService<IGrainFactory>();
-            Mesa = new Sala(granos, granos.GetGrain<IMesa>(privada ? "K7Q2" : "Q7K2"), silo.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress);
+            Mesa = OtraMesa(privada ? "K7Q2" : "Q7K2");
             Assert.True(Mesa.Grano.Abrir(privada, 1, 7).GetAwaiter().GetResult());
             Conexion = new Conexion(Socket, 256, new Jugador(42, "Orlek"));
             _ = Conexion.EnviarTodo();
+        }
+
+        public Sala OtraMesa(string codigo)
+        {
+            var granos = silo.Services.GetRequiredService<IGrainFactory>();
+            return new Sala(granos, granos.GetGrain<IMesa>(codigo), silo.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress);
         }
 
         // Closed: the table no longer takes anyone.
@@ -247,5 +254,103 @@ public class MesaTests
         Assert.Empty(x.Mesa.Cuentas);
         Assert.True(x.Mesa.Terminada);
         Assert.Equal("La sala ya no existe", await x.Mesa.Entrar(new Conexion(new Grabadora(), 8, new Jugador(43, "Tarde"))));
+    }
+
+    // Another player's socket, sending what the table sends it.
+    static (Grabadora socket, Conexion conexion) Jugador(long cuenta, string apodo)
+    {
+        var socket = new Grabadora();
+        var conexion = new Conexion(socket, 256, new Jugador(cuenta, apodo));
+        _ = conexion.EnviarTodo();
+        return (socket, conexion);
+    }
+
+    // The reactions among what came to a socket so far, as (seat, reaction).
+    static async Task<List<(int, int)>> Reacciones(Grabadora socket)
+    {
+        await Task.Delay(300);
+        var vistas = new List<(int, int)>();
+        while (socket.Mensajes.Reader.TryRead(out var m))
+            if (m.S("t") == "reaccion") vistas.Add((m.I("j"), m.I("r")));
+        return vistas;
+    }
+
+    [Fact]
+    public async Task Una_reaccion_llega_a_cada_asiento_de_su_mesa_y_solo_a_ellos_dentro_de_su_cupo()
+    {
+        await using var x = new Escena();
+        var (socketB, b) = Jugador(43, "Zoë");
+        var (socketAjeno, ajeno) = Jugador(44, "Ajeno");
+        var otra = x.OtraMesa("Z9Z9");
+        Assert.True(await otra.Grano.Abrir(false, 2, 9));
+        Assert.Null(await otra.Entrar(ajeno));
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        Assert.Null(await x.Mesa.Entrar(b));
+        // Before the start there is nothing to react to.
+        x.Mesa.Ordenar(b, Comando.Reaccion(0));
+        Assert.Empty(await Reacciones(x.Socket));
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        await Task.Delay(100);
+
+        x.Mesa.Ordenar(b, Comando.Reaccion(2));
+        Assert.Equal([(1, 2)], await Reacciones(x.Socket));
+        Assert.Equal([(1, 2)], await Reacciones(socketB));
+        Assert.Empty(await Reacciones(socketAjeno));
+
+        // One every 2 s: the second inside them is dropped without a word, and the other seat's allowance is its own.
+        x.Reloj.Advance(TimeSpan.FromSeconds(1.9));
+        x.Mesa.Ordenar(b, Comando.Reaccion(3));
+        x.Mesa.Ordenar(x.Conexion, Comando.Reaccion(5));
+        Assert.Equal([(0, 5)], await Reacciones(socketB));
+        // Five a minute: from the first, four more at 2 s apart pass, the sixth waits for the first to be a minute old.
+        var pasaron = 1;
+        for (var i = 0; i < 6; i++)
+        {
+            x.Reloj.Advance(TimeSpan.FromSeconds(2));
+            x.Mesa.Ordenar(b, Comando.Reaccion(i % 8));
+            pasaron += (await Reacciones(x.Socket)).Count(r => r.Item1 == 1);
+        }
+        Assert.Equal(5, pasaron);
+        x.Reloj.Advance(TimeSpan.FromSeconds(60));
+        x.Mesa.Ordenar(b, Comando.Reaccion(7));
+        Assert.Equal([(1, 7)], await Reacciones(x.Socket));
+        Assert.Empty(await Reacciones(socketAjeno));
+        Assert.DoesNotContain((await Reacciones(socketB)).Select(r => r.Item1), j => j > 1);
+    }
+
+    [Fact]
+    public async Task Un_bot_reacciona_a_veces_tras_su_mas4_o_su_ronda_y_a_lo_sumo_una_vez_por_ronda()
+    {
+        // Always when it may: the limit of one a round is what is under test.
+        await using var x = new Escena(reaccionBots: 1);
+        x.Op.Meta = 100000;
+        x.Op.TurnoSeg = 1;
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        var porRonda = new Dictionary<int, int>();
+        int ronda = 0, rondas = 0;
+        var vistas = 0;
+        x.Reloj.Advance(TimeSpan.FromSeconds(3));
+        var plazo = DateTime.UtcNow.AddMinutes(2);
+        while (rondas < 4 && DateTime.UtcNow < plazo)
+        {
+            // Time moves on only once the table has said all it had to.
+            if (!x.Socket.Mensajes.Reader.TryRead(out var m))
+            {
+                await Task.Delay(10);
+                if (x.Nada()) x.Reloj.Advance(TimeSpan.FromSeconds(1));
+                continue;
+            }
+            if (m.S("t") == "reaccion")
+            {
+                Assert.InRange(m.I("j"), 1, 3);
+                porRonda[ronda] = porRonda.GetValueOrDefault(ronda) + 1;
+                vistas++;
+            }
+            else if (m.S("t") == "estado" && m.I("ronda") != ronda) (ronda, rondas) = (m.I("ronda"), rondas + 1);
+        }
+        Assert.True(rondas >= 4, "the match never went through its rounds");
+        Assert.True(vistas > 0, "no bot ever reacted");
+        Assert.All(porRonda.Values, n => Assert.Equal(1, n));
     }
 }

@@ -1,0 +1,20 @@
+namespace Servidor.Mesas;
+
+// How often each seat may react: one every 2 s and five a minute. What goes past it is dropped without a word:
+// a reaction is worth no refusal.
+internal sealed class CupoReacciones
+{
+    const int PorMinuto = 5;
+    static readonly long Hueco = 2 * TimeSpan.TicksPerSecond, Ventana = TimeSpan.TicksPerMinute;
+
+    readonly Dictionary<int, List<long>> veces = new();
+
+    public bool Permitir(int asiento, long ahora)
+    {
+        if (!veces.TryGetValue(asiento, out var v)) veces[asiento] = v = new List<long>(PorMinuto);
+        v.RemoveAll(t => ahora - t >= Ventana);
+        if (v.Count >= PorMinuto || v.Count > 0 && ahora - v[^1] < Hueco) return false;
+        v.Add(ahora);
+        return true;
+    }
+}
