@@ -50,6 +50,13 @@ public static class Program
             Carta.Marcas = true;
             Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.color = 3; }));
         }),
+        ["partida-reacciones"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            j.reaccionesAbiertas = true;
+            foreach (var (asiento, cual) in new[] { (1, 0), (2, 5), (0, 3), (3, 1) })
+                j.Mensaje(System.Text.Encoding.UTF8.GetString(Reacciones.Mensaje(asiento, cual)));
+        }),
         ["ajustes"] = new(true, j => j.ajustes = true),
         ["ajustes-renovada"] = new(true, j =>
         {

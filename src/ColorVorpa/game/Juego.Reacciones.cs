@@ -92,7 +92,8 @@ public sealed partial class Juego
         Span<float> anchos = stackalloc float[textos.Length];
         for (int i = 0; i < textos.Length; i++)
         {
-            anchos[i] = MathF.Max(s * 100, G.CalcSize(textos[i], boton).X + s * 56);
+            // Room beside the label for its key's hint.
+            anchos[i] = MathF.Max(s * 110, G.CalcSize(textos[i], boton).X + s * 84);
             total += anchos[i] + hueco;
         }
         // A narrow window takes them in two rows of four, a little smaller when even that is too wide.
@@ -109,7 +110,7 @@ public sealed partial class Juego
         var fila = new Rect(w / 2 - largo * escala / 2, donde.yMax + s * 24, largo * escala, (filas * alto + (filas - 1) * hueco) * escala);
         if (!LibreEnLaPartida(fila, w, h, Despeje.Todo, out var libre)) LibreEnLaPartida(fila, w, h, Despeje.Mesa, out libre);
         Dibujado(Elemento.FilaReacciones, 0, libre);
-        Caja(new Rect(libre.x - s * 8, libre.y - s * 8, libre.width + s * 16, libre.height + s * 16), new Engine.Color(0, 0, 0, 0.55f));
+        Caja(new Rect(libre.x - s * 8, libre.y - s * 8, libre.width + s * 16, libre.height + s * 16), new Engine.Color(0.02f, 0.03f, 0.08f, 0.92f));
         bool lista = Ahora - reaccionEnviada >= PausaReaccion;
         float x = libre.x, y = libre.y;
         for (int i = 0; i < textos.Length; i++)
