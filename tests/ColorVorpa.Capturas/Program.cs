@@ -109,6 +109,12 @@ public static class Program
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
+        // A catch announced over the table: the banner keeps off the panels and the cards where it can.
+        ["partida-cartel"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            j.Grande("¡Chispa atrapó a Rayo! +2");
+        }),
         // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
         ["partida-noticias"] = new(true, j =>
         {
@@ -138,7 +144,7 @@ public static class Program
             new() { codigo = "UIO147", apodo = "Sombra" },
         ];
         c.Encontrados = Enumerable.Range(1, 12)
-            .Select(i => new Cuenta.Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
+            .Select(i => new Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
             .ToArray();
         j.desplazar = new System.Numerics.Vector2(0, 120);
         j.panelAmigos = true;

@@ -66,13 +66,13 @@ public sealed partial class Cuenta : Component
     public void Crear(string? apodo, Action<string?>? fin)
     {
         Ocupado = true;
-        StartRoutine(Post("/cuenta", "{\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Cuenta, Cuerpo(new() { apodo = Escapar(apodo) }), (code, body) =>
         {
             Ocupado = false;
             if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión: revisa tu internet")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
             // An unreadable success cannot give an account: report it rather than store nothing silently.
-            if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
+            if (Leer<Creada>(body, Rutas.Cuenta) is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
             Diario.Ocultar(c.token);
             Guardar("token", c.token);
             Guardar("codigo", c.codigo);
@@ -86,7 +86,7 @@ public sealed partial class Cuenta : Component
     public void CambiarApodo(string? apodo, Action<string?>? fin)
     {
         Ocupado = true;
-        StartRoutine(Post("/apodo", "{\"token\":\"" + Token + "\",\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Apodo, Cuerpo(new() { token = Token, apodo = Escapar(apodo) }), (code, body) =>
         {
             Ocupado = false;
             if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
@@ -101,12 +101,12 @@ public sealed partial class Cuenta : Component
     public void Renovar(Action<string?>? fin)
     {
         Ocupado = true;
-        StartRoutine(Post("/cuenta/renovar", "{\"token\":\"" + Token + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Renovar, Cuerpo(new() { token = Token }), (code, body) =>
         {
             Ocupado = false;
             if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo renovar la clave"); return; }
-            if (Leer<Renovada>(body, "/cuenta/renovar")?.token is not { Length: > 0 } nuevo) { fin?.Invoke("No se pudo renovar la clave"); return; }
+            if (Leer<Renovada>(body, Rutas.Renovar)?.token is not { Length: > 0 } nuevo) { fin?.Invoke("No se pudo renovar la clave"); return; }
             Diario.Ocultar(nuevo);
             Guardar("token", nuevo);
             fin?.Invoke(null);

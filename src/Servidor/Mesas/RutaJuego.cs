@@ -1,3 +1,4 @@
+using Mensajes = Protocolo.Mensajes;
 using System.Net.WebSockets;
 using Servidor.Cuentas;
 using System.Diagnostics;
@@ -12,7 +13,7 @@ internal static class RutaJuego
 {
     public static IEndpointRouteBuilder MapJuego(this IEndpointRouteBuilder app)
     {
-        app.Map(RutasCuentas.Base + "/ws", Atender);
+        app.Map(Protocolo.Rutas.Base + Protocolo.Rutas.Juego, Atender);
         return app;
     }
 
@@ -46,11 +47,11 @@ internal static class RutaJuego
         using var alParar = vida.ApplicationStopping.Register(conexion.Terminar);
 
         if (!int.TryParse(q["v"].ToString(), out var version) || version < op.VersionMinima)
-            conexion.Enviar(Instantanea.Actualiza);
+            conexion.Enviar(Mensajes.Actualiza);
         else if (ocupado)
-            conexion.Enviar(Instantanea.Error(Ocupado.Texto, salir: true));
+            conexion.Enviar(Mensajes.Error(Ocupado.Texto, salir: true));
         else if (cuenta is null)
-            conexion.Enviar(Instantanea.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
+            conexion.Enviar(Mensajes.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
         else
         {
             // The table reaches this socket through an observer, from whichever node it lives on.
@@ -65,7 +66,7 @@ internal static class RutaJuego
                 // A token renewed between the check above and the registration would have missed this connection.
                 var (mesa, error) = !await SigueValido(datos, almacen, token) ? (null, RutasCuentas.SesionCerrada)
                     : await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
-                if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
+                if (mesa is null) conexion.Enviar(Mensajes.Error(error!, salir: true));
                 else
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
@@ -176,7 +177,7 @@ internal static class RutaJuego
         void Rechazar(string texto)
         {
             registro.Anotar(texto);
-            conexion.Enviar(Instantanea.Error(texto));
+            conexion.Enviar(Mensajes.Error(texto));
         }
         try
         {

@@ -186,7 +186,7 @@ public class CuentaTests
         using var otro = new ServidorPrueba();
         otro.Responder = _ => ServidorPrueba.R(200, "{\"token\":\"robado\",\"codigo\":\"XYZ789\",\"apodo\":\"Nuevo\"}");
         x.Srv.Responder = _ => ServidorPrueba.R(estado, "");
-        x.Srv.Ubicacion = p => otro.Base + Cuenta.Ruta + p.Ruta;
+        x.Srv.Ubicacion = p => otro.Base + Rutas.Base + p.Ruta;
         var fines = new List<string?>();
         if (op == "crear") x.C.Crear("Nuevo", fines.Add); else x.C.CambiarApodo("Nuevo", fines.Add);
         x.Esperar(() => fines.Count > 0, "el fin");
@@ -250,9 +250,9 @@ public class CuentaTests
             using var x = new EscenaCuenta(prefs: prefs);
             prefs.Save();
             var c = x.C;
-            c.Amigos = [new Cuenta.Amigo { codigo = "A" }];
-            c.Solicitudes = [new Cuenta.Solicitud { codigo = "S" }];
-            c.Encontrados = [new Cuenta.Jugador { codigo = "J" }];
+            c.Amigos = [new Protocolo.Amigo { codigo = "A" }];
+            c.Solicitudes = [new Protocolo.Solicitud { codigo = "S" }];
+            c.Encontrados = [new Protocolo.Jugador { codigo = "J" }];
             c.solicitudesVistas.Add("S");
             c.Noticiar("hola", null, null, 5);
 

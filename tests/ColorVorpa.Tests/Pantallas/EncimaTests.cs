@@ -34,20 +34,15 @@ public sealed class EncimaTests : IDisposable
             case "amigos":
                 x.J.panelAmigos = true;
                 // A long friend list: the news cards find room only past its rows of buttons, up by the headings.
-                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
+                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
                 break;
             case "color": x.Mostrar(Variante(e => (e.fase, e.elige) = ("color", 0))); break;
             case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
             case "conectando": x.J.pantalla = Pantalla.Conectando; break;
         }
-        x.J.Avisar("Esa carta no combina", 5);
-        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
-        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
-        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
-        x.D.Frame();
-
-        var encima = x.J.noticiasDonde.ToList();
-        if (pantalla != "amigos") encima.Add(x.J.avisoDonde!.Value);
+        var encima = Encima(x, "Esa carta no combina");
+        // The friends panel has no notice line.
+        Assert.Equal(pantalla != "amigos", x.J.avisoDonde != null);
         foreach (var o in encima)
         {
             Assert.True(o.x >= 0 && o.y >= 0 && o.xMax <= w && o.yMax <= h, $"{o} outside");
@@ -100,15 +95,7 @@ public sealed class EncimaTests : IDisposable
                     x.Mostrar(e);
                     break;
             }
-            Cuenta.I.Noticias.Clear();
-            x.J.Avisar("Brisa eligió AMARILLO", 5);
-            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
-            Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
-            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
-            x.D.Frame();
-
-            var encima = x.J.noticiasDonde.ToList();
-            if (x.J.avisoDonde is Rect aviso) encima.Add(aviso);
+            var encima = Encima(x, "Brisa eligió AMARILLO");
             Assert.NotEmpty(encima);
             var g = x.App.Scene.Gui;
             // Where the words are: centred or from the left of their box, a word counts as covered only when
@@ -130,6 +117,20 @@ public sealed class EncimaTests : IDisposable
         }
     }
 
+    // The notice line and three news cards over the screen as it stands: where the next pass drew them.
+    static List<Rect> Encima(Escena x, string aviso)
+    {
+        Cuenta.I.Noticias.Clear();
+        x.J.Avisar(aviso, 5);
+        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        x.D.Frame();
+        var encima = x.J.noticiasDonde.ToList();
+        if (x.J.avisoDonde is Rect r) encima.Add(r);
+        return encima;
+    }
+
     static readonly string[] Cabeceras = ["Agregar por código", "Buscar jugadores", "Solicitudes (", "Mis amigos ("];
 
     // The friends panel at its fullest: two requests, eight friends, waiting in a private room so every friend
@@ -140,8 +141,8 @@ public sealed class EncimaTests : IDisposable
     public void Las_noticias_del_panel_de_amigos_se_ven_sin_tapar_botones(int w, int h)
     {
         using var x = new EscenaCuenta(w: w, h: h);
-        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "S1", apodo = "Rayo" }, new Cuenta.Solicitud { codigo = "S2", apodo = "Chispa" }];
-        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
+        x.C.Solicitudes = [new Protocolo.Solicitud { codigo = "S1", apodo = "Rayo" }, new Protocolo.Solicitud { codigo = "S2", apodo = "Chispa" }];
+        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
         (x.J.e, x.J.pantalla, x.J.panelAmigos) = (new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Orlek"] }, Pantalla.Mesa, true);
         x.D.Frame();
         Assert.NotNull(x.D.FindLabel("INVITAR"));
