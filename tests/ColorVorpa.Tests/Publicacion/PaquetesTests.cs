@@ -336,17 +336,17 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
             bool Propio(System.Security.Cryptography.X509Certificates.X509Certificate? c) =>
                 c != null && SHA256.HashData(c.GetRawCertData()).AsSpan().SequenceEqual(huella);
             // The friend reaches it on this machine, where every interface it serves on includes loopback.
-            var base_ = "https://127.0.0.1:" + uri.Port + Cuenta.Ruta;
+            var base_ = "https://127.0.0.1:" + uri.Port + Rutas.Base;
             using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => Propio(c) })
             {
                 Timeout = TimeSpan.FromSeconds(30),
             };
-            using var respuesta = await http.PostAsync(base_ + "/cuenta", new StringContent("{\"apodo\":\"Amiga\"}", System.Text.Encoding.UTF8, "application/json"));
+            using var respuesta = await http.PostAsync(base_ + Rutas.Cuenta, new StringContent("{\"apodo\":\"Amiga\"}", System.Text.Encoding.UTF8, "application/json"));
             Assert.True(respuesta.IsSuccessStatusCode, (int)respuesta.StatusCode + " " + await respuesta.Content.ReadAsStringAsync());
             var token = JsonDocument.Parse(await respuesta.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
             var ws = new System.Net.WebSockets.ClientWebSocket();
             ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
-            await ws.ConnectAsync(new Uri(base_.Replace("https://", "wss://") + "/ws?apodo=Amiga&v=4&mesa=&token=" + Uri.EscapeDataString(token)),
+            await ws.ConnectAsync(new Uri(base_.Replace("https://", "wss://") + Rutas.Juego + "?apodo=Amiga&v=4&mesa=&token=" + Uri.EscapeDataString(token)),
                 new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
             await using var amiga = new Partidas.JugadorCrudo(ws);
             Assert.True(SpinWait.SpinUntil(() => amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1) != null, 60_000),
