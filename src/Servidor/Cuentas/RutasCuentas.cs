@@ -6,13 +6,14 @@ using Salon = Servidor.Mesas.Salon;
 
 namespace Servidor.Cuentas;
 
-// The POST paths of the account interface: the nine every client uses and the token's renewal. Every refusal is 400 with a Spanish `detail`;
+// The POST paths of the account interface: the nine every client uses, the token's renewal and the record of matches. Every refusal is 400 with a Spanish `detail`;
 // an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
 // a data file that cannot answer in time 503.
 internal static class RutasCuentas
 {
     public const string Base = "/ludomira/api/quorel/cartas";
     const int MaxJugadores = 30;
+    public const int MaxHistorial = 20;
     const int VidaInvitacionSeg = 600;
     // Live invitations one player may hold: past it a friend's flood cannot slow their every poll.
     const int MaxInvitacionesRecibidas = 30;
@@ -31,6 +32,7 @@ internal static class RutasCuentas
         Ruta(g, "/invitar", true, Invitar);
         Ruta(g, "/jugadores", true, Jugadores);
         Ruta(g, "/yo", true, YoMismo);
+        Ruta(g, "/historial", true, DeHistorial);
         return app;
     }
 
@@ -217,5 +219,20 @@ internal static class RutasCuentas
             .Select(i => new Sala(i.Apodo, i.Mesa));
         return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray(),
             c.Presencia.Mesa(c.Yo.Id)));
+    }
+
+    static IResult DeHistorial(Contexto c)
+    {
+        var h = c.Almacen.Historial(c.Yo.Id, MaxHistorial);
+        var ultimas = h.Ultimas.Select(j =>
+        {
+            var yo = Array.FindIndex(j.Puestos, p => p.Cuenta == c.Yo.Id);
+            var ganador = Array.Find(j.Puestos, p => p.Gano)?.Apodo ?? "";
+            return new PartidaAnotada(j.Fecha, j.ConBots ? 1 : 0, ganador, yo >= 0 && j.Puestos[yo] is { Gano: true, Bot: false } ? 1 : 0, yo,
+                j.Puestos.Select(p => new PuestoAnotado(p.Apodo, p.Puntos, p.Bot ? 1 : 0)).ToArray());
+        });
+        var contra = c.Almacen.GanadasContra(c.Yo.Id);
+        var amigos = c.Almacen.Amigos(c.Yo.Id).Where(a => contra.ContainsKey(a.Id)).Select(a => new Rival(a.Codigo, contra[a.Id]));
+        return Results.Ok(new Historial(h.Jugadas, h.Ganadas, ultimas.ToArray(), amigos.ToArray()));
     }
 }
