@@ -85,6 +85,7 @@ public sealed partial class Cuenta
     public override void Update()
     {
         if (!Tiene || !sondear) return;
+        if (historialPendiente) ConsultarHistorial();
         if (Time.Now < proxima || consultando) return;
         bool jugando = Juego.I != null && Juego.I.EnPartida;
         // Counted from the start of the poll, so a slow answer is followed at once by the next poll.

@@ -38,8 +38,9 @@ internal sealed class Mesa : Grain, IMesa
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
     readonly Medidas medidas;
-    readonly Almacen almacen;
-    readonly Trabajador datos;
+    // The record of finished matches; a silo without an account store (the table on its own) keeps none.
+    readonly Almacen? almacen;
+    readonly Trabajador? datos;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<int> jugables = [];
     // Kept by reference in this process: once written, the stored state is the live one.
@@ -70,8 +71,8 @@ internal sealed class Mesa : Grain, IMesa
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
         identidades = servicios.GetService<Identidades>();
         medidas = servicios.GetRequiredService<Medidas>();
-        almacen = servicios.GetRequiredService<Almacen>();
-        datos = servicios.GetRequiredService<Trabajador>();
+        almacen = servicios.GetService<Almacen>();
+        datos = servicios.GetService<Trabajador>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -648,7 +649,7 @@ internal sealed class Mesa : Grain, IMesa
     // The decided match into every seated account's record; a store too busy now gets it on a later pass.
     async Task Anotar()
     {
-        if (anotada || cedida || !e.Terminada || partida is not { Campeon: >= 0 } p) return;
+        if (anotada || cedida || !e.Terminada || partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
         var puestos = asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
         var jugada = new Jugada($"{Codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
         try

@@ -47,12 +47,12 @@ public class SondeoTests
         var puerta = new TaskCompletionSource();
         x.Srv.Responder = async _ => { await puerta.Task; return (200, "{}"); };
         x.C.sondear = true;
-        x.Esperar(() => x.Srv.Recibidas.Length == 1, "la primera consulta");
+        x.Esperar(() => x.Srv.De("/yo").Length == 1, "la primera consulta");
         x.D.Advance(30);
         x.D.RunUntil(() => false, 0.2f);
-        Assert.Single(x.Srv.Recibidas);
+        Assert.Single(x.Srv.De("/yo"));
         puerta.SetResult();
-        x.Esperar(() => x.Srv.Recibidas.Length == 2, "la consulta siguiente");
+        x.Esperar(() => x.Srv.De("/yo").Length == 2, "la consulta siguiente");
     }
 
     const string Yo = """
