@@ -44,10 +44,10 @@ public class FlujoBench
     }
 
     [Benchmark(Baseline = true)]
-    public object? Deserializar() => JsonSerializer.Deserialize<ColorVorpa.Estado>(Estado, ConCampos);
+    public object? Deserializar() => JsonSerializer.Deserialize<Protocolo.Estado>(Estado, ConCampos);
 
     [Benchmark]
-    public object? DeserializarGenerado() => JsonSerializer.Deserialize(Estado, LectorEstado.Default.Estado);
+    public object? DeserializarGenerado() => JsonSerializer.Deserialize(Estado, Protocolo.LectorEstado.Default.Estado);
 
     [Benchmark]
     public void Mensaje() => juego.Mensaje(Estado);

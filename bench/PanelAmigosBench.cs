@@ -21,9 +21,9 @@ public class PanelAmigosBench
         var juego = app.Scene.CreateNode("Juego").AddComponent<Juego>();
         juego.panelAmigos = true;
         Cuenta.I.Encontrados = Enumerable.Range(0, 30)
-            .Select(i => new Cuenta.Jugador { codigo = "J" + i, apodo = "Jugador" + i, enLinea = i % 2, enviada = i % 3 == 0 ? 1 : 0 }).ToArray();
+            .Select(i => new Protocolo.Jugador { codigo = "J" + i, apodo = "Jugador" + i, enLinea = i % 2, enviada = i % 3 == 0 ? 1 : 0 }).ToArray();
         Cuenta.I.Amigos = Enumerable.Range(0, 50)
-            .Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2, jugando = i % 4 == 1 ? 1 : 0 }).ToArray();
+            .Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2, jugando = i % 4 == 1 ? 1 : 0 }).ToArray();
         app.Frame(1f / 60f);
     }
 

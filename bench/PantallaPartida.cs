@@ -2,6 +2,7 @@
 // per-frame updates): time and bytes allocated.
 using BenchmarkDotNet.Attributes;
 using ColorVorpa;
+using Protocolo;
 using Engine;
 
 namespace Bench;

@@ -6,6 +6,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ColorVorpa;
+using Protocolo;
 using Engine;
 
 namespace Bench.Cuadros;

@@ -3,6 +3,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ColorVorpa;
+using Protocolo;
 using Engine;
 
 namespace Bench.Mesas;

@@ -14,9 +14,11 @@ internal sealed class Recolecciones : IAsyncDisposable
     readonly EventPipeSession sesion;
     readonly EventPipeEventSource fuente;
     readonly Task lector;
-    readonly List<(DateTime fin, double ms)> pausas = [];
+    readonly List<(DateTime fin, double ms, int gen)> pausas = [];
     readonly List<(DateTime cuando, long bytes)> asignado = [];
     double suspendido = -1;
+    int generacion = -1;
+    int montones;
 
     Recolecciones(EventPipeSession sesion)
     {
@@ -24,10 +26,12 @@ internal sealed class Recolecciones : IAsyncDisposable
         fuente = new EventPipeEventSource(sesion.EventStream);
         fuente.Clr.GCSuspendEEStart += e =>
             suspendido = e.Reason is GCSuspendEEReason.SuspendForGC or GCSuspendEEReason.SuspendForGCPrep ? e.TimeStampRelativeMSec : -1;
+        fuente.Clr.GCStart += e => generacion = e.Depth;
+        fuente.Clr.GCGlobalHeapHistory += e => montones = e.NumHeaps;
         fuente.Clr.GCRestartEEStop += e =>
         {
             if (suspendido < 0) return;
-            lock (pausas) pausas.Add((e.TimeStamp, e.TimeStampRelativeMSec - suspendido));
+            lock (pausas) pausas.Add((e.TimeStamp, e.TimeStampRelativeMSec - suspendido, generacion));
             suspendido = -1;
         };
         fuente.Clr.GCAllocationTick += e =>
@@ -63,14 +67,24 @@ internal sealed class Recolecciones : IAsyncDisposable
         }
     }
 
-    // Pauses that ended within the window, in milliseconds, and the bytes allocated in it.
-    public (double[] pausas, long bytes) Entre(DateTime desde, DateTime hasta)
+    // Heaps at the last collection (the runtime may adapt their number).
+    public int Montones => montones;
+
+    // Pauses that ended within the window, in milliseconds, and the bytes allocated in it; `generaciones` counts
+    // its collections by generation ("0/1/2").
+    public (double[] pausas, long bytes, string generaciones) Entre(DateTime desde, DateTime hasta)
     {
         double[] p;
-        lock (pausas) p = pausas.Where(x => x.fin >= desde && x.fin <= hasta).Select(x => x.ms).Order().ToArray();
+        string g;
+        lock (pausas)
+        {
+            var dentro = pausas.Where(x => x.fin >= desde && x.fin <= hasta).ToList();
+            p = dentro.Select(x => x.ms).Order().ToArray();
+            g = string.Join('/', Enumerable.Range(0, 3).Select(i => dentro.Count(x => x.gen == i)));
+        }
         long b;
         lock (asignado) b = asignado.Where(x => x.cuando >= desde && x.cuando <= hasta).Sum(x => x.bytes);
-        return (p, b);
+        return (p, b, g);
     }
 
     public async ValueTask DisposeAsync()

@@ -15,25 +15,26 @@ namespace Bench.Servidor;
 // of each round's ratios.
 //   dotnet run -c Release --project bench -- ritmo TABLES SECONDS [--rapido F] [--anterior COMMIT] [--rondas 3]
 //     [--calentar 10] [--abrir 500] [--procesos 6] [--muestras 50] [--nucleos-servidor 0-7] [--nucleos-carga 8-N]
+//     [--entorno-nuevo VAR=VALUE,...]   (environment for the new server only: runtime settings tried against the same build)
 public static class Ritmo
 {
     sealed record Opciones(int Mesas, double Segundos, double Rapido, string? Anterior, int Rondas, double Calentar,
-        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga);
+        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo);
 
     // One run's figures; null where the run has none (the echo has no match start).
     sealed record Medida(string Quien, double ComandosPorSeg, double P50, double P99, double P999,
         double? InicioP50, double? InicioP99, double? AperturaP50, double? AperturaP99, double RssPorMesaKiB,
         double CpuPorComandoUs, double? BytesPorComando, double[]? Pausas, double EstadosPorComando, int TamComando,
-        double TamEstado, long Comandos, int Errores)
+        double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Generaciones = null, int? Montones = null)
     {
         public double? PausaMax => Pausas is { Length: > 0 } p ? p[^1] : Pausas is null ? null : 0;
 
         public override string ToString() =>
             $"{Quien,-8} {ComandosPorSeg,7:F0} cmd/s  p50 {P50,6:F2}  p99 {P99,6:F2}  p99.9 {P999,6:F2} ms" +
             (InicioP99 is { } i ? $"  start p50/p99 {InicioP50:F1}/{i:F1} ms (opening {AperturaP50:F1}/{AperturaP99:F1})" : "") +
-            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
+            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
             (BytesPorComando is { } b ? $"  alloc/cmd {b / 1024:F1} KiB" : "  alloc/cmd n/a") +
-            (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms)" }) +
+            (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; gen0/1/2 {Generaciones}, {Montones} heaps)" }) +
             (Errores > 0 ? $"  {Errores} socket errors" : "");
     }
 
@@ -51,7 +52,8 @@ public static class Ritmo
         var nucleos = Environment.ProcessorCount;
         var op = new Opciones(mesas, segundos, D("rapido", 1), v.GetValueOrDefault("anterior"), (int)D("rondas", 3), D("calentar", 10),
             D("abrir", 500), (int)D("procesos", 6), (int)D("muestras", 50), v.GetValueOrDefault("nucleos-servidor", $"0-{Math.Min(7, (nucleos + 1) / 2 - 1)}"),
-            v.GetValueOrDefault("nucleos-carga", $"{Math.Min(8, (nucleos + 1) / 2)}-{nucleos - 1}"));
+            v.GetValueOrDefault("nucleos-carga", $"{Math.Min(8, (nucleos + 1) / 2)}-{nucleos - 1}"),
+            v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries));
 
         // The coordinator keeps to the load's cores too.
         Process.GetCurrentProcess().ProcessorAffinity = (nint)Mascara(op.NucleosCarga);
@@ -94,7 +96,7 @@ public static class Ritmo
             Console.WriteLine($"  {quien,-5} p50 {Mediana(ms.Select(m => (double?)m.P50)):F2}  p99 {Mediana(ms.Select(m => (double?)m.P99)):F2}  p99.9 {Mediana(ms.Select(m => (double?)m.P999)):F2} ms" +
                               (juego ? $"  match start p50 {Mediana(ms.Select(m => m.InicioP50)):F1} p99 {Mediana(ms.Select(m => m.InicioP99)):F1} ms, opening burst p50 {Mediana(ms.Select(m => m.AperturaP50)):F1} p99 {Mediana(ms.Select(m => m.AperturaP99)):F1} ms" : "") +
                               $"  {Mediana(ms.Select(m => (double?)m.ComandosPorSeg)):F0} cmd/s" +
-                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB" : "") +
+                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
                               $"  cpu/cmd {Mediana(ms.Select(m => (double?)m.CpuPorComandoUs)):F0} µs  alloc/cmd {Mediana(ms.Select(m => m.BytesPorComando / 1024)):F1} KiB" +
                               $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms");
         }
@@ -158,12 +160,17 @@ public static class Ritmo
             // Every table's player comes from one address, at a rate no person keeps.
             ["CuentasPorMinuto"] = "0", ["ConexionesPorDireccion"] = "0", ["SalasPorDireccion"] = "0", ["SalasPorCuenta"] = "0",
         };
-        await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", programa], entorno, datos: true);
+        var propio = quien == "new" ? op.EntornoNuevo.Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x[1]) : [];
+        await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", programa], entorno, datos: true, propio);
         await using var gc = Recolecciones.Iniciar(s.Pid);
         var rssInicial = s.Rss();
         var (resultados, cpu, rss, desde, hasta) = await Cargar(op, s, []);
-        var (pausas, bytes) = gc?.Entre(desde, hasta) ?? ([], 0);
-        return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes));
+        var (pausas, bytes, generaciones) = gc?.Entre(desde, hasta) ?? ([], 0, "");
+        // Descriptors the server holds with every table open: what its open-files limit must allow.
+        return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes)) with
+        {
+            Descriptores = s.Descriptores, Generaciones = generaciones, Montones = gc?.Montones,
+        };
     }
 
     // The echo at the game's measured pace: the same sockets, commands per table and snapshots per command.
@@ -171,13 +178,14 @@ public static class Ritmo
     {
         await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", typeof(Ritmo).Assembly.Location, "ritmo-eco"], new Dictionary<string, string>(), datos: false);
         await using var gc = Recolecciones.Iniciar(s.Pid);
-        var intervalo = juego.Comandos == 0 ? 1000 : op.Segundos * 1000 * op.Mesas / juego.Comandos;
+        // Spread over every socket, the sample tables' too, so that the echo carries the game's message rate.
+        var intervalo = juego.Comandos == 0 ? 1000 : op.Segundos * 1000 * (op.Mesas + op.Muestras) / juego.Comandos;
         var respuestas = Math.Max(1, (int)Math.Round(juego.EstadosPorComando));
         var (resultados, cpu, _, desde, hasta) = await Cargar(op, s,
             ["--eco", "--intervalo-ms", intervalo.ToString("F1", CultureInfo.InvariantCulture), "--respuestas", respuestas.ToString(),
              "--tam-comando", juego.TamComando.ToString(), "--tam-estado", ((int)juego.TamEstado).ToString()]);
-        var (pausas, bytes) = gc?.Entre(desde, hasta) ?? ([], 0);
-        return Medir(op, "echo", resultados, cpu, double.NaN, gc is null ? null : (pausas, bytes));
+        var (pausas, bytes, generaciones) = gc?.Entre(desde, hasta) ?? ([], 0, "");
+        return Medir(op, "echo", resultados, cpu, double.NaN, gc is null ? null : (pausas, bytes)) with { Generaciones = generaciones, Montones = gc?.Montones };
     }
 
     static Medida Medir(Opciones op, string quien, List<RitmoCarga.Resultado> rs, TimeSpan cpu, double rssPorMesa, (double[] pausas, long bytes)? gc)
@@ -228,6 +236,7 @@ public static class Ritmo
             await Task.Delay(hasta - DateTime.UtcNow);
             cpu = s.Cpu() - cpu;
             var rss = s.Rss();
+            s.ContarDescriptores();
             foreach (var (p, _) in cargas) await Linea(p, "hecho", s);
             // The runtime's events arrive a little late: the last of the window's have to be in before they are read.
             await Task.Delay(2000);
@@ -295,13 +304,28 @@ public static class Ritmo
             return proceso.TotalProcessorTime;
         }
 
+        // Open descriptors, counted at the end of the window.
+        public int? Descriptores { get; private set; }
+
+        public void ContarDescriptores()
+        {
+            try
+            {
+                Descriptores = Directory.GetFiles($"/proc/{Pid}/fd").Length;
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
         public long Rss()
         {
             proceso.Refresh();
             return proceso.WorkingSet64;
         }
 
-        public static async Task<Proceso> Iniciar(string nucleos, string[] orden, Dictionary<string, string> entorno, bool datos)
+        public static async Task<Proceso> Iniciar(string nucleos, string[] orden, Dictionary<string, string> entorno, bool datos,
+            Dictionary<string, string>? variables = null)
         {
             var carpeta = Directory.CreateTempSubdirectory("cv-ritmo-servidor-").FullName;
             var puerto = global::Servidor.Nodos.Puertos.Libre();
@@ -311,6 +335,7 @@ public static class Ritmo
                 inicio.ArgumentList.Add(a);
             // Options by environment: a build that lacks one of them still starts.
             foreach (var (k, v) in entorno) inicio.Environment["COLORVORPA_Servidor__" + k] = v;
+            foreach (var (k, v) in variables ?? []) inicio.Environment[k] = v;
             var p = Process.Start(inicio)!;
             var log = new StreamWriter(Path.Combine(carpeta, "log")) { AutoFlush = true };
             p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.WriteLine(e.Data); };

@@ -116,7 +116,12 @@ public static partial class Program
                 Console.Error.WriteLine("--escritorio es para el juego instalado desde una versión publicada, no para el que corre desde el código.");
                 return 2;
             }
-            Console.WriteLine(Escritorio.Crear(exe));
+            try { Console.WriteLine(Escritorio.Crear(exe)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("No se pudo añadir el juego al menú: " + ex.Message);
+                return 1;
+            }
             return 0;
         }
         if (instalada != null && Environment.ProcessPath is { } esteExe) Escritorio.Seguir(esteExe);

@@ -26,8 +26,9 @@ internal static class Anfitrion
         var descriptores = Descriptores.Limite();
         var proxies = new Proxies(op.Proxies);
         var rechazos = new Rechazos();
+        var cupo = new Descriptores(descriptores, rechazos);
         var porDireccion = new ConexionesPorDireccion(op.ConexionesPorDireccion, proxies, rechazos);
-        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, descriptores, porDireccion);
+        var propio = builder.WebHost.Escuchar(op, urls ?? op.Urls, cupo, porDireccion);
         builder.UseOrleans(silo =>
         {
             Nodo.Configurar(silo, op);
@@ -52,12 +53,8 @@ internal static class Anfitrion
 
         var app = builder.Build();
         app.UseMedidas(op);
-        if (descriptores is { } n)
-        {
-            var (conexiones, mejoradas) = Descriptores.Reparto(n);
-            app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones HTTP y {Mejoradas} WebSocket a la vez",
-                n, conexiones, mejoradas);
-        }
+        if (descriptores is { } n && cupo.Cupo is { } c)
+            app.Logger.LogInformation("[Servidor] {Limite} descriptores: hasta {Conexiones} conexiones a la vez, HTTP y WebSocket juntas", n, c);
         proxies.Usar(app, porDireccion, rechazos);
         app.UseWebSockets(new WebSocketOptions
         {
@@ -152,7 +149,7 @@ internal static class Anfitrion
     public static string? HuellaPropia(this WebApplication app) => app.Services.GetRequiredService<Huella>().Sha256;
 
     // Returns the self-made certificate when https addresses are served without --certificado.
-    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, long? descriptores,
+    static X509Certificate2? Escuchar(this IWebHostBuilder web, OpcionesServidor op, string urls, Descriptores cupo,
         ConexionesPorDireccion porDireccion)
     {
         var lista = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -168,8 +165,8 @@ internal static class Anfitrion
             certificado = propio = CertificadoPropio.Cargar(CarpetaDatos(op));
         web.ConfigureKestrel(k =>
         {
-            Descriptores.Aplicar(k.Limits, descriptores);
-            k.ConfigureEndpointDefaults(l => l.Use(porDireccion.Filtro));
+            Descriptores.Aplicar(k.Limits);
+            k.ConfigureEndpointDefaults(l => l.Use(cupo.Filtro).Use(porDireccion.Filtro));
             if (certificado != null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificado);
         });
         return propio;

@@ -51,6 +51,11 @@ public static class Program
             Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; e.color = 3; }));
         }),
         ["ajustes"] = new(true, j => j.ajustes = true),
+        ["ajustes-renovada"] = new(true, j =>
+        {
+            j.ajustes = true;
+            j.renovada = Juego.ClaveRenovada;
+        }),
         ["partida-robada"] = new(true, j => Llega(j, Variante(e => { e.robada = 5; e.jugables = [57]; }))),
         ["partida-color"] = new(true, j => Llega(j, Variante(e => { e.fase = "color"; e.elige = 0; e.jugables = []; }))),
         // A rival chooses the first card's colour: none is in force yet.
@@ -126,6 +131,13 @@ public static class Program
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
+        // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
+        ["partida-noticias"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        }),
     };
 
     // A record of `n` matches against the friends of `Amigos`, the newest first, some with bots.
@@ -134,17 +146,17 @@ public static class Program
         string[] rivales = ["Nova", "Brasa", "Lince", "Ñandú_Maximiliano", "Sombra"];
         var ultimas = Enumerable.Range(0, n).Select(i =>
         {
-            var puestos = new List<Cuenta.PuestoAnotado> { new() { apodo = "Orlek", puntos = i % 3 == 0 ? 512 : 140 + i } };
+            var puestos = new List<PuestoAnotado> { new() { apodo = "Orlek", puntos = i % 3 == 0 ? 512 : 140 + i } };
             puestos.Add(new() { apodo = rivales[i % rivales.Length], puntos = i % 3 == 0 ? 95 : 505 });
             if (i % 2 == 0) puestos.Add(new() { apodo = "Rayo", puntos = 60 + i, bot = 1 });
             if (i % 4 == 0) puestos.Add(new() { apodo = "Chispa", puntos = 12, bot = 1 });
-            return new Cuenta.PartidaAnotada
+            return new PartidaAnotada
             {
                 fecha = 1767470400 - i * 5400, bots = i % 2 == 0 ? 1 : 0, gane = i % 3 == 0 ? 1 : 0,
                 ganador = i % 3 == 0 ? "Orlek" : rivales[i % rivales.Length], puestos = [.. puestos],
             };
         }).ToArray();
-        Cuenta.I.Recordar(new Cuenta.Historial
+        Cuenta.I.Recordar(new Historial
         {
             partidas = 37 * n / 20, ganadas = 13 * n / 20, ultimas = ultimas,
             amigos = [new() { codigo = "ZXC789", ganadas = 4 }, new() { codigo = "FGH654", ganadas = 1 }, new() { codigo = "UIO147", ganadas = 12 }],
@@ -171,7 +183,7 @@ public static class Program
             new() { codigo = "UIO147", apodo = "Sombra" },
         ];
         c.Encontrados = Enumerable.Range(1, 12)
-            .Select(i => new Cuenta.Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
+            .Select(i => new Jugador { codigo = $"JUG{i:000}", apodo = "Jugador" + i, enLinea = i % 3 == 0 ? 1 : 0, hace = i * 7, enviada = i == 2 ? 1 : 0 })
             .ToArray();
         j.desplazar = new System.Numerics.Vector2(0, 120);
         j.panelAmigos = true;

@@ -10,7 +10,7 @@ public sealed partial class Cuenta
 
     /// <summary>Sends a friend request; <paramref name="fin"/> gets null on success or the text shown.</summary>
     public void Agregar(string? codigo, Action<string?>? fin = null) =>
-        Accion("/amigos/agregar", codigo, "Solicitud enviada: serán amigos cuando la acepte", fin);
+        Accion(Rutas.Agregar, codigo, "Solicitud enviada: serán amigos cuando la acepte", fin);
 
     /// <summary>The player is a friend: in the friend list, or accepted here since the last poll.</summary>
     public bool EsAmigo(string? codigo)
@@ -31,7 +31,7 @@ public sealed partial class Cuenta
 
     public void Aceptar(string? codigo)
     {
-        Accion("/amigos/aceptar", codigo, "¡Ya son amigos!", error =>
+        Accion(Rutas.Aceptar, codigo, "¡Ya son amigos!", error =>
         {
             if (error == null) aceptados.Add(Normal(codigo));
         });
@@ -39,18 +39,18 @@ public sealed partial class Cuenta
         solicitudesVistas.Remove(codigo ?? "");
     }
 
-    public void Rechazar(string? codigo) => Accion("/amigos/rechazar", codigo, null, null);
+    public void Rechazar(string? codigo) => Accion(Rutas.Rechazar, codigo, null, null);
 
     public void Quitar(string? codigo)
     {
         aceptados.Remove(Normal(codigo));
-        Accion("/amigos/quitar", codigo, "Amigo eliminado", null);
+        Accion(Rutas.Quitar, codigo, "Amigo eliminado", null);
     }
 
     void Accion(string ruta, string? codigo, string? listo, Action<string?>? fin)
     {
         var c = Normal(codigo);
-        StartRoutine(Post(ruta, "{\"token\":\"" + Token + "\",\"codigo\":\"" + Escapar(c) + "\"}", (code, body) =>
+        StartRoutine(Post(ruta, Cuerpo(new() { token = Token, codigo = Escapar(c) }), (code, body) =>
         {
             string? r = code == 0 ? SinRespuesta(body, "Sin conexión") : code != 200 ? Detalle(body) ?? "No se pudo" : null;
             if (r != null) Noticiar(r, null, null, 4);
@@ -63,7 +63,7 @@ public sealed partial class Cuenta
 
     public void Invitar(string? codigo, string? mesa)
     {
-        StartRoutine(Post("/invitar", "{\"token\":\"" + Token + "\",\"codigo\":\"" + Escapar(codigo) + "\",\"mesa\":\"" + Escapar(mesa) + "\"}",
+        StartRoutine(Post(Rutas.Invitar, Cuerpo(new() { token = Token, codigo = Escapar(codigo), mesa = Escapar(mesa) }),
             (code, body) => Noticiar(code == 200 ? "Invitación enviada" : Detalle(body) ?? "No se pudo invitar", null, null, 3)));
     }
 
@@ -71,10 +71,10 @@ public sealed partial class Cuenta
     public void Buscar(string? texto)
     {
         Buscando = true;
-        StartRoutine(Post("/jugadores", "{\"token\":\"" + Token + "\",\"buscar\":\"" + Escapar(texto) + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Jugadores, Cuerpo(new() { token = Token, buscar = Escapar(texto) }), (code, body) =>
         {
             Buscando = false;
-            if (code == 200 && Leer<Lista>(body, "/jugadores") is { } l) Encontrados = Limpios(l.jugadores);
+            if (code == 200 && Leer<Lista>(body, Rutas.Jugadores) is { } l) Encontrados = Limpios(l.jugadores);
         }));
     }
 
@@ -98,12 +98,12 @@ public sealed partial class Cuenta
     {
         consultando = true;
         var token = Token;
-        yield return Post("/yo", "{\"token\":\"" + token + "\",\"jugando\":" + (jugando ? "1" : "0") + "}", (code, body) =>
+        yield return Post(Rutas.Yo, Cuerpo(new() { token = token, jugando = jugando ? 1 : 0 }), (code, body) =>
         {
             // An answer about an account forgotten meanwhile must not touch (or erase) the new one.
             if (token != Token) return;
             if (code == 401) Olvidar();
-            else if (code == 200 && Leer<Yo>(body, "/yo") is { } yo) Juntar(yo);
+            else if (code == 200 && Leer<Yo>(body, Rutas.Yo) is { } yo) Juntar(yo);
         });
         consultando = false;
     }

@@ -7,40 +7,6 @@ namespace ColorVorpa;
 
 public sealed partial class Cuenta
 {
-    public sealed class Historial
-    {
-        public int partidas;
-        public int ganadas;
-        public PartidaAnotada[]? ultimas;
-        public Rival[]? amigos;
-    }
-
-    public sealed class PartidaAnotada
-    {
-        /// <summary>When it ended, in Unix seconds.</summary>
-        public long fecha;
-        public int bots;
-        public string? ganador;
-        public int gane;
-        /// <summary>The account's own seat in <see cref="puestos"/>.</summary>
-        public int yo;
-        public PuestoAnotado[]? puestos;
-    }
-
-    public sealed class PuestoAnotado
-    {
-        public string? apodo;
-        public int puntos;
-        public int bot;
-    }
-
-    /// <summary>A friend's wins in matches against the account.</summary>
-    public sealed class Rival
-    {
-        public string? codigo;
-        public int ganadas;
-    }
-
     /// <summary>One listed match as HISTORIAL shows it, its texts made once per answer.</summary>
     public sealed record Fila(string Fecha, string Resultado, string Jugadores, bool Gane);
 
@@ -59,13 +25,13 @@ public sealed partial class Cuenta
         if (!Tiene || PidiendoHistorial) return;
         PidiendoHistorial = true;
         var token = Token;
-        StartRoutine(Post("/historial", "{\"token\":\"" + token + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Historial, Cuerpo(new() { token = token }), (code, body) =>
         {
             PidiendoHistorial = false;
             if (token != Token) return;
             // No record on this server (one of before): nothing of it shows.
             if (code == 404) Recordar(null);
-            else if (code == 200 && Leer<Historial>(body, "/historial") is { } h) Recordar(h);
+            else if (code == 200 && Leer<Historial>(body, Rutas.Historial) is { } h) Recordar(h);
         }));
     }
 

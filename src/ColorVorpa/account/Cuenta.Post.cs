@@ -8,9 +8,6 @@ namespace ColorVorpa;
 
 public sealed partial class Cuenta
 {
-    /// <summary>Path of the REST interface on the game server.</summary>
-    public const string Ruta = "/ludomira/api/quorel/cartas";
-
     /// <summary>Seconds a whole request may take before it counts as no answer.</summary>
     public static float Limite = 10f;
 
@@ -33,7 +30,7 @@ public sealed partial class Cuenta
     /// since the token must never travel in the clear.</summary>
     public static Uri? Direccion(string ruta)
     {
-        if (Uri.TryCreate(Red.Servidor.TrimEnd('/') + Ruta + ruta, UriKind.Absolute, out var u)
+        if (Uri.TryCreate(Red.Servidor.TrimEnd('/') + Rutas.Base + ruta, UriKind.Absolute, out var u)
             && DireccionServidor.Segura(u))
             return u;
         Console.Error.WriteLine("[Cuenta] dirección del servidor no válida: " + Red.Servidor);

@@ -1,5 +1,5 @@
 // Client of the account service: the stored account (token, friend code, nickname), its creation,
-// nickname change and forgetting. Friends, search, polling and news live in Cuenta.Amigos.cs.
+// nickname change, token renewal and forgetting. Friends, search, polling and news live in Cuenta.Amigos.cs.
 using System.Text.Json;
 using Engine;
 
@@ -66,13 +66,13 @@ public sealed partial class Cuenta : Component
     public void Crear(string? apodo, Action<string?>? fin)
     {
         Ocupado = true;
-        StartRoutine(Post("/cuenta", "{\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Cuenta, Cuerpo(new() { apodo = Escapar(apodo) }), (code, body) =>
         {
             Ocupado = false;
             if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión: revisa tu internet")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo crear la cuenta"); return; }
             // An unreadable success cannot give an account: report it rather than store nothing silently.
-            if (Leer<Creada>(body, "/cuenta") is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
+            if (Leer<Creada>(body, Rutas.Cuenta) is not { } c) { fin?.Invoke("No se pudo crear la cuenta"); return; }
             Diario.Ocultar(c.token);
             Guardar("token", c.token);
             Guardar("codigo", c.codigo);
@@ -87,12 +87,29 @@ public sealed partial class Cuenta : Component
     public void CambiarApodo(string? apodo, Action<string?>? fin)
     {
         Ocupado = true;
-        StartRoutine(Post("/apodo", "{\"token\":\"" + Token + "\",\"apodo\":\"" + Escapar(apodo) + "\"}", (code, body) =>
+        StartRoutine(Post(Rutas.Apodo, Cuerpo(new() { token = Token, apodo = Escapar(apodo) }), (code, body) =>
         {
             Ocupado = false;
             if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
             if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo cambiar"); return; }
             Guardar("apodo_cuenta", (apodo ?? "").Trim());
+            fin?.Invoke(null);
+        }));
+    }
+
+    /// <summary>Swaps the stored token for a new one: the old one, wherever a copy of it went, is refused from
+    /// then on and what was opened with it is ended. <paramref name="fin"/> gets null on success or the text to show.</summary>
+    public void Renovar(Action<string?>? fin)
+    {
+        Ocupado = true;
+        StartRoutine(Post(Rutas.Renovar, Cuerpo(new() { token = Token }), (code, body) =>
+        {
+            Ocupado = false;
+            if (code == 0) { fin?.Invoke(SinRespuesta(body, "Sin conexión")); return; }
+            if (code != 200) { fin?.Invoke(Detalle(body) ?? "No se pudo renovar la clave"); return; }
+            if (Leer<Renovada>(body, Rutas.Renovar)?.token is not { Length: > 0 } nuevo) { fin?.Invoke("No se pudo renovar la clave"); return; }
+            Diario.Ocultar(nuevo);
+            Guardar("token", nuevo);
             fin?.Invoke(null);
         }));
     }

@@ -24,7 +24,7 @@ public sealed partial class Juego
     {
         if (Ahora - pedidoVuelta < 1) return;
         pedidoVuelta = Ahora;
-        Enviar("{\"t\":\"volver\"}");
+        Enviar(Comandos.TextoVolver);
     }
 
     /// <summary>The own away line, placed over the match like the notice line.</summary>

@@ -18,8 +18,8 @@ public sealed partial class Juego
             case "juega":
                 Sonidos.Sonar(Sonidos.Carta, 1f);
                 int valor = v.c % 16;
-                if (valor == 14) Avisar(Nombre(v.j) + " jugó +4", Aviso);
-                else if (valor == 12) Avisar(Nombre(v.j) + " jugó +2", Aviso);
+                if (valor == Cartas.ValorMas4) Avisar(Nombre(v.j) + " jugó +4", Aviso);
+                else if (valor == Cartas.Mas2) Avisar(Nombre(v.j) + " jugó +2", Aviso);
                 break;
             case "roba":
                 Sonidos.Sonar(Sonidos.Robar, 0.7f);

@@ -225,7 +225,7 @@ public sealed partial class Juego : Component
         if (Mesa.I.resaltada >= 0) Mesa.I.Resaltar(-1);
         var carta = Mesa.I.CartaDeMano(punto);
         if (carta != null) TocarCarta(carta.Codigo);
-        else if (Mesa.I.TocaMazo(punto) && MiTurno && e!.robada < 0) Enviar("{\"t\":\"robar\"}");
+        else if (Mesa.I.TocaMazo(punto) && MiTurno && e!.robada < 0) Enviar(Comandos.TextoRobar);
     }
 
     /// <summary>A touch on the hand card with this code.</summary>
@@ -240,7 +240,7 @@ public sealed partial class Juego : Component
         {
             // A wild goes at once, without its colour: the colour is asked next, with its own time, so a
             // slow choice never costs the card.
-            Enviar("{\"t\":\"jugar\",\"c\":" + Numero(codigo) + "}");
+            Enviar(Comandos.TextoJugar(codigo));
         }
         else
         {

@@ -31,9 +31,6 @@ public sealed class Red : Component
     /// the system's authorities. It never goes into a request.</summary>
     public static string? Huella;
 
-    /// <summary>Path of the game interface under <see cref="Servidor"/>, shared with the account client.</summary>
-    public const string Ruta = "/ludomira/api/quorel/cartas";
-
     public static Red I = null!;
 
     Enlace? ws;
@@ -155,7 +152,7 @@ public sealed class Red : Component
             throw new ArgumentException("la dirección del servidor debe empezar por https:// (http:// solo en este equipo): " + servidor);
         // https → wss, and the loopback http → ws.
         string wsBase = "ws" + servidor["http".Length..];
-        return new Uri(wsBase.TrimEnd('/') + Ruta + "/ws?apodo=" + Uri.EscapeDataString(apodo ?? "")
+        return new Uri(wsBase.TrimEnd('/') + Rutas.Base + Rutas.Juego + "?apodo=" + Uri.EscapeDataString(apodo ?? "")
             + "&v=" + VersionJuego.Codigo
             + "&mesa=" + Uri.EscapeDataString(mesa ?? "")
             + "&token=" + Uri.EscapeDataString(token ?? ""));

@@ -1,5 +1,5 @@
 // The settings screen: sound volume, colour marks and full screen, kept in the preferences store
-// and applied at start-up.
+// and applied at start-up; and the renewal of the account's token.
 using System.Globalization;
 using Engine;
 
@@ -64,6 +64,11 @@ public sealed partial class Juego
     }
 
     internal const string SinDispositivo = "sin dispositivo de sonido";
+    internal const string ExplicaRenovar = "la clave anterior deja de valer donde se haya copiado";
+    public const string ClaveRenovada = "clave renovada: la anterior ya no vale";
+
+    /// <summary>What the last renewal said: null before any, ClaveRenovada or the reason it failed.</summary>
+    public string? renovada;
 
     public void Ajustes(float w, float h)
     {
@@ -97,6 +102,18 @@ public sealed partial class Juego
         Texto(new Rect(x0, y, bw * 0.7f, s * 90), "Pantalla completa (también F11)", izquierda);
         bool completa = Scene.Display.FullScreen;
         if (Boton(new Rect(bx, y, s * 240, s * 90), completa ? "SÍ" : "NO", completa ? Verde : Gris, true)) PantallaCompleta(!completa);
+
+        // For a token that may have leaked: the copy stops working, this client keeps playing.
+        y += fila;
+        Texto(new Rect(x0, y, bw * 0.7f, s * 90), "Clave de la cuenta", izquierda);
+        var cuenta = Cuenta.I;
+        if (Boton(new Rect(bx, y, s * 240, s * 90), cuenta.Ocupado ? "..." : "RENOVAR", Gris, cuenta.Tiene && !cuenta.Ocupado))
+        {
+            renovada = null;
+            cuenta.Renovar(error => renovada = error ?? ClaveRenovada);
+        }
+        Linea(new Rect(x0, y + s * 86, bw - s * 260, s * 50), renovada ?? ExplicaRenovar, Alineado(pequeno, TextAnchor.MiddleLeft),
+            renovada is null ? ColorPista : renovada == ClaveRenovada ? Conectado : RojoClaro);
 
         if (Boton(new Rect(w * 0.5f - s * 200, h - s * 140, s * 400, s * 100), "VOLVER", Gris, true, Tecla.Intro)) ajustes = false;
     }

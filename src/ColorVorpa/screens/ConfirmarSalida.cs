@@ -18,7 +18,7 @@ public sealed partial class Juego
     /// answers with an error nobody reads), and the menu offers a new match rather than the way back.</summary>
     public void Abandonar()
     {
-        Salir("{\"t\":\"salir\"}");
+        Salir(Comandos.TextoSalir);
         Cuenta.I.MesaEnJuego = "";
     }
 

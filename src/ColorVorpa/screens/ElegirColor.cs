@@ -1,6 +1,5 @@
 // The two modal dialogs of the match: the colour for a wild card just played, and the answer to a +4,
 // each with the time left for it.
-using System.Globalization;
 using Engine;
 
 namespace ColorVorpa;
@@ -29,7 +28,7 @@ public sealed partial class Juego
         {
             var r = new Rect(p.x + s * 40 + s * (265 * c), p.y + s * 120, s * 240, s * 200);
             if (Boton(r, EtiquetaColor(c), Carta.Colores[c], true, Tecla.Colores[c]))
-                Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"color\",\"c\":{c}}}"));
+                Enviar(Comandos.TextoColor(c));
         }
         return p;
     }
@@ -45,9 +44,9 @@ public sealed partial class Juego
         Texto(new Rect(p.x + s * 40, p.y + s * 100, s * 1240 - s * 80, s * 120),
             "Si crees que tenía una carta del color anterior, RÉTALO: si es así, él roba 4. Si no la tenía, tú robas 6.", pequeno);
         if (Boton(new Rect(p.x + s * 80, p.y + s * 400 - s * 140, s * 500, s * 110), "RETAR", Rojo, true, Tecla.R))
-            Enviar("{\"t\":\"retar\"}");
+            Enviar(Comandos.TextoRetar);
         if (Boton(new Rect(p.x + s * 1240 - s * 580, p.y + s * 400 - s * 140, s * 500, s * 110), "ROBAR 4", Azul, true, Tecla.Intro))
-            Enviar("{\"t\":\"aceptar\"}");
+            Enviar(Comandos.TextoAceptar);
         return p;
     }
 }

@@ -25,7 +25,9 @@ public sealed partial class Juego
             var cuando = e.espera > 0
                 ? string.Format("La partida empieza en {0} s (si faltan jugadores, completan bots)", e.espera)
                 : "Empezando…";
-            Texto(new Rect(0, y0 + s * 90, w, s * 60), cuando, normal);
+            var linea = new Rect(0, y0 + s * 90, w, s * 60);
+            Texto(linea, cuando, normal);
+            Reservar(Escrito(linea, cuando, normal));
             lista = s * 190;
         }
 
@@ -41,9 +43,9 @@ public sealed partial class Juego
             if (e.anfitrion == 1)
             {
                 if (Boton(new Rect(w * 0.5f - s * 610, hb, s * 580, s * 110), "EMPEZAR CON BOTS", Rojo, true))
-                    Enviar("{\"t\":\"empezar\",\"bots\":1}");
+                    Enviar(Comandos.TextoEmpezar(bots: true));
                 if (Boton(new Rect(w * 0.5f + s * 30, hb, s * 580, s * 110), "SOLO LOS DE LA SALA", Verde, e.nombres.Length > 1))
-                    Enviar("{\"t\":\"empezar\",\"bots\":0}");
+                    Enviar(Comandos.TextoEmpezar(bots: false));
             }
             else
             {
@@ -53,7 +55,7 @@ public sealed partial class Juego
         }
         // Nobody has to wait out the countdown: the empty seats go to bots now.
         else if (Boton(new Rect(w * 0.5f - s * 290, h * 0.8f, s * 580, s * 110), "EMPEZAR YA", Rojo, true, Tecla.Intro))
-            Enviar("{\"t\":\"empezar\",\"bots\":1}");
+            Enviar(Comandos.TextoEmpezar(bots: true));
 
         if (Boton(new Rect(s * 40, s * 40, s * 220, s * 90), "SALIR", Gris, true)) Salir();
     }

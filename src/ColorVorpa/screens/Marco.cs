@@ -38,10 +38,22 @@ public sealed partial class Juego
 
     public void Reservar(Rect r) => reservados.Add(r);
 
+    /// <summary>Where t, drawn centred in r with st, lies: the part of a wide box a notice must keep off.</summary>
+    Rect Escrito(Rect r, string t, GuiStyle st)
+    {
+        var m = G.CalcSize(t, st);
+        float ancho = MathF.Min(m.X, r.width), alto = MathF.Min(m.Y, r.height);
+        return new Rect(r.x + (r.width - ancho) / 2, r.y + (r.height - alto) / 2, ancho, alto);
+    }
+
     void EncimaEmpezar(float w, float h)
     {
         encima.Empezar(w, h, s * 8, s * 8);
         foreach (var r in reservados) encima.Ocupar(r);
+        if (!partidaDibujada) return;
+        // Over a match, its seat panels and lines and the table's key parts too.
+        foreach (var z in disposicion.Zonas) encima.Ocupar(z);
+        foreach (var d in dibujados) encima.Ocupar(d.Donde);
     }
 
     public override void OnGui()
@@ -109,8 +121,6 @@ public sealed partial class Juego
         if (!partidaDibujada) return encima.Despejar(usual, soloVertical: true);
         sobrePartida.Empezar(w, h, s * 8, s * 8);
         foreach (var r in encima.Puestos) sobrePartida.Ocupar(r);
-        foreach (var z in disposicion.Zonas) sobrePartida.Ocupar(z);
-        foreach (var d in dibujados) sobrePartida.Ocupar(d.Donde);
         var r1 = sobrePartida.Despejar(usual, soloVertical: true);
         return sobrePartida.Libre(r1) ? r1 : sobrePartida.Despejar(usual);
     }

@@ -38,8 +38,11 @@ public sealed partial class Juego
             pequeno, new Engine.Color(1, 1, 1, 0.85f));
 
         float bw = s * 760, x0 = w * 0.5f - bw * 0.5f, y0 = h * 0.33f;
-        Texto(new Rect(x0 - s * 200, y0, bw + s * 400, s * 60),
-            "Hola, " + cuenta.Apodo + "  ·  tu código " + cuenta.CodigoBonito, normal);
+        // The greeting carries the code friends need: nothing is drawn over it.
+        var saludo = new Rect(x0 - s * 200, y0, bw + s * 400, s * 60);
+        var hola = "Hola, " + cuenta.Apodo + "  ·  tu código " + cuenta.CodigoBonito;
+        Texto(saludo, hola, normal);
+        Reservar(Escrito(saludo, hola, normal));
         // Only from a server that keeps a record of matches.
         var registro = cuenta.Registro;
         if (registro != null)

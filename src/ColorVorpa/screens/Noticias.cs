@@ -28,22 +28,24 @@ public sealed partial class Juego
         if (noticiasPase.Count == 0) return;
 
         var estilo = new GuiStyle(pequeno) { Alignment = TextAnchor.MiddleLeft };
-        float X = w - s * 760 - s * 24;
+        float derecha = w - s * 760 - s * 24;
         bool abajo = panelAmigos;
         for (int k = 0; k < noticiasPase.Count; k++)
         {
             int i = abajo ? noticiasPase.Count - 1 - k : k;
             var n = noticiasPase[i];
             // Stacked at the top right (or the panel's bottom right), each moved down or up past the titles and
-            // buttons under it. A card with no free place left waits, its time standing still, until one frees.
+            // buttons under it; over a match, aside as well past its panels and the table's key parts. A card
+            // with no free place left waits, its time standing still, until one frees.
             float y = abajo ? h - s * 8 - s * 96 - s * 108 * k : s * 130 + s * 108 * k;
-            if (!encima.ProbarPoner(new Rect(X, y, s * 760, s * 96), true, out var tarjeta))
+            var usual = new Rect(derecha, y, s * 760, s * 96);
+            if (!encima.ProbarPoner(usual, true, out var tarjeta) && !(partidaDibujada && encima.ProbarPoner(usual, false, out tarjeta)))
             {
                 n.hasta += Time.Delta;
                 continue;
             }
             noticiasDonde.Add(tarjeta);
-            float Y = tarjeta.y;
+            float X = tarjeta.x, Y = tarjeta.y;
             bool conAccion = !string.IsNullOrEmpty(n.accion);
             zonas.Add(tarjeta);
             Caja(tarjeta, new Engine.Color(0.08f, 0.12f, 0.3f, 0.95f));

@@ -1,6 +1,5 @@
 // The heads-up display over the table while a match runs: seat panels, round line, exit, status
 // line with its countdown, colour in play, the call, draw and pass buttons, and the dialogs.
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -71,7 +70,7 @@ public sealed partial class Juego
             {
                 Dibujado(Elemento.Atrapar, i, d.Atrapar[i]);
                 if (Boton(d.Atrapar[i], "¡ATRAPAR!", Rojo, true, Tecla.A))
-                    Enviar(string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"atrapar\",\"j\":{i}}}"));
+                    Enviar(Comandos.TextoAtrapar(i));
             }
         }
 
@@ -108,7 +107,7 @@ public sealed partial class Juego
             var etiqueta = expuesto && Ahora % 0.5f < 0.25f ? "¡¡VORPA!!" : "¡VORPA!";
             Dibujado(Elemento.Canto, 0, d.Canto);
             if (Boton(d.Canto, etiqueta, expuesto ? Rojo : Oro, true, Tecla.V))
-                Enviar("{\"t\":\"vorpa\"}");
+                Enviar(Comandos.TextoVorpa);
         }
 
         if (miTurno)
@@ -116,9 +115,9 @@ public sealed partial class Juego
             Dibujado(Elemento.Robar, 0, d.Robar);
             if (e.robada < 0)
             {
-                if (Boton(d.Robar, "ROBAR", Azul, true, Tecla.R)) Enviar("{\"t\":\"robar\"}");
+                if (Boton(d.Robar, "ROBAR", Azul, true, Tecla.R)) Enviar(Comandos.TextoRobar);
             }
-            else if (Boton(d.Robar, "PASAR", Gris, true, Tecla.P)) Enviar("{\"t\":\"pasar\"}");
+            else if (Boton(d.Robar, "PASAR", Gris, true, Tecla.P)) Enviar(Comandos.TextoPasar);
         }
 
         teclas = true;
@@ -131,6 +130,8 @@ public sealed partial class Juego
         bool fin = e.fase is "ronda" or "fin";
         if (fin) dialogo = PanelFinRonda(w, h);
         if (pregunta) dialogo = PanelSalida(w, h);
+        // What is drawn over the screen keeps off the open dialog: its lines say what to decide.
+        if (dialogo is Rect abierto) Reservar(abierto);
 
         if (Ahora < avisoGrandeHasta)
         {
@@ -164,7 +165,7 @@ public sealed partial class Juego
         Caja(new Rect(muestra.x - s * 2, muestra.y - s * 2, lado + s * 4, lado + s * 4), new Engine.Color(1, 1, 1, 0.9f));
         Caja(muestra, c >= 0 ? Carta.Colores[c] : MuestraSinColor);
         if (c >= 0 && Carta.Marcas)
-            Texto(muestra, Carta.MarcasColor[c], Cabe(pequeno, Carta.MarcasColor[c], lado), c == Carta.Amarillo ? new Engine.Color(0.25f, 0.18f, 0, 1) : null);
+            Texto(muestra, Carta.MarcasColor[c], Cabe(pequeno, Carta.MarcasColor[c], lado), c == Cartas.Amarillo ? new Engine.Color(0.25f, 0.18f, 0, 1) : null);
         var texto = new Rect(muestra.xMax + s * 12, r.y, r.xMax - muestra.xMax - s * 24, r.height);
         Linea(texto, c >= 0 ? LineasColor[c] : SinColor, Alineado(pequeno, TextAnchor.MiddleLeft));
     }

@@ -2,6 +2,7 @@
 // code, and the glow border that marks a playable card.
 using System.Numerics;
 using Engine;
+using static Protocolo.Cartas;
 
 namespace ColorVorpa;
 
@@ -114,7 +115,7 @@ public sealed partial class Carta
             Cifra(s, new(0, 0.018f, 0), tam, m, 0);
         }
 
-        string esquina = k == Negro ? (v == Mas4 ? "+4" : "C") : s;
+        string esquina = k == Negro ? (v == ValorMas4 ? "+4" : "C") : s;
         float tamEsquina = esquina.Length > 1 ? 0.02f : 0.025f;
         var letra = k == Amarillo ? new Engine.Color(0.25f, 0.18f, 0, 1) : Blanco;
         var sombra = k == Amarillo ? new Engine.Color(1, 1, 1, 0.5f) : new Engine.Color(0, 0, 0, 0.55f);

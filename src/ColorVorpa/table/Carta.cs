@@ -1,14 +1,12 @@
 // One card object on the table, and the card codes: colour index × 16 + value, -1 for no face.
 using System.Numerics;
 using Engine;
+using static Protocolo.Cartas;
 
 namespace ColorVorpa;
 
 public sealed partial class Carta : Component
 {
-    public const int Rojo = 0, Amarillo = 1, Verde = 2, Azul = 3, Negro = 4;
-    public const int Salta = 10, Reversa = 11, Mas2 = 12, Comodin = 13, Mas4 = 14;
-
     public const float Ancho = 0.9f, Alto = 1.35f, Grosor = 0.022f;
 
     public static readonly Engine.Color[] Colores =
@@ -42,7 +40,7 @@ public sealed partial class Carta : Component
         Salta => "Ø",
         Reversa => "↔",
         Mas2 => "+2",
-        Mas4 => "+4",
+        ValorMas4 => "+4",
         _ => "",
     };
 

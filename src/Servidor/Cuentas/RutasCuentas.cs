@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Json;
-using Microsoft.Extensions.Options;
+using Protocolo;
 using Servidor.Limites;
 using Salon = Servidor.Mesas.Salon;
 
@@ -11,7 +10,6 @@ namespace Servidor.Cuentas;
 // a data file that cannot answer in time 503.
 internal static class RutasCuentas
 {
-    public const string Base = "/ludomira/api/quorel/cartas";
     const int MaxJugadores = 30;
     public const int MaxHistorial = 20;
     const int VidaInvitacionSeg = 600;
@@ -21,18 +19,18 @@ internal static class RutasCuentas
 
     public static IEndpointRouteBuilder MapCuentas(this IEndpointRouteBuilder app)
     {
-        var g = app.MapGroup(Base);
-        Ruta(g, "/cuenta", false, CrearCuenta);
-        Ruta(g, "/apodo", true, CambiarApodo);
-        Ruta(g, "/cuenta/renovar", true, Renovar);
-        Ruta(g, "/amigos/agregar", true, Agregar);
-        Ruta(g, "/amigos/aceptar", true, Aceptar);
-        Ruta(g, "/amigos/rechazar", true, Rechazar);
-        Ruta(g, "/amigos/quitar", true, Quitar);
-        Ruta(g, "/invitar", true, Invitar);
-        Ruta(g, "/jugadores", true, Jugadores);
-        Ruta(g, "/yo", true, YoMismo);
-        Ruta(g, "/historial", true, DeHistorial);
+        var g = app.MapGroup(Rutas.Base);
+        Ruta(g, Rutas.Cuenta, false, CrearCuenta);
+        Ruta(g, Rutas.Apodo, true, CambiarApodo);
+        Ruta(g, Rutas.Renovar, true, Renovar);
+        Ruta(g, Rutas.Agregar, true, Agregar);
+        Ruta(g, Rutas.Aceptar, true, Aceptar);
+        Ruta(g, Rutas.Rechazar, true, Rechazar);
+        Ruta(g, Rutas.Quitar, true, Quitar);
+        Ruta(g, Rutas.Invitar, true, Invitar);
+        Ruta(g, Rutas.Jugadores, true, Jugadores);
+        Ruta(g, Rutas.Yo, true, YoMismo);
+        Ruta(g, Rutas.Historial, true, DeHistorial);
         return app;
     }
 
@@ -41,7 +39,7 @@ internal static class RutasCuentas
 
     sealed record Contexto(Peticion P, Cuenta Yo, Almacen Almacen, Salon Salon, Presencia Presencia, IServiceProvider S);
 
-    static IResult Rechazo(string detalle) => Results.BadRequest(new Error(detalle));
+    static IResult Rechazo(string detalle) => Respuestas.Error(detalle);
     static readonly IResult Hecho = Results.Ok(new { });
 
     static async Task<IResult> Atender(HttpContext ctx, bool conToken, Func<Contexto, IResult> accion)
@@ -58,11 +56,11 @@ internal static class RutasCuentas
             // A body that does not arrive whole (a broken chunk, a peer gone): the request's fault, not the server's.
             return Rechazo("Petición no válida");
         }
-        if (cuerpo is null) return Results.Json(new Error("La petición es demasiado grande"), statusCode: StatusCodes.Status413PayloadTooLarge);
+        if (cuerpo is null) return Respuestas.Error("La petición es demasiado grande", StatusCodes.Status413PayloadTooLarge);
         Peticion? p;
         try
         {
-            p = JsonSerializer.Deserialize<Peticion>(cuerpo, s.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions);
+            p = JsonSerializer.Deserialize(cuerpo, ContextoCuentas.Servidor.Peticion);
         }
         catch (JsonException)
         {
@@ -73,8 +71,8 @@ internal static class RutasCuentas
         if (!conToken && !s.GetRequiredService<Ritmo>().Permitir(ctx.Connection.RemoteIpAddress))
         {
             s.GetRequiredService<Rechazos>().Contar(Rechazos.CuentasNuevas);
-            return Results.Json(new Error("Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto"),
-                statusCode: StatusCodes.Status429TooManyRequests);
+            return Respuestas.Error("Demasiadas cuentas nuevas desde tu conexión: prueba de nuevo en un minuto",
+                StatusCodes.Status429TooManyRequests);
         }
         var almacen = s.GetRequiredService<Almacen>();
         try
@@ -82,14 +80,14 @@ internal static class RutasCuentas
             return await s.GetRequiredService<Trabajador>().Hacer(() =>
             {
                 Cuenta? yo = null;
-                if (conToken && (yo = almacen.PorToken(p.Token)) is null)
-                    return Results.Json(new Error("Tu cuenta no es válida"), statusCode: StatusCodes.Status401Unauthorized);
+                if (conToken && (yo = almacen.PorToken(p.token)) is null)
+                    return Respuestas.Error("Tu cuenta no es válida", StatusCodes.Status401Unauthorized);
                 return accion(new Contexto(p, yo ?? new Cuenta(0, "", ""), almacen, s.GetRequiredService<Salon>(), s.GetRequiredService<Presencia>(), s));
             });
         }
         catch (Ocupado)
         {
-            return Results.Json(new Error(Ocupado.Texto), statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Respuestas.Error(Ocupado.Texto, StatusCodes.Status503ServiceUnavailable);
         }
     }
 
@@ -106,9 +104,9 @@ internal static class RutasCuentas
 
     static IResult CrearCuenta(Contexto c)
     {
-        if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
-        var (cuenta, token) = c.Almacen.Crear(Apodos.Forma(c.P.Apodo));
-        return Results.Ok(new Creada(cuenta.Codigo, token, cuenta.Apodo));
+        if (Apodos.Revisar(c.P.apodo) is { } error) return Rechazo(error);
+        var (cuenta, token) = c.Almacen.Crear(Apodos.Forma(c.P.apodo));
+        return Respuestas.Json(new Creada { codigo = cuenta.Codigo, token = token, apodo = cuenta.Apodo }, ContextoCuentas.Servidor.Creada);
     }
 
     public const string SesionCerrada = "Tu sesión se cerró: la clave de tu cuenta cambió";
@@ -119,19 +117,19 @@ internal static class RutasCuentas
     {
         var token = c.Almacen.NuevoToken(c.Yo.Id);
         c.S.GetRequiredService<IGrainFactory>().GetGrain<ISesiones>(c.Yo.Id).Terminar(SesionCerrada).GetAwaiter().GetResult();
-        return Results.Ok(new Renovada(token));
+        return Respuestas.Json(new Renovada { token = token }, ContextoCuentas.Servidor.Renovada);
     }
 
     static IResult CambiarApodo(Contexto c)
     {
-        if (Apodos.Revisar(c.P.Apodo) is { } error) return Rechazo(error);
-        c.Almacen.CambiarApodo(c.Yo.Id, Apodos.Forma(c.P.Apodo));
+        if (Apodos.Revisar(c.P.apodo) is { } error) return Rechazo(error);
+        c.Almacen.CambiarApodo(c.Yo.Id, Apodos.Forma(c.P.apodo));
         return Hecho;
     }
 
     static IResult ConOtro(Contexto c, Func<Cuenta, IResult> accion)
     {
-        var codigo = Apodos.Codigo(c.P.Codigo);
+        var codigo = Apodos.Codigo(c.P.codigo);
         if (codigo.Length == 0) return Rechazo("Escribe el código de tu amigo");
         var otro = c.Almacen.PorCodigo(codigo);
         if (otro is null) return Rechazo("No existe ningún jugador con ese código");
@@ -167,7 +165,7 @@ internal static class RutasCuentas
     static IResult Invitar(Contexto c) => ConOtro(c, otro =>
     {
         if (!c.Almacen.SonAmigos(c.Yo.Id, otro.Id)) return Rechazo("Solo puedes invitar a tus amigos");
-        var mesa = (c.P.Mesa ?? "").Trim().ToUpperInvariant();
+        var mesa = (c.P.mesa ?? "").Trim().ToUpperInvariant();
         var sala = c.Salon.SalaCon(mesa, c.Yo.Id).GetAwaiter().GetResult();
         if (sala == 0) return Rechazo("No estás en una sala privada con ese código");
         // The same invitation again is the one already there.
@@ -183,12 +181,12 @@ internal static class RutasCuentas
     static IResult Demasiadas(Contexto c, string detalle)
     {
         c.S.GetRequiredService<Rechazos>().Contar(Rechazos.Invitaciones);
-        return Results.Json(new Error(detalle), statusCode: StatusCodes.Status429TooManyRequests);
+        return Respuestas.Error(detalle, StatusCodes.Status429TooManyRequests);
     }
 
     static IResult Jugadores(Contexto c)
     {
-        var texto = Apodos.Forma(c.P.Buscar);
+        var texto = Apodos.Forma(c.P.buscar);
         // An empty text lists the players seen lately.
         var encontrados = texto.Length == 0
             ? c.Almacen.PorIds(c.Presencia.Recientes(c.Yo.Id, MaxJugadores)).Select(x => (x, c.Almacen.Enviada(c.Yo.Id, x.Id)))
@@ -196,29 +194,36 @@ internal static class RutasCuentas
         var lista = encontrados.Select(e =>
         {
             var (enLinea, _, hace) = c.Presencia.De(e.Item1.Id);
-            return new Jugador(e.Item1.Codigo, e.Item1.Apodo, enLinea ? 1 : 0, hace, e.Item2 ? 1 : 0);
+            return new Protocolo.Jugador { codigo = e.Item1.Codigo, apodo = e.Item1.Apodo, enLinea = enLinea ? 1 : 0, hace = hace, enviada = e.Item2 ? 1 : 0 };
         });
-        return Results.Ok(new Lista(lista.ToArray()));
+        return Respuestas.Json(new Lista { jugadores = lista.ToArray() }, ContextoCuentas.Servidor.Lista);
     }
 
     static IResult YoMismo(Contexto c)
     {
-        c.Presencia.Visto(c.Yo.Id, c.P.Jugando == 1);
+        c.Presencia.Visto(c.Yo.Id, c.P.jugando == 1);
         var amigos = c.Almacen.Amigos(c.Yo.Id).Select(a =>
         {
             // Playing only from a live connection: a seat kept for a dropped or departed player is no presence.
             var (enLinea, _, _) = c.Presencia.De(a.Id);
             var jugando = c.Presencia.Jugando(a.Id);
-            return new Amigo(a.Codigo, a.Apodo, enLinea || jugando ? 1 : 0, jugando ? 1 : 0);
+            return new Amigo { codigo = a.Codigo, apodo = a.Apodo, enLinea = enLinea || jugando ? 1 : 0, jugando = jugando ? 1 : 0 };
         });
-        var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud(s.Codigo, s.Apodo));
-        var avisos = c.Almacen.TomarAvisos(c.Yo.Id).Select(a => new Aviso(a.id, a.texto, a.tipo));
+        var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud { codigo = s.Codigo, apodo = s.Apodo });
+        var avisos = c.Almacen.TomarAvisos(c.Yo.Id).Select(a => new Aviso { id = a.id, texto = a.texto, tipo = a.tipo });
         var salas = c.Almacen.Invitaciones(c.Yo.Id, VidaInvitacionSeg)
             .Where(i => c.Salon.SalaEsperando(i.Mesa, i.Sala).GetAwaiter().GetResult())
             .DistinctBy(i => i.Mesa)
-            .Select(i => new Sala(i.Apodo, i.Mesa));
-        return Results.Ok(new Yo(c.Yo.Codigo, amigos.ToArray(), solicitudes.ToArray(), avisos.ToArray(), salas.ToArray(),
-            c.Presencia.Mesa(c.Yo.Id)));
+            .Select(i => new Sala { apodo = i.Apodo, mesa = i.Mesa });
+        return Respuestas.Json(new Yo
+        {
+            codigo = c.Yo.Codigo,
+            amigos = amigos.ToArray(),
+            solicitudes = solicitudes.ToArray(),
+            avisos = avisos.ToArray(),
+            salas = salas.ToArray(),
+            mesa = c.Presencia.Mesa(c.Yo.Id),
+        }, ContextoCuentas.Servidor.Yo);
     }
 
     static IResult DeHistorial(Contexto c)
@@ -227,12 +232,19 @@ internal static class RutasCuentas
         var ultimas = h.Ultimas.Select(j =>
         {
             var yo = Array.FindIndex(j.Puestos, p => p.Cuenta == c.Yo.Id);
-            var ganador = Array.Find(j.Puestos, p => p.Gano)?.Apodo ?? "";
-            return new PartidaAnotada(j.Fecha, j.ConBots ? 1 : 0, ganador, yo >= 0 && j.Puestos[yo] is { Gano: true, Bot: false } ? 1 : 0, yo,
-                j.Puestos.Select(p => new PuestoAnotado(p.Apodo, p.Puntos, p.Bot ? 1 : 0)).ToArray());
+            return new PartidaAnotada
+            {
+                fecha = j.Fecha,
+                bots = j.ConBots ? 1 : 0,
+                ganador = Array.Find(j.Puestos, p => p.Gano)?.Apodo ?? "",
+                gane = yo >= 0 && j.Puestos[yo] is { Gano: true, Bot: false } ? 1 : 0,
+                yo = yo,
+                puestos = j.Puestos.Select(p => new PuestoAnotado { apodo = p.Apodo, puntos = p.Puntos, bot = p.Bot ? 1 : 0 }).ToArray(),
+            };
         });
         var contra = c.Almacen.GanadasContra(c.Yo.Id);
-        var amigos = c.Almacen.Amigos(c.Yo.Id).Where(a => contra.ContainsKey(a.Id)).Select(a => new Rival(a.Codigo, contra[a.Id]));
-        return Results.Ok(new Historial(h.Jugadas, h.Ganadas, ultimas.ToArray(), amigos.ToArray()));
+        var amigos = c.Almacen.Amigos(c.Yo.Id).Where(a => contra.ContainsKey(a.Id)).Select(a => new Rival { codigo = a.Codigo, ganadas = contra[a.Id] });
+        return Respuestas.Json(new Historial { partidas = h.Jugadas, ganadas = h.Ganadas, ultimas = ultimas.ToArray(), amigos = amigos.ToArray() },
+            ContextoCuentas.Servidor.Historial);
     }
 }

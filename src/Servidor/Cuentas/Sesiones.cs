@@ -1,4 +1,5 @@
 using Servidor.Mesas;
+using Mensajes = Protocolo.Mensajes;
 
 namespace Servidor.Cuentas;
 
@@ -34,7 +35,7 @@ internal sealed class Sesiones : Grain, ISesiones
 
     public Task Terminar(string motivo)
     {
-        var aviso = Instantanea.Error(motivo, salir: true).AsImmutable();
+        var aviso = Mensajes.Error(motivo, salir: true).AsImmutable();
         // One-way calls: a connection whose node is gone costs nothing.
         foreach (var c in abiertas)
         {

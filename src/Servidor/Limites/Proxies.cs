@@ -59,8 +59,8 @@ internal sealed class Proxies
             if (!porDireccion.Tomar(cliente))
             {
                 rechazos.Contar(Rechazos.PorDireccion);
-                await Results.Json(new Cuentas.Error("Demasiadas conexiones desde tu dirección: cierra alguna"),
-                    statusCode: StatusCodes.Status429TooManyRequests).ExecuteAsync(ctx);
+                await Cuentas.Respuestas.Error("Demasiadas conexiones desde tu dirección: cierra alguna",
+                    StatusCodes.Status429TooManyRequests).ExecuteAsync(ctx);
                 return;
             }
             try

@@ -1,4 +1,4 @@
-using System.Buffers;
+using Mensajes = Protocolo.Mensajes;
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Storage;
@@ -41,8 +41,7 @@ internal sealed class Mesa : Grain, IMesa
     // The record of finished matches; a silo without an account store (the table on its own) keeps none.
     readonly Almacen? almacen;
     readonly Trabajador? datos;
-    readonly ArrayBufferWriter<byte> buffer = new(1024);
-    readonly List<int> jugables = [];
+    readonly Instantanea instantanea = new();
     // Kept by reference in this process: once written, the stored state is the live one.
     readonly bool enMemoria;
     // The stored state, held here: reading it through the storage bridge checks the grain's context every time.
@@ -148,7 +147,7 @@ internal sealed class Mesa : Grain, IMesa
         if (comando.Tipo == TipoComando.Salir) return Irse(asiento);
         var volvio = Presente(asiento);
         var error = comando.Tipo == TipoComando.Volver ? null : Aplicar(asiento, comando);
-        if (error is not null) Enviar(conexion, Instantanea.Error(error));
+        if (error is not null) Enviar(conexion, Mensajes.Error(error));
         if (volvio || error is null && comando.Tipo != TipoComando.Volver) Difundir();
         return Hecho();
     }
@@ -183,7 +182,7 @@ internal sealed class Mesa : Grain, IMesa
         if (i < 0 || cerrada || partida is null || e.Terminada) return;
         // Another window of the player may still be here: told, and closed once the seat is no longer theirs.
         var conexion = asientos[i].Conexion;
-        if (conexion is not null) Enviar(conexion, Instantanea.Error(OtraPartida, salir: true));
+        if (conexion is not null) Enviar(conexion, Mensajes.Error(OtraPartida, salir: true));
         asientos[i].Fuera = true;
         Quitar(i);
         await Hecho();
@@ -204,7 +203,7 @@ internal sealed class Mesa : Grain, IMesa
     bool Perdida(IAsiento conexion)
     {
         if (e.Abierta || cerrada) return false;
-        Enviar(conexion, Instantanea.Error(PartidaPerdida, salir: true));
+        Enviar(conexion, Mensajes.Error(PartidaPerdida, salir: true));
         Terminar(conexion);
         return true;
     }
@@ -269,7 +268,7 @@ internal sealed class Mesa : Grain, IMesa
         asiento.Vencidas = 0;
         if (anterior is not null)
         {
-            Enviar(anterior, Instantanea.Error(OtraVentana, salir: true));
+            Enviar(anterior, Mensajes.Error(OtraVentana, salir: true));
             Terminar(anterior);
         }
         if (devuelta && partida is not null && !e.Terminada)
@@ -493,7 +492,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         if (TimeSpan.FromTicks(ahora - e.Desde).TotalSeconds < op.VidaSalaSeg) return false;
         var minutos = Math.Max(1, (int)Math.Round(op.VidaSalaSeg / 60));
-        var aviso = Instantanea.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true);
+        var aviso = Mensajes.Error($"La sala se cerró: nadie empezó la partida en {minutos} min", salir: true);
         foreach (var a in asientos)
             if (a.Conexion is { } c) Enviar(c, aviso);
         cerrada = true;
@@ -581,7 +580,7 @@ internal sealed class Mesa : Grain, IMesa
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
             asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
         for (var s = 0; s < asientos.Count; s++)
-            if (asientos[s].Conexion is { } c) Enviar(c, Instantanea.Estado(vista, s, buffer, jugables));
+            if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
         partida?.Eventos.Clear();
     }
 

@@ -1,3 +1,5 @@
+using Mensajes = Protocolo.Mensajes;
+
 namespace Servidor.Mesas;
 
 // The connection's side of the table: what the table sends reaches this node's socket queue. From a table on
@@ -25,7 +27,7 @@ internal sealed class Receptor(Conexion conexion) : IAsiento
     // Straight from a table on this node; never blocks.
     public void Recibir(byte[] mensaje)
     {
-        var sec = Instantanea.Secuencia(mensaje);
+        var sec = Mensajes.Secuencia(mensaje);
         lock (cerrojo)
         {
             if (sec == 0 || ultimoEstado is null || sec >= ultimo)
@@ -33,7 +35,7 @@ internal sealed class Receptor(Conexion conexion) : IAsiento
                 if (sec != 0) (ultimo, ultimoEstado) = (sec, mensaje);
                 conexion.Enviar(mensaje);
             }
-            else if (Instantanea.ConEventos(ultimoEstado, mensaje) is { } eventos) conexion.Enviar(eventos);
+            else if (Mensajes.ConEventos(ultimoEstado, mensaje) is { } eventos) conexion.Enviar(eventos);
         }
     }
 

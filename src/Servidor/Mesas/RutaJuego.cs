@@ -1,3 +1,4 @@
+using Mensajes = Protocolo.Mensajes;
 using System.Net.WebSockets;
 using Servidor.Cuentas;
 using System.Diagnostics;
@@ -12,7 +13,7 @@ internal static class RutaJuego
 {
     public static IEndpointRouteBuilder MapJuego(this IEndpointRouteBuilder app)
     {
-        app.Map(RutasCuentas.Base + "/ws", Atender);
+        app.Map(Protocolo.Rutas.Base + Protocolo.Rutas.Juego, Atender);
         return app;
     }
 
@@ -46,11 +47,11 @@ internal static class RutaJuego
         using var alParar = vida.ApplicationStopping.Register(conexion.Terminar);
 
         if (!int.TryParse(q["v"].ToString(), out var version) || version < op.VersionMinima)
-            conexion.Enviar(Instantanea.Actualiza);
+            conexion.Enviar(Mensajes.Actualiza);
         else if (ocupado)
-            conexion.Enviar(Instantanea.Error(Ocupado.Texto, salir: true));
+            conexion.Enviar(Mensajes.Error(Ocupado.Texto, salir: true));
         else if (cuenta is null)
-            conexion.Enviar(Instantanea.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
+            conexion.Enviar(Mensajes.Error("Tu cuenta no es válida: crea una nueva", salir: true, cuenta: true));
         else
         {
             // The table reaches this socket through an observer, from whichever node it lives on.
@@ -62,14 +63,16 @@ internal static class RutaJuego
             await Callar(() => Reintento.Hacer(() => sesiones.Abrir(yo), reloj), log);
             try
             {
-                var (mesa, error) = await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
-                if (mesa is null) conexion.Enviar(Instantanea.Error(error!, salir: true));
+                // A token renewed between the check above and the registration would have missed this connection.
+                var (mesa, error) = !await SigueValido(datos, almacen, token) ? (null, RutasCuentas.SesionCerrada)
+                    : await Reintento.Hacer(() => salon.Entrar(q["mesa"].ToString(), conexion.Jugador, yo, ctx.Connection.RemoteIpAddress), reloj);
+                if (mesa is null) conexion.Enviar(Mensajes.Error(error!, salir: true));
                 else
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
+                    var latido = Latir(mesa, sesiones, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
@@ -95,8 +98,10 @@ internal static class RutaJuego
     }
 
     // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
-    // activation was lost with a node wakes up from storage within one beat, its timers running again.
-    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    // activation was lost with a node wakes up from storage within one beat, its timers running again. The
+    // account's list of connections, kept in memory, is told again too: one lost with its node is whole again
+    // within a beat, so a renewed token still ends this connection.
+    static async Task Latir(IMesa mesa, ISesiones sesiones, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
     {
         try
         {
@@ -106,6 +111,7 @@ internal static class RutaJuego
                 try
                 {
                     await mesa.Seguir(jugador, yo, nodo);
+                    await sesiones.Abrir(yo);
                 }
                 catch (Exception e) when (Reintento.Pasajero(e))
                 {
@@ -119,6 +125,19 @@ internal static class RutaJuego
     }
 
     static readonly TimeSpan Latido = TimeSpan.FromSeconds(2);
+
+    // Whether the token still names its account; a busy database does not end a connection.
+    static async Task<bool> SigueValido(Trabajador datos, Almacen almacen, string token)
+    {
+        try
+        {
+            return await datos.Hacer(() => almacen.PorToken(token)) is not null;
+        }
+        catch (Ocupado)
+        {
+            return true;
+        }
+    }
 
     static async Task Soltar(IMesa mesa, IAsiento yo, TimeProvider reloj, ILogger log)
     {
@@ -158,7 +177,7 @@ internal static class RutaJuego
         void Rechazar(string texto)
         {
             registro.Anotar(texto);
-            conexion.Enviar(Instantanea.Error(texto));
+            conexion.Enviar(Mensajes.Error(texto));
         }
         try
         {

@@ -1,3 +1,5 @@
+using Cartas = Protocolo.Cartas;
+
 namespace Servidor.Reglas;
 
 // How a bot plays: the card that keeps the most options (action cards first when a rival is about to win),
@@ -60,12 +62,12 @@ internal static class Bot
         var mejorValor = double.MinValue;
         foreach (var c in candidatas)
         {
-            if ((p.Robada < 0 && !Reglas.EsJugable(p, c)) || (c == Carta.Mas4 && !mas4Legal)) continue;
+            if ((p.Robada < 0 && !Reglas.EsJugable(p, c)) || (c == Cartas.Mas4 && !mas4Legal)) continue;
             // How many of the remaining cards would still match after playing it.
             double valor = Carta.EsNegra(c)
                 ? negras - 1 + porColor[colorNegra] - 0.5
                 : negras + porColor[Carta.Color(c)] + porValor[Carta.Valor(c)] - mano.Count(c) - 1;
-            if (rivalCerca && (Carta.EsNegra(c) ? c == Carta.Mas4 : Carta.Valor(c) >= Carta.Salta)) valor += 100;
+            if (rivalCerca && (Carta.EsNegra(c) ? c == Cartas.Mas4 : Carta.Valor(c) >= Cartas.Salta)) valor += 100;
             if (valor > mejorValor)
             {
                 mejorValor = valor;

@@ -1,18 +1,15 @@
+using static Protocolo.Cartas;
+
 namespace Servidor.Reglas;
 
-// Card codes: colour index × 16 + value; black cards carry colour index 4.
+// What the rules read from a card code, and the full deck.
 internal static class Carta
 {
-    public const int Salta = 10;
-    public const int Reversa = 11;
-    public const int Mas2 = 12;
-    public const int Comodin = 77;
-    public const int Mas4 = 78;
     public const int TotalMazo = 108;
 
     public static int Color(int carta) => carta >> 4;
     public static int Valor(int carta) => carta & 15;
-    public static bool EsNegra(int carta) => carta >= 64;
+    public static bool EsNegra(int carta) => carta >= Negro * 16;
 
     public static int Puntos(int carta) => EsNegra(carta) ? 50 : Valor(carta) >= Salta ? 20 : Valor(carta);
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cartas = Protocolo.Cartas;
 
 namespace Servidor.Reglas;
 
@@ -50,7 +51,7 @@ internal static class Reglas
 
         // A +4 is never the first card: it goes back into the deck at a random place.
         var primera = Sacar(p.Mazo);
-        while (primera == Carta.Mas4)
+        while (primera == Cartas.Mas4)
         {
             p.Mazo.Insert(p.Azar.Hasta(p.Mazo.Count + 1), primera);
             primera = Sacar(p.Mazo);
@@ -58,23 +59,23 @@ internal static class Reglas
         p.Pila.Add(primera);
         var inicial = (p.Repartidor + 1) % p.N;
         p.Color = Carta.EsNegra(primera) ? -1 : Carta.Color(primera);
-        switch (primera == Carta.Comodin ? -1 : Carta.Valor(primera))
+        switch (primera == Cartas.Comodin ? -1 : Carta.Valor(primera))
         {
             case -1:
                 p.ColorDeSalida = true;
                 Decidir(p, Fase.Color, inicial, elige: inicial);
                 break;
-            case Carta.Salta:
+            case Cartas.Salta:
                 Evento(p, new Ev("salta", j: inicial));
                 Decidir(p, Fase.Turno, p.Siguiente(inicial));
                 break;
-            case Carta.Reversa:
+            case Cartas.Reversa:
                 p.Dir = -1;
                 Evento(p, new Ev("reversa"));
                 if (p.N == 2) Evento(p, new Ev("salta", j: inicial));
                 Decidir(p, Fase.Turno, p.Repartidor);
                 break;
-            case Carta.Mas2:
+            case Cartas.Mas2:
                 Dar(p, inicial, 2);
                 Evento(p, new Ev("salta", j: inicial));
                 Decidir(p, Fase.Turno, p.Siguiente(inicial));
@@ -89,8 +90,8 @@ internal static class Reglas
     {
         // A last +2 or +4 still makes the next seat draw.
         var ultima = p.Arriba;
-        if (ultima == Carta.Mas4) Dar(p, p.Siguiente(ganador), 4);
-        else if (!Carta.EsNegra(ultima) && Carta.Valor(ultima) == Carta.Mas2) Dar(p, p.Siguiente(ganador), 2);
+        if (ultima == Cartas.Mas4) Dar(p, p.Siguiente(ganador), 4);
+        else if (!Carta.EsNegra(ultima) && Carta.Valor(ultima) == Cartas.Mas2) Dar(p, p.Siguiente(ganador), 2);
 
         var ganados = 0;
         for (var s = 0; s < p.N; s++)
@@ -142,7 +143,7 @@ internal static class Reglas
         var negra = Carta.EsNegra(carta);
         if (negra && color is not (-1 or >= 0 and <= 3)) return "Ese color no existe";
 
-        if (carta == Carta.Mas4)
+        if (carta == Cartas.Mas4)
         {
             p.Mas4Ilegal = !Mas4Legal(p, s);
             p.Mas4De = s;
@@ -170,16 +171,16 @@ internal static class Reglas
         p.Color = Carta.Color(carta);
         switch (Carta.Valor(carta))
         {
-            case Carta.Salta:
+            case Cartas.Salta:
                 Saltar(p, p.Siguiente(s));
                 break;
-            case Carta.Reversa:
+            case Cartas.Reversa:
                 p.Dir = -p.Dir;
                 Evento(p, new Ev("reversa"));
                 if (p.N == 2) Saltar(p, p.Siguiente(s));
                 else Decidir(p, Fase.Turno, p.Siguiente(s));
                 break;
-            case Carta.Mas2:
+            case Cartas.Mas2:
                 Dar(p, p.Siguiente(s), 2);
                 Saltar(p, p.Siguiente(s));
                 break;
@@ -206,7 +207,7 @@ internal static class Reglas
             p.ColorDeSalida = false;
             Decidir(p, Fase.Turno, s);
         }
-        else if (p.Arriba == Carta.Mas4) Decidir(p, Fase.Reto, p.Siguiente(s));
+        else if (p.Arriba == Cartas.Mas4) Decidir(p, Fase.Reto, p.Siguiente(s));
         else Decidir(p, Fase.Turno, p.Siguiente(s));
     }
 

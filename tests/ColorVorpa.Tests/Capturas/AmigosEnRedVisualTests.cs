@@ -74,11 +74,11 @@ public class AmigosEnRedVisualTests
             c != null && SHA256.HashData(c.GetRawCertData()).AsSpan().SequenceEqual(huella);
         var basePin = uri.GetLeftPart(UriPartial.Authority);
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => Propio(c) });
-        var creada = await (await http.PostAsync(basePin + Cuenta.Ruta + "/cuenta",
+        var creada = await (await http.PostAsync(basePin + Rutas.Base + "/cuenta",
             new StringContent("{\"apodo\":\"Tercera\"}", System.Text.Encoding.UTF8, "application/json"))).Content.ReadFromJsonAsync<JsonElement>();
         var ws = new ClientWebSocket();
         ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
-        await ws.ConnectAsync(new Uri(basePin.Replace("https://", "wss://") + Cuenta.Ruta + "/ws?apodo=Tercera&v=4&mesa=NUEVA&token="
+        await ws.ConnectAsync(new Uri(basePin.Replace("https://", "wss://") + Rutas.Base + "/ws?apodo=Tercera&v=4&mesa=NUEVA&token="
             + creada.GetProperty("token").GetString()), CancellationToken.None);
         await using var tercera = new JugadorCrudo(ws);
         Esperar(() => tercera.Estado(e => e.S("mesa").Length == 4) != null, "the room code");

@@ -66,6 +66,23 @@ sealed class PantallaVirtual : IDisposable
         Thread.Sleep(3000);
     }
 
+    /// <summary>Moves and resizes the process's window as a player dragging it would.</summary>
+    public void Colocar(Process p, int x, int y, int ancho, int alto)
+    {
+        Xdotool("windowsize", ventanas[p.Id], ancho.ToString(), alto.ToString());
+        Xdotool("windowmove", ventanas[p.Id], x.ToString(), y.ToString());
+    }
+
+    /// <summary>Where the process's window is and its size, waiting for it to be shown; it is not moved.</summary>
+    public (int x, int y, int ancho, int alto) Geometria(Process p)
+    {
+        var ventana = ventanas.TryGetValue(p.Id, out var v) ? v : Xdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0].Trim();
+        ventanas[p.Id] = ventana;
+        var valores = Xdotool("getwindowgeometry", "--shell", ventana).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).Where(l => l.Length == 2).ToDictionary(l => l[0], l => int.Parse(l[1]));
+        return (valores["X"], valores["Y"], valores["WIDTH"], valores["HEIGHT"]);
+    }
+
     /// <summary>A process a program under test started itself, once it is there.</summary>
     public void Seguir(Process p) => clientes.Add(p);
 

@@ -66,6 +66,7 @@ public class CuentaTests
     [InlineData("buscar", " Ñan\"dú ", "/jugadores", "{\"token\":\"t0k\",\"buscar\":\"Ñandú\"}")]
     [InlineData("yo", "1", "/yo", "{\"token\":\"t0k\",\"jugando\":1}")]
     [InlineData("yo", "0", "/yo", "{\"token\":\"t0k\",\"jugando\":0}")]
+    [InlineData("renovar", "", "/cuenta/renovar", "{\"token\":\"t0k\"}")]
     public void Cada_llamada_envia_su_cuerpo_exacto(string op, string arg, string ruta, string cuerpo)
     {
         using var x = new EscenaCuenta();
@@ -81,6 +82,7 @@ public class CuentaTests
             case "invitar": c.Invitar(arg.Split('|')[0], arg.Split('|')[1]); break;
             case "buscar": c.Buscar(arg); break;
             case "yo": c.StartRoutine(c.Consultar(arg == "1")); break;
+            case "renovar": c.Renovar(null); break;
         }
         x.Esperar(() => x.Srv.Recibidas.Length == 1, "la petición");
         var p = x.Srv.Recibidas[0];
@@ -153,6 +155,26 @@ public class CuentaTests
         Assert.False(x.C.Ocupado);
     }
 
+    // Only a readable new token replaces the stored one; anything else keeps it and says why.
+    [Theory]
+    [InlineData(200, "{\"token\":\"nuevo\"}", null, "nuevo")]
+    [InlineData(200, "{\"token\":\"\"}", "No se pudo renovar la clave", "t0k")]
+    [InlineData(200, "<html>", "No se pudo renovar la clave", "t0k")]
+    [InlineData(401, "{\"detail\":\"Cuenta desconocida\"}", "Cuenta desconocida", "t0k")]
+    [InlineData(503, "", "No se pudo renovar la clave", "t0k")]
+    public void Renovar_guarda_solo_un_token_nuevo(int estado, string cuerpo, string? error, string guardado)
+    {
+        using var x = new EscenaCuenta();
+        x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
+        var fines = new List<string?>();
+        x.C.Renovar(fines.Add);
+        Assert.True(x.C.Ocupado);
+        x.Esperar(() => fines.Count > 0, "el fin");
+        Assert.Equal([error], fines);
+        Assert.Equal(guardado, x.C.Token);
+        Assert.False(x.C.Ocupado);
+    }
+
     // A token-bearing request follows no redirect: the 3xx is the refusal, the other host hears nothing.
     [Theory]
     [InlineData(307, "crear", "No se pudo crear la cuenta")]
@@ -164,7 +186,7 @@ public class CuentaTests
         using var otro = new ServidorPrueba();
         otro.Responder = _ => ServidorPrueba.R(200, "{\"token\":\"robado\",\"codigo\":\"XYZ789\",\"apodo\":\"Nuevo\"}");
         x.Srv.Responder = _ => ServidorPrueba.R(estado, "");
-        x.Srv.Ubicacion = p => otro.Base + Cuenta.Ruta + p.Ruta;
+        x.Srv.Ubicacion = p => otro.Base + Rutas.Base + p.Ruta;
         var fines = new List<string?>();
         if (op == "crear") x.C.Crear("Nuevo", fines.Add); else x.C.CambiarApodo("Nuevo", fines.Add);
         x.Esperar(() => fines.Count > 0, "el fin");
@@ -228,9 +250,9 @@ public class CuentaTests
             using var x = new EscenaCuenta(prefs: prefs);
             prefs.Save();
             var c = x.C;
-            c.Amigos = [new Cuenta.Amigo { codigo = "A" }];
-            c.Solicitudes = [new Cuenta.Solicitud { codigo = "S" }];
-            c.Encontrados = [new Cuenta.Jugador { codigo = "J" }];
+            c.Amigos = [new Protocolo.Amigo { codigo = "A" }];
+            c.Solicitudes = [new Protocolo.Solicitud { codigo = "S" }];
+            c.Encontrados = [new Protocolo.Jugador { codigo = "J" }];
             c.solicitudesVistas.Add("S");
             c.Noticiar("hola", null, null, 5);
 

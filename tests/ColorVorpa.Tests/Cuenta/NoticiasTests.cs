@@ -8,16 +8,17 @@ public class NoticiasTests
     [Fact]
     public void Tres_tarjetas_apiladas_con_texto_mas_ancho_sin_accion()
     {
-        using var x = new EscenaCuenta();
+        // A window wide enough for the three beside the menu's column, clear of its greeting and buttons.
+        using var x = new EscenaCuenta(w: 2560, h: 1080);
         x.C.Noticiar("uno", null, null, 10);
         x.C.Noticiar("dos", "ACEPTAR", "SOL001", 10);
         x.C.Noticiar("tres", null, null, 10);
         x.D.Frame();
         var textos = new[] { "uno", "dos", "tres" }.Select(t => x.D.FindLabel(t)!.Value.Rect).ToArray();
-        Assert.All(textos, r => Assert.Equal(1920 - 760 - 24 + 24, r.x));
+        Assert.All(textos, r => Assert.Equal(2560 - 760 - 24 + 24, r.x));
         Assert.Equal([670f, 460f, 670f], textos.Select(r => r.width));
         // The cards keep to the right, clear of one another and of the menu's logo and buttons.
-        var tarjetas = textos.Select(r => new Rect(1136, r.y, 760, 96)).ToArray();
+        var tarjetas = textos.Select(r => new Rect(2560 - 784, r.y, 760, 96)).ToArray();
         Assert.All(tarjetas, t => Assert.Contains(t, x.J.zonas));
         // (A card's own buttons lie inside it.)
         Assert.All(tarjetas, t => Assert.DoesNotContain(x.J.reservados,

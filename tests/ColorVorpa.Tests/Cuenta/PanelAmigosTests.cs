@@ -77,7 +77,7 @@ public class PanelAmigosTests
     {
         using var x = Abierto();
         x.C.Encontrados = Enumerable.Range(0, 12)
-            .Select(i => new Cuenta.Jugador { codigo = "j" + i, apodo = "Jugador" + i, enLinea = i % 2, enviada = i == 1 ? 1 : 0 }).ToArray();
+            .Select(i => new Protocolo.Jugador { codigo = "j" + i, apodo = "Jugador" + i, enLinea = i % 2, enviada = i == 1 ? 1 : 0 }).ToArray();
         x.D.Frame();
         Assert.Equal(1, Vistos(x, "ENVIADA"));
         Assert.Equal(new Engine.Color(0.5f, 1, 0.6f, 1), Etiqueta(x, "● Jugador1").Color);
@@ -111,11 +111,11 @@ public class PanelAmigosTests
         // No poll replaces the lists meanwhile.
         x.C.proxima = float.MaxValue;
         x.Esperar(() => !x.C.consultando, "fin del sondeo");
-        x.C.Amigos = [new Cuenta.Amigo { codigo = "AMI111", apodo = "Vieja" }];
-        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "NUE222", apodo = "Nueva" }];
+        x.C.Amigos = [new Protocolo.Amigo { codigo = "AMI111", apodo = "Vieja" }];
+        x.C.Solicitudes = [new Protocolo.Solicitud { codigo = "NUE222", apodo = "Nueva" }];
         // The search answer came before either friendship counts: it offers both.
-        x.C.Encontrados = [new Cuenta.Jugador { codigo = "AMI111", apodo = "Vieja" }, new Cuenta.Jugador { codigo = "NUE222", apodo = "Nueva" },
-            new Cuenta.Jugador { codigo = "OTR333", apodo = "Otra" }];
+        x.C.Encontrados = [new Protocolo.Jugador { codigo = "AMI111", apodo = "Vieja" }, new Protocolo.Jugador { codigo = "NUE222", apodo = "Nueva" },
+            new Protocolo.Jugador { codigo = "OTR333", apodo = "Otra" }];
         x.D.Frame();
         Assert.Equal(2, Vistos(x, "AGREGAR") - 1);   // Nueva's and Otra's rows, besides the code's button
 
@@ -137,7 +137,7 @@ public class PanelAmigosTests
         using var x = Abierto();
         x.J.pantalla = pantalla;
         x.J.e = conEstado ? new Estado { privada = privada, empezada = empezada, mesa = "K7Q2" } : null;
-        x.C.Amigos = [new Cuenta.Amigo { codigo = "AMI001", apodo = "Ana", enLinea = 1 }];
+        x.C.Amigos = [new Protocolo.Amigo { codigo = "AMI001", apodo = "Ana", enLinea = 1 }];
         x.D.Frame();
         Assert.NotNull(x.D.FindLabel(invita ? "Mis amigos (1) · invítalos a tu sala" : "Mis amigos (1)"));
         Assert.Equal(invita, x.D.FindLabel("INVITAR") != null);
@@ -154,9 +154,9 @@ public class PanelAmigosTests
     public void Solicitudes_y_amigos_que_caben(int solicitudes, float cabecera, int filas)
     {
         using var x = Abierto();
-        x.C.Solicitudes = Enumerable.Range(0, solicitudes).Select(i => new Cuenta.Solicitud { codigo = "SOL00" + i, apodo = "Pide" + i }).ToArray();
+        x.C.Solicitudes = Enumerable.Range(0, solicitudes).Select(i => new Protocolo.Solicitud { codigo = "SOL00" + i, apodo = "Pide" + i }).ToArray();
         string[] nombres = ["Ana", "Beto", "Ciro"];
-        x.C.Amigos = Enumerable.Range(0, 50).Select(i => new Cuenta.Amigo
+        x.C.Amigos = Enumerable.Range(0, 50).Select(i => new Protocolo.Amigo
         {
             codigo = "AMI" + i,
             apodo = i < 3 ? nombres[i] : "Amigo" + i,

@@ -57,7 +57,7 @@ sealed class ServidorPrueba : IDisposable
             var ruta = ctx.Request.Url!.AbsolutePath;
             // The updater reads its manifest from the same host at start: not an account request.
             if (ruta == "/ludomira/apk/colorvorpa.json") { ctx.Response.StatusCode = 404; ctx.Response.Close(); return; }
-            if (ruta.StartsWith(Cuenta.Ruta, StringComparison.Ordinal)) ruta = ruta[Cuenta.Ruta.Length..];
+            if (ruta.StartsWith(Rutas.Base, StringComparison.Ordinal)) ruta = ruta[Rutas.Base.Length..];
             var p = new Peticion(ctx.Request.HttpMethod, ruta, ms.ToArray(), ctx.Request.ContentType);
             recibidas.Enqueue(p);
             var (estado, cuerpo) = await Responder(p);

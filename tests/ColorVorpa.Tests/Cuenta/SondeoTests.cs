@@ -102,7 +102,7 @@ public class SondeoTests
     public void Respuesta_sin_listas_vacia_las_listas_y_una_ilegible_no_cambia_nada()
     {
         using var x = new EscenaCuenta();
-        x.C.Amigos = [new Cuenta.Amigo { codigo = "A" }];
+        x.C.Amigos = [new Protocolo.Amigo { codigo = "A" }];
         x.Srv.Responder = _ => ServidorPrueba.R(200, "<html>");
         x.Sondear();
         Assert.Single(x.C.Amigos);
@@ -118,8 +118,8 @@ public class SondeoTests
     {
         using var x = new EscenaCuenta();
         x.Srv.Responder = _ => ServidorPrueba.R(401, "{\"detail\":\"token\"}");
-        x.C.Amigos = [new Cuenta.Amigo()];
-        x.C.Solicitudes = [new Cuenta.Solicitud()];
+        x.C.Amigos = [new Protocolo.Amigo()];
+        x.C.Solicitudes = [new Protocolo.Solicitud()];
         x.C.Noticiar("hola", null, null, 30);
         x.Sondear();
         Assert.False(x.C.Tiene);

@@ -41,7 +41,7 @@ sealed class ServidorPrueba : IDisposable
         var app = b.Build();
         app.UseWebSockets();
         ServidorPrueba? yo = null;
-        app.Map(Red.Ruta + "/ws", async (HttpContext ctx) =>
+        app.Map(Rutas.Base + "/ws", async (HttpContext ctx) =>
         {
             yo!.Destinos.Enqueue(ctx.Features.Get<IHttpRequestFeature>()!.RawTarget);
             if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = 400; return; }

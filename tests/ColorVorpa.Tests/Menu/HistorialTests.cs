@@ -97,7 +97,7 @@ public class HistorialTests
         x.C.proxima = float.MaxValue;
         x.C.ConsultarHistorial();
         x.Esperar(() => x.C.Registro != null, "el registro");
-        x.C.Amigos = [new Cuenta.Amigo { codigo = "ZXC789", apodo = "Nova", enLinea = 1 }, new Cuenta.Amigo { codigo = "FGH654", apodo = "Lince" }];
+        x.C.Amigos = [new Protocolo.Amigo { codigo = "ZXC789", apodo = "Nova", enLinea = 1 }, new Protocolo.Amigo { codigo = "FGH654", apodo = "Lince" }];
         x.J.panelAmigos = true;
         x.D.Frame();
         var contra = Etiqueta(x, "te ganó 2").Rect;

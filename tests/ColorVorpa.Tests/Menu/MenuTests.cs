@@ -107,7 +107,7 @@ public class MenuTests
     {
         var c = new Cliente();
         c.App.Scene.Display.Resize(1280, 720);
-        Cuenta.I.Solicitudes = Enumerable.Range(0, nuevas).Select(i => new Cuenta.Solicitud { codigo = "SOL" + i, apodo = "J" + i }).ToArray();
+        Cuenta.I.Solicitudes = Enumerable.Range(0, nuevas).Select(i => new Protocolo.Solicitud { codigo = "SOL" + i, apodo = "J" + i }).ToArray();
         c.D.Frame();
         var l = c.Etiqueta(etiqueta);
         Assert.True(c.App.Scene.Gui.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize).X <= l.Rect.width, $"{l.FontSize} px in {l.Rect}");

@@ -6,8 +6,10 @@ using Engine;
 namespace ColorVorpa.Tests.Pantallas;
 
 [Collection(ColeccionCliente.Nombre)]
-public sealed class DisposicionTests
+public sealed class DisposicionTests : IDisposable
 {
+    public void Dispose() => Cuenta.I.Noticias.Clear();
+
     static readonly (int W, int H)[] Tamanos =
         [(800, 600), (1024, 768), (1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (3840, 2160), (1280, 1024)];
 
@@ -57,8 +59,9 @@ public sealed class DisposicionTests
         // nickname may be, with the longest colour name and a notice on screen.
         e.vulnerable = -1;
         e.seg = 10;
-        e.color = Carta.Amarillo;
+        e.color = Cartas.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
+        Cuenta.I.Noticiar("Nova quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
         foreach (var (fase, turno, elige, robada) in Fases)
         {
             (e.fase, e.turno, e.elige, e.robada) = (fase, turno % asientos, elige % asientos, robada);
@@ -125,7 +128,7 @@ public sealed class DisposicionTests
     }
 
     // The discard pile, the deck, every rival's cards and the hand stay uncovered: neither the match
-    // screen's elements nor the notice line lie on them.
+    // screen's elements nor the notice line nor a news card lie on them.
     static void FueraDeLaMesa(Escena x, string caso)
     {
         var zonas = x.J.disposicion.Zonas;
@@ -141,6 +144,7 @@ public sealed class DisposicionTests
         }
         var hud = x.J.dibujados.Select(d => (d.Que.ToString(), d.Donde)).ToList();
         if (x.J.avisoDonde is Rect aviso) hud.Add(("aviso", aviso));
+        hud.AddRange(x.J.noticiasDonde.Select(n => ("noticia", n)));
         foreach (var (que, r) in hud)
             foreach (var z in zonas)
                 Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}; zones {string.Join(" ", zonas)}; drawn {string.Join(" ", hud)}; camera back {x.J.disposicion.Alejar}");

@@ -7,7 +7,11 @@ namespace ColorVorpa.Tests.Pantallas;
 [Collection(ColeccionCliente.Nombre)]
 public sealed class EncimaTests : IDisposable
 {
-    public void Dispose() => (Cuenta.I.Solicitudes, Cuenta.I.Amigos) = ([], []);
+    public void Dispose()
+    {
+        (Cuenta.I.Solicitudes, Cuenta.I.Amigos) = ([], []);
+        Cuenta.I.Noticias.Clear();
+    }
 
     [Theory]
     [InlineData("menu", 800, 600)]
@@ -30,7 +34,7 @@ public sealed class EncimaTests : IDisposable
             case "amigos":
                 x.J.panelAmigos = true;
                 // A long friend list: the news cards find room only past its rows of buttons, up by the headings.
-                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
+                Cuenta.I.Amigos = Enumerable.Range(0, 7).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i }).ToArray();
                 break;
             case "color": x.Mostrar(Variante(e => (e.fase, e.elige) = ("color", 0))); break;
             case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
@@ -55,6 +59,77 @@ public sealed class EncimaTests : IDisposable
         }
     }
 
+    // Over every screen and window, the notice line and as many news cards as find room: none lies on a
+    // word the screen drew under it (a heading, a line, a seat's panel, a dialog's text, a button's label).
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("espera")]
+    [InlineData("sala")]
+    [InlineData("invitado")]
+    [InlineData("conectando")]
+    [InlineData("partida")]
+    [InlineData("atrapar")]
+    [InlineData("color")]
+    [InlineData("reto")]
+    [InlineData("ronda")]
+    [InlineData("fin")]
+    [InlineData("salida")]
+    public void Ni_el_aviso_ni_las_noticias_tapan_lo_escrito_debajo(string pantalla)
+    {
+        foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (1280, 1024)])
+        {
+            var x = new Escena(w, h);
+            var e = Escena.Instantanea();
+            switch (pantalla)
+            {
+                case "espera": x.Mostrar(new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"] }); break;
+                case "sala": x.Mostrar(new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek", "Rayo"] }); break;
+                case "invitado": x.Mostrar(new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 }); break;
+                case "conectando": x.J.pantalla = Pantalla.Conectando; break;
+                case "menu": break;
+                default:
+                    switch (pantalla)
+                    {
+                        case "atrapar": (e.turno, e.vulnerable) = (1, 2); break;
+                        case "color": (e.fase, e.elige) = ("color", 0); break;
+                        case "reto": e.fase = "reto"; break;
+                        case "ronda": (e.fase, e.ganador) = ("ronda", 1); break;
+                        case "fin": (e.fase, e.ganador, e.campeon) = ("fin", 2, 2); break;
+                        case "salida": x.J.confirmarSalida = true; break;
+                    }
+                    x.Mostrar(e);
+                    break;
+            }
+            Cuenta.I.Noticias.Clear();
+            x.J.Avisar("Brisa eligió AMARILLO", 5);
+            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+            Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+            x.D.Frame();
+
+            var encima = x.J.noticiasDonde.ToList();
+            if (x.J.avisoDonde is Rect aviso) encima.Add(aviso);
+            Assert.NotEmpty(encima);
+            var g = x.App.Scene.Gui;
+            // Where the words are: centred or from the left of their box, a word counts as covered only when
+            // both places lie under the card (the approximate measure is wider than the real font).
+            foreach (var l in x.Etiquetas)
+            {
+                // The card's or the notice's own words, and their shadows.
+                var sombra = l.Rect.Offset(-3 * x.S, -3 * x.S);
+                if (string.IsNullOrWhiteSpace(l.Text) || encima.Any(o => Dentro(l.Rect, o) || Dentro(sombra, o))) continue;
+                // The tagline under the title is no heading.
+                if (l.Text.StartsWith("El juego de la última carta", StringComparison.Ordinal)) continue;
+                var m = g.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize);
+                float ancho = MathF.Min(m.X, l.Rect.width), alto = MathF.Min(m.Y, l.Rect.height), y = l.Rect.y + (l.Rect.height - alto) / 2;
+                var centrado = new Rect(l.Rect.x + (l.Rect.width - ancho) / 2, y, ancho, alto);
+                var izquierda = new Rect(l.Rect.x, y, ancho, alto);
+                foreach (var o in encima)
+                    Assert.False(centrado.Overlaps(o) && izquierda.Overlaps(o), $"{w}x{h} {pantalla}: \"{l.Text}\" under {o}");
+            }
+        }
+    }
+
     static readonly string[] Cabeceras = ["Agregar por código", "Buscar jugadores", "Solicitudes (", "Mis amigos ("];
 
     // The friends panel at its fullest: two requests, eight friends, waiting in a private room so every friend
@@ -65,8 +140,8 @@ public sealed class EncimaTests : IDisposable
     public void Las_noticias_del_panel_de_amigos_se_ven_sin_tapar_botones(int w, int h)
     {
         using var x = new EscenaCuenta(w: w, h: h);
-        x.C.Solicitudes = [new Cuenta.Solicitud { codigo = "S1", apodo = "Rayo" }, new Cuenta.Solicitud { codigo = "S2", apodo = "Chispa" }];
-        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Cuenta.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
+        x.C.Solicitudes = [new Protocolo.Solicitud { codigo = "S1", apodo = "Rayo" }, new Protocolo.Solicitud { codigo = "S2", apodo = "Chispa" }];
+        x.C.Amigos = Enumerable.Range(0, 8).Select(i => new Protocolo.Amigo { codigo = "A" + i, apodo = "Amigo" + i, enLinea = i % 2 }).ToArray();
         (x.J.e, x.J.pantalla, x.J.panelAmigos) = (new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Orlek"] }, Pantalla.Mesa, true);
         x.D.Frame();
         Assert.NotNull(x.D.FindLabel("INVITAR"));
@@ -91,8 +166,9 @@ public sealed class EncimaTests : IDisposable
         }
     }
 
-    // On the menu of a 4:3 window a notice and two cards take the free room: the third card waits,
-    // its time standing still, and shows once the others are gone.
+    // On the menu of a 4:3 window the notice and the first card take the free room above the greeting and
+    // its friend code: the other cards wait, their time standing still, and show in turn once those before
+    // them are gone.
     [Fact]
     public void La_noticia_sin_sitio_espera_sin_caducar()
     {
@@ -102,8 +178,11 @@ public sealed class EncimaTests : IDisposable
         Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 1);
         Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 1);
         x.D.Frame();
-        Assert.Equal(2, x.J.noticiasDonde.Count);
-        Assert.False(x.Hay("Nova aceptó tu solicitud"));
+        Assert.Single(x.J.noticiasDonde);
+        Assert.Equal((true, false, false), (x.Hay("Rayo quiere ser tu amigo"), x.Hay("Chispa te invita a su sala"), x.Hay("Nova aceptó tu solicitud")));
+        x.D.Advance(1.25f);
+        Assert.Equal(["Chispa te invita a su sala", "Nova aceptó tu solicitud"], Cuenta.I.Noticias.Select(n => n.texto));
+        Assert.Equal((true, false), (x.Hay("Chispa te invita a su sala"), x.Hay("Nova aceptó tu solicitud")));
         x.D.Advance(1.25f);
         Assert.Equal(["Nova aceptó tu solicitud"], Cuenta.I.Noticias.Select(n => n.texto));
         Assert.True(x.Hay("Nova aceptó tu solicitud"));

@@ -189,15 +189,33 @@ public sealed class PartidaTests
         {
             e.color = color;
             x.Mostrar(e);
-            donde.Add(x.Donde(Elemento.Color));
+            var linea = x.Donde(Elemento.Color);
+            donde.Add(linea);
             var l = x.Etiquetas.Last(o => o.Text.StartsWith("COLOR: "));
             Assert.True(l.FontSize >= x.Etiqueta("8 cartas · 120 pts")!.Value.FontSize, $"{l.Text} at {l.FontSize} px");
+            // The words as drawn against the plate as drawn, over the lightest and the darkest thing that
+            // could lie behind it (a white card, the dark room).
+            var placa = x.Relleno(linea).First();
+            foreach (float detras in new[] { 1f, 0f })
+            {
+                var fondo = Sobre(placa, new Engine.Color(detras, detras, detras, 1));
+                float contraste = Contraste(Sobre(l.Color, fondo), fondo);
+                Assert.True(contraste >= 4.5f, $"{l.Text}: contrast {contraste:0.00} : 1 over {detras}");
+            }
         }
         Assert.All(donde, d => Assert.Equal(donde[0], d));
-        // The plate over the lightest thing that could lie behind it (white) against the white text.
-        var placa = Juego.PlacaColor;
-        float fondo = 1 - placa.a;
-        Assert.True((1 + 0.05f) / (fondo + 0.05f) >= 4.5f, $"contrast {(1 + 0.05f) / (fondo + 0.05f):0.00}");
+    }
+
+    static Engine.Color Sobre(Engine.Color c, Engine.Color fondo) =>
+        new(c.r * c.a + fondo.r * (1 - c.a), c.g * c.a + fondo.g * (1 - c.a), c.b * c.a + fondo.b * (1 - c.a), 1);
+
+    // The ratio of relative luminances of two sRGB colours, the lighter over the darker.
+    static float Contraste(Engine.Color a, Engine.Color b)
+    {
+        static float Lineal(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminancia(Engine.Color c) => 0.2126f * Lineal(c.r) + 0.7152f * Lineal(c.g) + 0.0722f * Lineal(c.b);
+        float la = Luminancia(a), lb = Luminancia(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     static bool Dentro(Rect a, Rect b) => a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;

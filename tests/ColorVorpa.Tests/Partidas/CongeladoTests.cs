@@ -55,7 +55,7 @@ sealed class ServidorAparte : IAsyncDisposable
         {
             try
             {
-                using var r = await s.http.GetAsync(s.Base + Cuenta.Ruta + "/ws");
+                using var r = await s.http.GetAsync(s.Base + Rutas.Base + "/ws");
                 return s;
             }
             catch (HttpRequestException) when (reloj.Elapsed < TimeSpan.FromSeconds(60) && !s.proceso.HasExited)
@@ -86,7 +86,7 @@ sealed class ServidorAparte : IAsyncDisposable
 
     public async Task<(string token, string codigo, string apodo)> NuevaCuenta(string apodo)
     {
-        using var r = await http.PostAsync(Base + Cuenta.Ruta + "/cuenta", new StringContent("{\"apodo\":\"" + apodo + "\"}", Encoding.UTF8, "application/json"));
+        using var r = await http.PostAsync(Base + Rutas.Base + "/cuenta", new StringContent("{\"apodo\":\"" + apodo + "\"}", Encoding.UTF8, "application/json"));
         var c = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
         return (c.GetProperty("token").GetString()!, c.GetProperty("codigo").GetString()!, c.GetProperty("apodo").GetString()!);
     }

@@ -55,7 +55,7 @@ public sealed class ServidorPartidas : IAsyncLifetime
 
     public async Task<JsonElement> Post(string ruta, string json)
     {
-        using var r = await http.PostAsync(Base + Cuenta.Ruta + ruta, new StringContent(json, Encoding.UTF8, "application/json"));
+        using var r = await http.PostAsync(Base + Rutas.Base + ruta, new StringContent(json, Encoding.UTF8, "application/json"));
         var texto = await r.Content.ReadAsStringAsync();
         Assert.True(r.IsSuccessStatusCode, $"POST {ruta} → {(int)r.StatusCode} {texto}");
         return JsonDocument.Parse(texto).RootElement.Clone();
@@ -81,7 +81,7 @@ public sealed class ServidorPartidas : IAsyncLifetime
     public async Task<JugadorCrudo> Conectar(string apodo, string token, string mesa)
     {
         var ws = new ClientWebSocket();
-        var uri = new Uri(Base.Replace("http://", "ws://") + Cuenta.Ruta + "/ws?apodo=" + Uri.EscapeDataString(apodo)
+        var uri = new Uri(Base.Replace("http://", "ws://") + Rutas.Base + "/ws?apodo=" + Uri.EscapeDataString(apodo)
             + "&v=" + VersionJuego.Codigo + "&mesa=" + Uri.EscapeDataString(mesa) + "&token=" + Uri.EscapeDataString(token));
         using var cts = new CancellationTokenSource(Paciencia);
         await ws.ConnectAsync(uri, cts.Token);

@@ -114,7 +114,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
     }
 
     // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
-    // game carries, letter for letter as the Linux build draws it, and the log goes to the Windows folder.
+    // game carries, letter for letter as the Linux build draws it, the log goes to the Windows folder, and
+    // --escritorio leaves its shortcuts where Windows keeps them.
     [WineFact]
     public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
     {
@@ -125,10 +126,15 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         var deWine = Path.Combine(carpeta, "wine.png");
         var deLinux = Path.Combine(carpeta, "linux.png");
         string[] demo = ["--demo", "--captura-tras", "3", "--captura"];
+        var entorno = new Dictionary<string, string>
+        {
+            ["PATH"] = Environment.GetEnvironmentVariable("PATH")!, ["HOME"] = Path.Combine(carpeta, "casa"),
+            ["WINEPREFIX"] = prefijo, ["WINEDEBUG"] = "-all",
+        };
         // A new prefix first, with no display: Wine then asks nothing about its own runtimes.
-        Correr("wineboot", ["-i"], prefijo, conPantalla: false);
-        Correr("wine", [Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe"), .. demo, "Z:" + deWine.Replace('/', '\\')], prefijo);
-        Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. demo, deLinux], prefijo);
+        Correr("wineboot", ["-i"], entorno);
+        Correr("wine", [Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe"), .. demo, "Z:" + deWine.Replace('/', '\\')], entorno, conPantalla: true);
+        Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. demo, deLinux], entorno, conPantalla: true);
 
         var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
         Assert.Equal((1280, 720), (a.Width, a.Height));
@@ -143,23 +149,32 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
         Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
             f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
+
+        // --escritorio: a shortcut to this program in the Start menu and on the desktop.
+        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
+        var dicho = Correr("wine", [exe, "--escritorio"], entorno);
+        var accesos = System.Text.RegularExpressions.Regex.Matches(dicho, @"C:\\[^,()]+\.lnk").Select(m => m.Value).ToList();
+        Assert.Equal(2, accesos.Count);
+        Assert.Contains(accesos, l => l.Contains(@"\Start Menu\Programs\"));
+        foreach (var acceso in accesos)
+            Assert.Equal(Escritorio.Lnk("Z:" + exe.Replace('/', '\\')), File.ReadAllBytes(Path.Combine(prefijo, "drive_c", acceso[3..].Replace('\\', '/'))));
     }
 
-    // Runs a program (under a display of its own) to its end.
-    void Correr(string programa, string[] args, string prefijo, bool conPantalla = true)
+    // Runs a program (under a display of its own) to its end, in the environment given; its output, or its
+    // errors when it is to fail with <paramref name="codigo"/>.
+    static string Correr(string programa, string[] args, Dictionary<string, string> entorno, bool conPantalla = false, int codigo = 0)
     {
         var inicio = new ProcessStartInfo(conPantalla ? "xvfb-run" : programa) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in conPantalla ? ["-a", "-s", "-screen 0 1400x800x24", programa, .. args] : args) inicio.ArgumentList.Add(a);
-        inicio.Environment["HOME"] = Path.Combine(carpeta, "casa-" + Path.GetFileName(programa));
-        foreach (var x in new[] { "DISPLAY", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "COLORVORPA_SERVIDOR" }) inicio.Environment.Remove(x);
-        inicio.Environment["WINEPREFIX"] = prefijo;
-        inicio.Environment["WINEDEBUG"] = "-all";
+        inicio.Environment.Clear();
+        foreach (var (k, v) in entorno) inicio.Environment[k] = v;
         using var p = Process.Start(inicio)!;
         var salida = p.StandardOutput.ReadToEndAsync();
         var errores = p.StandardError.ReadToEndAsync();
         bool termino = p.WaitForExit(180_000);
         if (!termino) p.Kill(entireProcessTree: true);
-        Assert.True(termino && p.ExitCode == 0, programa + ": " + salida.Result + errores.Result);
+        Assert.True(termino && p.ExitCode == codigo, programa + ": " + salida.Result + errores.Result);
+        return (codigo == 0 ? salida : errores).Result.Trim();
     }
 
     static byte[] Entrada(string archivo, string nombre)
@@ -206,20 +221,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Directory.CreateDirectory(bin);
         foreach (var t in new[] { "sh", "readlink", "dirname", "head" })
             File.CreateSymbolicLink(Path.Combine(bin, t), new[] { "/usr/bin/", "/bin/" }.Select(d => d + t).First(File.Exists));
-        string Correr(string programa, string opcion)
-        {
-            var inicio = new ProcessStartInfo(programa, [opcion]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            inicio.Environment.Clear();
-            inicio.Environment["PATH"] = bin;
-            inicio.Environment["HOME"] = Path.Combine(carpeta, "casa");
-            using var proceso = Process.Start(inicio)!;
-            var salida = proceso.StandardOutput.ReadToEnd();
-            var errores = proceso.StandardError.ReadToEnd();
-            Assert.True(proceso.WaitForExit(30_000));
-            Assert.True(proceso.ExitCode == 0, errores);
-            return salida.Trim();
-        }
-        Assert.Equal("1.3 (4)", Correr(Path.Combine(raiz, "colorvorpa"), "--version"));
+        var entorno = new Dictionary<string, string> { ["PATH"] = bin, ["HOME"] = Path.Combine(carpeta, "casa") };
+        Assert.Equal("1.3 (4)", Correr(Path.Combine(raiz, "colorvorpa"), ["--version"], entorno));
 
         // The menu entry, from the launcher or from the program itself, starts the launcher of this install.
         var entrada = Path.Combine(carpeta, "casa", ".local", "share", "applications", "colorvorpa.desktop");
@@ -228,15 +231,20 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         foreach (var programa in new[] { Path.Combine(raiz, "colorvorpa"), Path.Combine(raiz, "1.3", "ColorVorpa") })
         {
             if (File.Exists(entrada)) File.Delete(entrada);
-            Assert.Equal("Color Vorpa está en el menú de aplicaciones (" + entrada + ")", Correr(programa, "--escritorio"));
+            Assert.Equal("Color Vorpa está en el menú de aplicaciones (" + entrada + ")", Correr(programa, ["--escritorio"], entorno));
             var lineas = File.ReadAllLines(entrada);
             Assert.Contains("Exec=\"" + Path.Combine(raiz, "colorvorpa") + "\"", lineas);
             Assert.Contains("Icon=" + Path.Combine(raiz, "colorvorpa.png"), lineas);
             Assert.Contains("Name=Color Vorpa", lineas);
         }
+        // A menu folder that cannot be made: said, and no crash.
+        File.Delete(entrada);
+        Directory.Delete(Path.GetDirectoryName(entrada)!);
+        File.WriteAllText(Path.GetDirectoryName(entrada)!, "no es una carpeta");
+        Assert.StartsWith("No se pudo añadir el juego al menú: ", Correr(Path.Combine(raiz, "1.3", "ColorVorpa"), ["--escritorio"], entorno, codigo: 1));
     }
 
-    // The released 1.3, unpacked beside a leftover 1.2, finds 1.4 on a server publishing that folder;
+    // The released 1.3, unpacked beside the 1.2 it replaced, finds 1.4 on a server publishing that folder;
     // INSTALAR puts it together and starts it, and once 1.4 has run a while only 1.3 and 1.4 remain.
     // With the per-file lists the download is a small part of the package; without them, the package.
     [EntradaRealTheory]
@@ -264,6 +272,8 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         var raiz = Desempaquetar(v.Paquetes13["linux-x64"], casa);
         Directory.CreateDirectory(Path.Combine(raiz, "1.2"));
         File.WriteAllText(Path.Combine(raiz, "1.2", "ColorVorpa"), "una versión vieja");
+        // 1.2 is the version before 1.3, which keeps it: only 1.4, once it runs, may remove it.
+        File.WriteAllText(Path.Combine(raiz, "anterior"), "1.2\n");
 
         using var pantalla = new PantallaVirtual();
         var salida = new List<string>();

@@ -221,13 +221,23 @@ public abstract class CuentasTests
         foreach (var c in salas) await c.DisposeAsync();
     }
 
-    [Fact]
-    public async Task Un_token_renovado_rechaza_el_viejo_y_cierra_lo_que_se_abrio_con_el()
+    // `perdida`: the account's list of connections is lost meanwhile (its node gone): the seated connection
+    // tells it again within a beat.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Un_token_renovado_rechaza_el_viejo_y_cierra_lo_que_se_abrio_con_el(bool perdida)
     {
         await using var prueba = await Iniciar();
         var (viejo, _) = await prueba.Cuenta("Renueva");
         await using var abierta = await prueba.Conectar(viejo, "NUEVA");
         await abierta.Estado();
+        if (perdida)
+        {
+            var id = prueba.Servidor.Servicios.GetRequiredService<Almacen>().PorToken(viejo)!.Id;
+            await prueba.Servidor.Servicios.GetRequiredService<IGrainFactory>().GetGrain<ISesiones>(id).Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+            await Task.Delay(TimeSpan.FromSeconds(5));
+        }
 
         var (status, cuerpo) = await prueba.Post("/cuenta/renovar", $"{{\"token\":\"{viejo}\"}}");
         Assert.Equal(200, status);

@@ -1,3 +1,4 @@
+using Mensajes = Protocolo.Mensajes;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -43,7 +44,7 @@ public class ReceptorTests
         receptor.Recibir(Estado(20, "reversa"));
         // One without events says nothing new; messages without a number pass as they come.
         receptor.Recibir(Estado(25));
-        receptor.Recibir(Instantanea.Error("No es tu turno"));
+        receptor.Recibir(Mensajes.Error("No es tu turno"));
         receptor.Recibir(Estado(40, "ronda"));
         conexion.Terminar();
         await envio.WaitAsync(TimeSpan.FromSeconds(10));

@@ -61,6 +61,9 @@ public class SaludTests
             var (cuerpo, tardo) = await Hasta(nodo, 503, TimeSpan.FromSeconds(15));
             Assert.Equal("no listo: redis", cuerpo);
             Assert.True(tardo < TimeSpan.FromSeconds(5), $"took {tardo}");
+            // Liveness asks nothing of the other parts: a restart would not bring Redis back.
+            using var vivo = await nodo.Get("salud/vivo");
+            Assert.Equal(200, (int)vivo.StatusCode);
         }
         finally
         {

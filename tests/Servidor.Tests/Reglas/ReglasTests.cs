@@ -1,3 +1,4 @@
+using Cartas = Protocolo.Cartas;
 using Servidor.Reglas;
 using static Servidor.Tests.Reglas.Armado;
 using R = Servidor.Reglas.Reglas;
@@ -17,14 +18,14 @@ public class ReglasTests
         {
             var p = R.Nueva(n, 500, semilla);
             var arriba = p.Arriba;
-            var t = arriba == Carta.Comodin ? Primera.Comodin : Carta.Valor(arriba) switch
+            var t = arriba == Cartas.Comodin ? Primera.Comodin : Carta.Valor(arriba) switch
             {
-                Carta.Salta => Primera.Salta,
-                Carta.Reversa => Primera.Reversa,
-                Carta.Mas2 => Primera.Mas2,
+                Cartas.Salta => Primera.Salta,
+                Cartas.Reversa => Primera.Reversa,
+                Cartas.Mas2 => Primera.Mas2,
                 _ => Primera.Numero,
             };
-            if (t == tipo && arriba != Carta.Mas4) return (p, semilla);
+            if (t == tipo && arriba != Cartas.Mas4) return (p, semilla);
         }
     }
 
@@ -60,11 +61,11 @@ public class ReglasTests
     {
         var mazo = Carta.MazoCompleto();
         Assert.Equal(108, mazo.Count);
-        Assert.Equal((4, 4), (mazo.Count(c => c == Carta.Comodin), mazo.Count(c => c == Carta.Mas4)));
+        Assert.Equal((4, 4), (mazo.Count(c => c == Cartas.Comodin), mazo.Count(c => c == Cartas.Mas4)));
         for (var color = 0; color < 4; color++)
         {
             Assert.Equal(1, mazo.Count(c => c == C(color, 0)));
-            for (var valor = 1; valor <= Carta.Mas2; valor++) Assert.Equal(2, mazo.Count(c => c == C(color, valor)));
+            for (var valor = 1; valor <= Cartas.Mas2; valor++) Assert.Equal(2, mazo.Count(c => c == C(color, valor)));
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(1, 500, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => R.Nueva(5, 500, 1));
@@ -79,10 +80,10 @@ public class ReglasTests
         if (tipo == Primera.Comodin) Assert.Null(R.Aplicar(p, p.Elige, Comando.ElegirColor(Verde)));
         var s = p.Turno;
         // Hand the seat in turn a wild from the deck for one of its cards.
-        var i = p.Mazo.IndexOf(Carta.Comodin);
-        (p.Mazo[i], p.Manos[s][0]) = (p.Manos[s][0], Carta.Comodin);
+        var i = p.Mazo.IndexOf(Cartas.Comodin);
+        (p.Mazo[i], p.Manos[s][0]) = (p.Manos[s][0], Cartas.Comodin);
         p.Manos[s].Sort();
-        Assert.Null(R.Aplicar(p, s, Comando.Jugar(Carta.Comodin)));
+        Assert.Null(R.Aplicar(p, s, Comando.Jugar(Cartas.Comodin)));
         Assert.Null(R.Aplicar(p, s, Comando.ElegirColor(Azul)));
         Assert.Equal((Fase.Turno, p.Siguiente(s), Azul), (p.Fase, p.Turno, p.Color));
     }
@@ -101,10 +102,10 @@ public class ReglasTests
     [Fact]
     public void Un_mas2_con_una_carta_en_el_mazo_baraja_a_mitad_y_da_las_dos()
     {
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Carta.Mas2), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Cartas.Mas2), C(Verde, 2)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
         p.Pila = [.. p.Mazo.Skip(1), C(Rojo, 9)];
         p.Mazo = [p.Mazo[0]];
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Cartas.Mas2))));
         Assert.Equal((4, 2), (p.Manos[1].Count, p.Turno));
         Assert.Equal("juega,baraja,roba,salta", Tipos(p));
         TodasLasCartas(p);
@@ -116,7 +117,7 @@ public class ReglasTests
         for (ulong semilla = 0; semilla < 300; semilla++)
         {
             var p = R.Nueva(3, 500, semilla);
-            Assert.NotEqual(Carta.Mas4, p.Arriba);
+            Assert.NotEqual(Cartas.Mas4, p.Arriba);
             Assert.Equal((-1, -1), (p.Campeon, p.Ganador));
             var repartidor = p.Repartidor;
             p.Fase = Fase.Ronda;
@@ -302,9 +303,9 @@ public class ReglasTests
     public void La_reversa_con_dos_asientos_salta(int n, int turno, string eventos)
     {
         var manos = Enumerable.Range(0, n).Select(s => new[] { C(Verde, s + 1), C(Verde, s + 4) }).ToArray();
-        manos[0] = [C(Rojo, Carta.Reversa), C(Azul, 8)];
+        manos[0] = [C(Rojo, Cartas.Reversa), C(Azul, 8)];
         var p = Armar(C(Rojo, 9), Rojo, manos);
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Reversa))));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Cartas.Reversa))));
         Assert.Equal((turno, -1), (p.Turno, p.Dir));
         Assert.Equal(eventos, Tipos(p));
     }
@@ -312,12 +313,12 @@ public class ReglasTests
     [Fact]
     public void Salta_y_mas2_hacen_perder_el_turno()
     {
-        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Carta.Salta), C(Rojo, Carta.Mas2), C(Azul, 1)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Salta))));
+        var p = Armar(C(Rojo, 9), Rojo, [[C(Rojo, Cartas.Salta), C(Rojo, Cartas.Mas2), C(Azul, 1)], [C(Azul, 2), C(Azul, 3)], [C(Verde, 5), C(Verde, 6)]]);
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Cartas.Salta))));
         Assert.Equal(2, p.Turno);
         p.Turno = 0;
         p.Eventos.Clear();
-        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Carta.Mas2))));
+        Assert.Null(R.Aplicar(p, 0, Comando.Jugar(C(Rojo, Cartas.Mas2))));
         Assert.Equal((2, 4), (p.Turno, p.Manos[1].Count));
         Assert.Equal("juega,roba,salta", Tipos(p));
         Assert.Equal(2, p.Eventos[1].n);
@@ -353,7 +354,7 @@ public class ReglasTests
     public void El_fin_de_ronda_suma_las_manos_ajenas_y_un_mas2_o_mas4_final_hace_robar(int ultima, int color, int ganados, string eventos, int roba)
     {
         var p = Armar(C(Rojo, 9), Rojo,
-            [[ultima], [C(Azul, 5), C(Verde, Carta.Salta), 77], [C(Amarillo, 0), 78]],
+            [[ultima], [C(Azul, 5), C(Verde, Cartas.Salta), 77], [C(Amarillo, 0), 78]],
             siguientes: [C(Verde, 3), C(Verde, 4), C(Verde, 7), C(Verde, 8)]);
         p.Puntos[0] = 300;
         Assert.Null(R.Aplicar(p, 0, Comando.Jugar(ultima, color)));

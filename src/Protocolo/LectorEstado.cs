@@ -3,11 +3,11 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace ColorVorpa;
+namespace Protocolo;
 
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(Estado))]
-internal sealed partial class LectorEstado : JsonSerializerContext
+public sealed partial class LectorEstado : JsonSerializerContext
 {
     /// <summary>Throws <see cref="JsonException"/> when the text cannot be read.</summary>
     public static Estado Leer(string json)

@@ -1,6 +1,6 @@
 // The one server-to-client message of the game: a full snapshot of the table, or an error or
 // update notice, with the events that led to it. Filled from JSON by field name.
-namespace ColorVorpa;
+namespace Protocolo;
 
 public sealed class Estado
 {
