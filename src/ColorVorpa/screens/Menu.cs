@@ -84,20 +84,14 @@ public sealed partial class Juego
         var codigo = codigoSala.Trim();
         if (Boton(new Rect(x0 + bw * 0.78f, y1, bw * 0.22f, s * 100), "UNIRSE", Verde, codigo.Length == 4)) Conectar(codigo);
 
+        // HISTORIAL waits, inactive, for a server that keeps a record: the row never moves under the pointer.
         float yr = y1 + s * 130;
-        if (registro == null)
+        if (Boton(new Rect(x0, yr, bw * 0.48f, s * 84), "REGLAS", Gris, true)) reglas = true;
+        if (Boton(new Rect(x0 + bw * 0.52f, yr, bw * 0.48f, s * 84), "HISTORIAL", Gris, registro != null))
         {
-            if (Boton(new Rect(x0 + bw * 0.25f, yr, bw * 0.5f, s * 84), "REGLAS", Gris, true)) reglas = true;
-        }
-        else
-        {
-            if (Boton(new Rect(x0, yr, bw * 0.48f, s * 84), "REGLAS", Gris, true)) reglas = true;
-            if (Boton(new Rect(x0 + bw * 0.52f, yr, bw * 0.48f, s * 84), "HISTORIAL", Gris, true))
-            {
-                historial = true;
-                desplazarHistorial = default;
-                cuenta.ConsultarHistorial();
-            }
+            historial = true;
+            desplazarHistorial = default;
+            cuenta.ConsultarHistorial();
         }
 
         DireccionParaAmigos(w, h - s * 140);

@@ -29,11 +29,14 @@ public class HistorialTests
         x.C.sondear = true;
         x.Esperar(() => x.Srv.De("/historial").Length == 1 && !x.C.PidiendoHistorial, "la consulta del registro");
         x.D.Frames(30);
-        // Asked once, not at every frame; the menu as before, REGLAS in the middle.
+        // Asked once, not at every frame; no counts, and HISTORIAL stays inactive.
         Assert.Single(x.Srv.De("/historial"));
         Assert.Equal("{\"token\":\"t0k\"}", x.Srv.De("/historial")[0].Cuerpo);
-        Assert.DoesNotContain(x.D.LabelTexts, t => t.StartsWith("Partidas:") || t == "HISTORIAL");
-        Assert.InRange(Etiqueta(x, "REGLAS").Rect.center.X, 959, 961);
+        Assert.DoesNotContain(x.D.LabelTexts, t => t.StartsWith("Partidas:"));
+        Assert.Equal(0.5f, Etiqueta(x, "HISTORIAL").Color.a);
+        var reglasAntes = Etiqueta(x, "REGLAS").Rect;
+        x.D.Press("HISTORIAL");
+        Assert.False(x.J.historial);
 
         // The server now keeps one: after a match, back in the menu, the counts and HISTORIAL appear.
         conRegistro = true;
@@ -43,6 +46,8 @@ public class HistorialTests
         var historial = Etiqueta(x, "HISTORIAL").Rect;
         var reglas = Etiqueta(x, "REGLAS").Rect;
         Assert.True(reglas.xMax < historial.x && reglas.y == historial.y);
+        Assert.Equal(reglasAntes, reglas);
+        Assert.Equal(1f, Etiqueta(x, "HISTORIAL").Color.a);
         // Nothing the menu draws covers the counts' line, and the line covers nothing.
         Assert.DoesNotContain(x.J.reservados, r => r.Overlaps(cuentas));
     }
@@ -56,7 +61,8 @@ public class HistorialTests
         using var x = new EscenaCuenta(w: w, h: h);
         x.Srv.Responder = p => ServidorPrueba.R(200, p.Ruta == "/historial" ? Registro : "{}");
         x.C.ConsultarHistorial();
-        x.Esperar(() => x.D.FindLabel("HISTORIAL") != null, "el botón");
+        x.Esperar(() => x.C.Registro != null, "el registro");
+        x.D.Frame();
         x.D.Press("HISTORIAL");
         x.D.Frame();
         Assert.True(x.J.historial);
