@@ -2,6 +2,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Servidor;
+using Servidor.Cluster;
 
 // The command line library's own texts (usage, errors, --help) follow the UI language.
 CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("es");
@@ -11,6 +12,7 @@ var salida = await LineaDeComandos.Crear(async (opciones, ct) =>
     WebApplication app;
     try
     {
+        Escuchas.Comprobar(opciones);
         app = Anfitrion.Construir(opciones);
     }
     catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -28,13 +30,10 @@ var salida = await LineaDeComandos.Crear(async (opciones, ct) =>
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
-            // Another program (or another node on this machine) holds one of its ports: say which option moves it.
-            // The listener's own message is the only place that names the address.
+            // Taken since it was tried: the listener's own message is the only place that names the address.
             var direccion = Regex.Match(e.Message, @"https?://\S+?(?=:?\s|\.?$)").Value;
             var puerto = Uri.TryCreate(direccion, UriKind.Absolute, out var u) ? u.Port : -1;
-            var opcion = puerto == opciones.Metricas ? "--metricas" : puerto == opciones.Panel ? "--panel" : "--urls";
-            Console.Error.WriteLine($"No se puede escuchar en {direccion}: el puerto ya está en uso (¿otro programa u otro nodo en este " +
-                $"equipo?); elige otro con {opcion}");
+            Console.Error.WriteLine(Escuchas.Ocupado(direccion, puerto == opciones.Metricas ? "--metricas" : puerto == opciones.Panel ? "--panel" : "--urls"));
             Environment.ExitCode = 2;
             return;
         }

@@ -131,6 +131,12 @@ public static class Program
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
+        // A catch announced over the table: the banner keeps off the panels and the cards where it can.
+        ["partida-cartel"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            j.Grande("¡Chispa atrapó a Rayo! +2");
+        }),
         // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
         ["partida-noticias"] = new(true, j =>
         {

@@ -113,9 +113,10 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Assert.Equal(["ic07", "ic08", "ic09"], tipos);
     }
 
-    // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
-    // game carries, letter for letter as the Linux build draws it, the log goes to the Windows folder, and
-    // --escritorio leaves its shortcuts where Windows keeps them.
+    // The zip's program under Wine, whose prefix has no Windows fonts: the table and the first screen (with
+    // the built-in server up) are drawn with the font the game carries, letter for letter as the Linux build
+    // draws them, the log goes to the Windows folder, and --escritorio leaves its shortcuts where Windows
+    // keeps them.
     [WineFact]
     public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
     {
@@ -123,9 +124,7 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         ZipFile.ExtractToDirectory(v.Paquetes13["win-x64"], win);
         var linux = Desempaquetar(v.Paquetes13["linux-x64"], Path.Combine(carpeta, "linux"));
         var prefijo = Path.Combine(carpeta, "wine");
-        var deWine = Path.Combine(carpeta, "wine.png");
-        var deLinux = Path.Combine(carpeta, "linux.png");
-        string[] demo = ["--demo", "--captura-tras", "3", "--captura"];
+        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
         var entorno = new Dictionary<string, string>
         {
             ["PATH"] = Environment.GetEnvironmentVariable("PATH")!, ["HOME"] = Path.Combine(carpeta, "casa"),
@@ -133,25 +132,34 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         };
         // A new prefix first, with no display: Wine then asks nothing about its own runtimes.
         Correr("wineboot", ["-i"], entorno);
-        Correr("wine", [Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe"), .. demo, "Z:" + deWine.Replace('/', '\\')], entorno, conPantalla: true);
-        Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. demo, deLinux], entorno, conPantalla: true);
-
-        var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
-        Assert.Equal((1280, 720), (a.Width, a.Height));
-        // The round line in the top left corner, light letters on the dark room.
-        const int x0 = 16, y0 = 14, ancho = 330, alto = 32;
-        int claras = b.Count(x0, y0, ancho, alto, c => c.R > 160);
-        Assert.InRange(claras, 300, ancho * alto / 2);
-        int distintas = 0;
-        for (int y = y0; y < y0 + alto; y++)
-            for (int x = x0; x < x0 + ancho; x++)
-                if (Math.Abs(a[x, y].R - b[x, y].R) > 60) distintas++;
-        Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
+        // Each screen drawn by both builds; its letters compared where they stand out from the room.
+        void Igual(string nombre, string[] opciones, int x0, int y0, int ancho, int alto)
+        {
+            var (deWine, deLinux) = (Path.Combine(carpeta, nombre + "-wine.png"), Path.Combine(carpeta, nombre + "-linux.png"));
+            Correr("wine", [exe, .. opciones, "--captura", "Z:" + deWine.Replace('/', '\\')], entorno, conPantalla: true);
+            Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. opciones, "--captura", deLinux], entorno, conPantalla: true);
+            var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
+            Assert.Equal((1280, 720), (a.Width, a.Height));
+            int claras = b.Count(x0, y0, ancho, alto, c => c.R > 160);
+            Assert.InRange(claras, 300, ancho * alto / 2);
+            int distintas = 0;
+            for (int y = y0; y < y0 + alto; y++)
+                for (int x = x0; x < x0 + ancho; x++)
+                    if (Math.Abs(a[x, y].R - b[x, y].R) > 60) distintas++;
+            Assert.True(distintas < claras / 10, $"{nombre}: {distintas} de {claras} píxeles de letra distintos");
+        }
+        // The demonstration table's round line, top left.
+        Igual("mesa", ["--demo", "--captura-tras", "3"], 16, 14, 330, 32);
+        // The first screen, with the built-in server up (its accounts in SQLite): the title asking for a
+        // nickname. This Wine's memory mapping breaks the runtime's write-xor-execute mode, which the
+        // server's generated code needs; Windows itself has no such limit.
+        entorno["DOTNET_EnableWriteXorExecute"] = "0";
+        Igual("apodo", ["--captura-tras", "4"], 330, 222, 620, 44);
+        entorno.Remove("DOTNET_EnableWriteXorExecute");
         Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
             f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
 
         // --escritorio: a shortcut to this program in the Start menu and on the desktop.
-        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
         var dicho = Correr("wine", [exe, "--escritorio"], entorno);
         var accesos = System.Text.RegularExpressions.Regex.Matches(dicho, @"C:\\[^,()]+\.lnk").Select(m => m.Value).ToList();
         Assert.Equal(2, accesos.Count);

@@ -24,8 +24,7 @@ public class ArranqueTests
         }
     }
 
-    // A port another program holds: the node stops at once, naming the option that moves it, and is not left
-    // running without that listener.
+    // A port another program holds: the node stops before anything starts, naming the option that moves it.
     [Theory]
     [InlineData("--urls")]
     [InlineData("--metricas")]
@@ -47,6 +46,8 @@ public class ArranqueTests
             Assert.Equal(2, servidor.Codigo);
             Assert.Contains($"No se puede escuchar en http://127.0.0.1:{puerto}: el puerto ya está en uso", servidor.Salida);
             Assert.Contains($"elige otro con {opcion}", servidor.Salida);
+            // Refused before the silo started: nothing of it ran.
+            Assert.DoesNotContain("Silo", servidor.Salida);
         }
         finally
         {
