@@ -85,7 +85,6 @@ public sealed partial class Cuenta
     public override void Update()
     {
         if (!Tiene || !sondear) return;
-        if (historialPendiente) ConsultarHistorial();
         if (Time.Now < proxima || consultando) return;
         bool jugando = Juego.I != null && Juego.I.EnPartida;
         // Counted from the start of the poll, so a slow answer is followed at once by the next poll.
@@ -106,6 +105,8 @@ public sealed partial class Cuenta
             else if (code == 200 && Leer<Yo>(body, Rutas.Yo) is { } yo) Juntar(yo);
         });
         consultando = false;
+        // The record follows a poll the account passed, never racing it.
+        if (historialPendiente && token == Token && Tiene) ConsultarHistorial();
     }
 
     void Juntar(Yo yo)

@@ -14,7 +14,7 @@ public sealed partial class Cuenta
     public Historial? Registro { get; private set; }
     public Fila[] Lineas { get; private set; } = [];
     public bool PidiendoHistorial { get; private set; }
-    // Asked again when the player is back in the menu, where the counts show: a match may have ended meanwhile.
+    // Asked after the next poll once the player is back in the menu, where the counts show: a match may have ended.
     bool historialPendiente = true;
 
     public void PedirHistorial() => historialPendiente = true;
@@ -29,8 +29,9 @@ public sealed partial class Cuenta
         {
             PidiendoHistorial = false;
             if (token != Token) return;
-            // No record on this server (one of before): nothing of it shows.
-            if (code == 404) Recordar(null);
+            // No record on this server (one of before): nothing of it shows. Without an answer, the next poll asks again.
+            if (code == 0) historialPendiente = true;
+            else if (code == 404) Recordar(null);
             else if (code == 200 && Leer<Historial>(body, Rutas.Historial) is { } h) Recordar(h);
         }));
     }

@@ -35,7 +35,8 @@ public class SondeoTests
             Assert.False(x.C.consultando);
         }
         x.D.Frames(2);
-        Assert.True(x.C.consultando);
+        // Started by now: in flight, or already answered by a quick server.
+        Assert.True(x.C.consultando || x.Srv.De("/yo").Length == 2);
         x.Esperar(() => x.Srv.De("/yo").Length == 2, "la segunda consulta");
         Assert.All(x.Srv.De("/yo"), p => Assert.EndsWith("\"jugando\":" + digito + "}", p.Cuerpo));
     }
