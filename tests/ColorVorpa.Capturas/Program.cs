@@ -70,7 +70,7 @@ public static class Program
             Actualizador.Disponible = true;
             Actualizador.NombreNueva = "1.4";
             Actualizador.Novedades = "Cartas más rápidas y un mazo nuevo";
-            Actualizador.estado = Actualizador.Estado.Error;
+            Actualizador.paso = Actualizador.Paso.Error;
         }),
         ["amigos"] = new(true, j => Amigos(j)),
         ["amigos-invitar"] = new(true, j =>
@@ -230,7 +230,7 @@ public static class Program
             var p = Todas[nombre];
             // The updater keeps its state in statics for the run: every screen starts without an update.
             Actualizador.Disponible = false;
-            Actualizador.estado = Actualizador.Estado.Nada;
+            Actualizador.paso = Actualizador.Paso.Nada;
             var app = new App(ventana, w, h);
             if (p.ConCuenta)
             {

@@ -25,7 +25,7 @@ public class HistorialTests
     {
         using var x = new EscenaCuenta();
         var conRegistro = false;
-        x.Srv.Responder = p => p.Ruta == "/historial" ? ServidorPrueba.R(conRegistro ? 200 : 404, conRegistro ? Registro : "") : ServidorPrueba.R(200, "{}");
+        x.Srv.Responder = p => p.Ruta == "/historial" ? ServidorCuentas.R(conRegistro ? 200 : 404, conRegistro ? Registro : "") : ServidorCuentas.R(200, "{}");
         x.C.sondear = true;
         x.Esperar(() => x.Srv.De("/historial").Length == 1 && !x.C.PidiendoHistorial, "la consulta del registro");
         x.D.Frames(30);
@@ -59,7 +59,7 @@ public class HistorialTests
     public void HISTORIAL_lista_las_partidas_guardadas_dentro_de_su_lista_y_VOLVER_cierra(int w, int h)
     {
         using var x = new EscenaCuenta(w: w, h: h);
-        x.Srv.Responder = p => ServidorPrueba.R(200, p.Ruta == "/historial" ? Registro : "{}");
+        x.Srv.Responder = p => ServidorCuentas.R(200, p.Ruta == "/historial" ? Registro : "{}");
         x.C.ConsultarHistorial();
         x.Esperar(() => x.C.Registro != null, "el registro");
         x.D.Frame();
@@ -99,7 +99,7 @@ public class HistorialTests
     public void Las_victorias_de_un_amigo_van_en_su_linea_sin_tocar_sus_botones()
     {
         using var x = new EscenaCuenta(w: 800, h: 600);
-        x.Srv.Responder = p => ServidorPrueba.R(200, p.Ruta == "/historial" ? Registro : "{}");
+        x.Srv.Responder = p => ServidorCuentas.R(200, p.Ruta == "/historial" ? Registro : "{}");
         x.C.proxima = float.MaxValue;
         x.C.ConsultarHistorial();
         x.Esperar(() => x.C.Registro != null, "el registro");
