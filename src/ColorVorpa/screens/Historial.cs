@@ -23,7 +23,7 @@ public sealed partial class Juego
         float L = 0.05f * w, W = 0.9f * w, arriba = s * 180, alto = s * 112;
         float D = h - arriba - s * 170, K = W - s * 30;
         var filas = c.Lineas;
-        var izquierda = new GuiStyle(pequeno) { Alignment = TextAnchor.MiddleLeft };
+        var izquierda = Alineado(pequeno, TextAnchor.MiddleLeft);
         var derecha = Alineado(pequeno, TextAnchor.MiddleRight);
         if (filas.Length == 0)
             Linea(new Rect(L, arriba, W, s * 60), c.PidiendoHistorial ? "Cargando…" : "Todavía no terminaste ninguna partida.", izquierda,

@@ -13,8 +13,10 @@ public class HistorialPartidasTests
         while (true)
         {
             var (status, h) = await p.Post("/historial", $"{{\"token\":\"{token}\"}}");
-            Assert.Equal(200, status);
-            if (h.I("partidas") >= partidas || DateTime.UtcNow > hasta) return h;
+            // A database too busy for the moment (a loaded machine) answers 503: asked again.
+            if (status != 503) Assert.Equal(200, status);
+            if (status == 200 && h.I("partidas") >= partidas) return h;
+            Assert.True(DateTime.UtcNow < hasta, $"the record never reached {partidas} (last answer {status})");
             await Task.Delay(50);
         }
     }
