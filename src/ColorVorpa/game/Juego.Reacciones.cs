@@ -88,27 +88,40 @@ public sealed partial class Juego
         if (!reaccionesAbiertas) return;
 
         var textos = Reacciones.Textos;
-        float hueco = s * 12, alto = s * 80, total = -hueco;
+        float hueco = s * 12, alto = s * 80, unaFila = -hueco;
         Span<float> anchos = stackalloc float[textos.Length];
         for (int i = 0; i < textos.Length; i++)
         {
             // Room beside the label for its key's hint.
             anchos[i] = MathF.Max(s * 110, G.CalcSize(textos[i], boton).X + s * 84);
-            total += anchos[i] + hueco;
+            unaFila += anchos[i] + hueco;
         }
-        // A narrow window takes them in two rows of four, a little smaller when even that is too wide.
-        int porFila = total <= w - s * 16 ? textos.Length : (textos.Length + 1) / 2;
-        float largo = 0;
-        for (int f = 0; f < textos.Length; f += porFila)
+        // One row, or two of four, whichever first finds room off everything drawn; else off the buttons and the
+        // table's key parts at least. Smaller when too wide for the window.
+        int porFila = 0;
+        float escala = 1;
+        Rect libre = default;
+        int todas = textos.Length, mitad = (todas + 1) / 2;
+        foreach (var (despejar, n) in (ReadOnlySpan<(Despeje, int)>)[(Despeje.Todo, todas), (Despeje.Todo, mitad), (Despeje.Mesa, todas), (Despeje.Mesa, mitad)])
         {
-            float este = -hueco;
-            for (int i = f; i < Math.Min(f + porFila, textos.Length); i++) este += anchos[i] + hueco;
-            largo = MathF.Max(largo, este);
+            float largo = 0;
+            for (int f = 0; f < todas; f += n)
+            {
+                float este = -hueco;
+                for (int i = f; i < Math.Min(f + n, todas); i++) este += anchos[i] + hueco;
+                largo = MathF.Max(largo, este);
+            }
+            int filas = (todas + n - 1) / n;
+            (porFila, escala) = (n, MathF.Min(1, (w - s * 16) / largo));
+            var fila = new Rect(w / 2 - largo * escala / 2, donde.yMax + s * 24, largo * escala, (filas * alto + (filas - 1) * hueco) * escala);
+            if (LibreEnLaPartida(fila, w, h, despejar, out libre)) break;
         }
-        int filas = (textos.Length + porFila - 1) / porFila;
-        float escala = MathF.Min(1, (w - s * 16) / largo);
-        var fila = new Rect(w / 2 - largo * escala / 2, donde.yMax + s * 24, largo * escala, (filas * alto + (filas - 1) * hueco) * escala);
-        if (!LibreEnLaPartida(fila, w, h, Despeje.Todo, out var libre)) LibreEnLaPartida(fila, w, h, Despeje.Mesa, out libre);
+        // No room anywhere: one row, as near its usual place as it goes.
+        if (!sobrePartida.Libre(libre))
+        {
+            (porFila, escala) = (todas, MathF.Min(1, (w - s * 16) / unaFila));
+            LibreEnLaPartida(new Rect(w / 2 - unaFila * escala / 2, donde.yMax + s * 24, unaFila * escala, alto * escala), w, h, Despeje.Mesa, out libre);
+        }
         Dibujado(Elemento.FilaReacciones, 0, libre);
         Caja(new Rect(libre.x - s * 8, libre.y - s * 8, libre.width + s * 16, libre.height + s * 16), new Engine.Color(0.02f, 0.03f, 0.08f, 0.92f));
         bool lista = Ahora - reaccionEnviada >= PausaReaccion;
