@@ -97,6 +97,7 @@ public static partial class Program
     static volatile Display? pantalla;
     // The embedded server could not start: the window closes and the program says so.
     static volatile bool fallo;
+    static string motivo = "";
 
     static void PedirSalida(PosixSignalContext ctx)
     {
@@ -194,7 +195,8 @@ public static partial class Program
             {
                 if (!t.IsCompletedSuccessfully)
                 {
-                    Console.Error.WriteLine($"No se pudo arrancar el servidor propio: {t.Exception?.GetBaseException().Message}");
+                    motivo = $"No se pudo arrancar el servidor propio: {t.Exception?.GetBaseException().Message}";
+                    Console.Error.WriteLine(motivo);
                     fallo = true;
                     pantalla?.Quit();
                     return;
@@ -213,6 +215,7 @@ public static partial class Program
         try
         {
             var r = salir || fallo ? 0 : Jugar(opciones, ancho, alto, perfil, tras, demo, enMarcha != null ? CuentasPorServidor.Propio : CuentasPorServidor.Clave(Red.Servidor, Red.Huella));
+            if (fallo) SystemMessage.Error(Titulo, motivo);
             return fallo ? 1 : r;
         }
         finally
@@ -246,7 +249,9 @@ public static partial class Program
         try { ventana = new RaylibBackend(Titulo, ancho, alto); }
         catch (InvalidOperationException ex)
         {
-            Console.Error.WriteLine($"No se pudo abrir la ventana: {ex.Message}");
+            var texto = $"No se pudo abrir la ventana: {ex.Message}";
+            Console.Error.WriteLine(texto);
+            SystemMessage.Error(Titulo, texto);
             return 1;
         }
         if (ventana.Audio == null) Console.Error.WriteLine(SinSonido);

@@ -17,7 +17,11 @@ static class Textos
 
         """;
 
-    public const string LanzadorMac = Inicio + Arranque;
+    public const string LanzadorMac = Inicio + """
+        # Finder may start a bundle with a process serial number of its own, which is no option of the game.
+        case "${1:-}" in -psn_*) shift ;; esac
+
+        """ + Arranque;
 
     public const string LanzadorLinux = Inicio + """
         # --escritorio: adds Color Vorpa to the applications menu, pointing at this folder.

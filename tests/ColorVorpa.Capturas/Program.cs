@@ -70,7 +70,7 @@ public static class Program
             Actualizador.Disponible = true;
             Actualizador.NombreNueva = "1.4";
             Actualizador.Novedades = "Cartas más rápidas y un mazo nuevo";
-            Actualizador.estado = Actualizador.Estado.Error;
+            Actualizador.paso = Actualizador.Paso.Error;
         }),
         ["amigos"] = new(true, j => Amigos(j)),
         ["amigos-invitar"] = new(true, j =>
@@ -108,6 +108,12 @@ public static class Program
             Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
             Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        }),
+        // A catch announced over the table: the banner keeps off the panels and the cards where it can.
+        ["partida-cartel"] = new(true, j =>
+        {
+            Llega(j, Juego.Demo());
+            j.Grande("¡Chispa atrapó a Rayo! +2");
         }),
         // News in a match: the cards keep off the seat panels, the lines and the table's key parts.
         ["partida-noticias"] = new(true, j =>
@@ -179,7 +185,7 @@ public static class Program
             var p = Todas[nombre];
             // The updater keeps its state in statics for the run: every screen starts without an update.
             Actualizador.Disponible = false;
-            Actualizador.estado = Actualizador.Estado.Nada;
+            Actualizador.paso = Actualizador.Paso.Nada;
             var app = new App(ventana, w, h);
             if (p.ConCuenta)
             {

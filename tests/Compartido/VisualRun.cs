@@ -39,7 +39,7 @@ public static class VisualRun
     }
 
     /// <summary>A running program and what it printed so far.</summary>
-    public sealed class Running(Process process, string dll) : IDisposable
+    public sealed class Running(Process process, string dll, string? authority = null) : IDisposable
     {
         readonly System.Text.StringBuilder output = new();
         public Process Process { get; } = process;
@@ -83,6 +83,7 @@ public static class VisualRun
         {
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
             Process.Dispose();
+            if (authority != null) File.Delete(authority);
         }
     }
 
@@ -92,6 +93,7 @@ public static class VisualRun
         if (!File.Exists(dll)) throw new FileNotFoundException("build the solution first", dll);
         if (!HasDisplay && XvfbRun == null)
             throw new InvalidOperationException("CI=true but there is no display and no xvfb-run: install xvfb and xauth");
+        string? authority = null;
         var psi = new ProcessStartInfo
         {
             WorkingDirectory = workDir,
@@ -109,11 +111,15 @@ public static class VisualRun
         else
         {
             psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // An authority file of our own: otherwise xvfb-run makes and removes a folder of its own, and when that
+            // removal fails under load it reports its own exit code instead of the program's.
+            authority = Path.Combine(Path.GetTempPath(), "cv-xauth-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(authority, []);
+            foreach (var a in new[] { "-a", "-f", authority, "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var run = new Running(Process.Start(psi)!, dll);
+        var run = new Running(Process.Start(psi)!, dll, authority);
         run.Collect(run.Process);
         return run;
     }

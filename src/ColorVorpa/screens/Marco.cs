@@ -120,6 +120,29 @@ public sealed partial class Juego
         if (!partidaDibujada) return encima.Despejar(usual, soloVertical: true);
         sobrePartida.Empezar(w, h, s * 8, s * 8);
         foreach (var r in encima.Puestos) sobrePartida.Ocupar(r);
+        return Despejada(usual);
+    }
+
+    /// <summary>What a box drawn over a match keeps clear of: the buttons; with them the table's key parts;
+    /// with those everything the match screen drew.</summary>
+    enum Despeje { Botones, Mesa, Todo }
+
+    /// <summary>usual moved clear of what <paramref name="despejar"/> says, as the match screen drew it so far
+    /// in this pass, down or up first, aside as well when that is not enough; false when no move clears it.</summary>
+    bool LibreEnLaPartida(Rect usual, float w, float h, Despeje despejar, out Rect libre)
+    {
+        sobrePartida.Empezar(w, h, s * 8, s * 8);
+        foreach (var r in reservados) sobrePartida.Ocupar(r);
+        if (despejar >= Despeje.Mesa)
+            foreach (var z in disposicion.Zonas) sobrePartida.Ocupar(z);
+        if (despejar == Despeje.Todo)
+            foreach (var d in dibujados) sobrePartida.Ocupar(d.Donde);
+        libre = Despejada(usual);
+        return sobrePartida.Libre(libre);
+    }
+
+    Rect Despejada(Rect usual)
+    {
         var r1 = sobrePartida.Despejar(usual, soloVertical: true);
         return sobrePartida.Libre(r1) ? r1 : sobrePartida.Despejar(usual);
     }

@@ -23,6 +23,8 @@ public sealed partial class Juego
     static int? DeAsiento(int[] a, int i) => i >= 0 && i < a.Length ? a[i] : null;
 
     internal readonly DisposicionPartida disposicion = new();
+    /// <summary>Where the last pass drew the big banner, if it did.</summary>
+    internal Rect? grandeDonde;
 
     public void Partida(float w, float h)
     {
@@ -93,9 +95,9 @@ public sealed partial class Juego
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
-            Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
-            Reservar(d.Estado);
-            Dibujado(Elemento.Estado, 0, d.Estado);
+            Linea(d.Situacion, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
+            Reservar(d.Situacion);
+            Dibujado(Elemento.Situacion, 0, d.Situacion);
         }
 
         LineaColor(d.Color, Carta.EnJuego(e.color));
@@ -133,19 +135,42 @@ public sealed partial class Juego
         // What is drawn over the screen keeps off the open dialog: its lines say what to decide.
         if (dialogo is Rect abierto) Reservar(abierto);
 
+        grandeDonde = null;
         if (Ahora < avisoGrandeHasta)
         {
-            float y = h * 0.24f, alto = s * 110;
-            // Above the dialog's panel, or under it when there is no room above.
-            if (dialogo is Rect pd && y + alto > pd.y) y = pd.y - alto >= 0 ? pd.y - alto : pd.yMax;
-            // Narrowed in narrow windows so that it does not reach the exit button either.
-            float ancho = MathF.Min(w * 0.7f, 2 * (d.Salir.x - s * 8 - w / 2));
-            Caja(new Rect(w / 2 - ancho / 2, y, ancho, alto), new Engine.Color(0, 0, 0, 0.55f));
-            Texto(new Rect(0, y, w, alto), avisoGrande, Cabe(grande, avisoGrande, ancho), Oro);
+            // Above the dialog's panel, or under it when there is no room above; with no dialog, where it
+            // finds room over the match.
+            var r = Cartel(w, h, 1, d);
+            if (dialogo is Rect pd) r = r.y + r.height > pd.y ? r with { y = pd.y - r.height >= 0 ? pd.y - r.height : pd.yMax } : r;
+            else r = CartelLibre(w, h, d) ?? r;
+            grandeDonde = r;
+            Reservar(r);
+            Caja(r, new Engine.Color(0, 0, 0, 0.55f));
+            Texto(r, avisoGrande, Cabe(grande, avisoGrande, r.width - s * 40), Oro);
         }
 
         if (fin) FinRonda(w, h);
         if (pregunta) ConfirmarSalida(w, h);
+    }
+
+    // The banner's usual box at a scale of its size: as wide as its words, and in narrow windows short of
+    // the exit button.
+    Rect Cartel(float w, float h, float escala, DisposicionPartida d)
+    {
+        float alto = s * 110 * escala;
+        float ancho = MathF.Min(MathF.Min(w * 0.7f, G.CalcSize(avisoGrande ?? "", grande).X * escala + s * 80), 2 * (d.Salir.x - s * 8 - w / 2));
+        return new Rect(w / 2 - ancho / 2, h * 0.24f, ancho, alto);
+    }
+
+    // Off the seat panels, the lines, the buttons and the table's key parts, smaller when it must be; else
+    // off the buttons and the key parts; else off the buttons at least: it lasts a moment, a button is
+    // needed now.
+    Rect? CartelLibre(float w, float h, DisposicionPartida d)
+    {
+        foreach (var despejar in (ReadOnlySpan<Despeje>)[Despeje.Todo, Despeje.Mesa, Despeje.Botones])
+            foreach (float escala in (ReadOnlySpan<float>)[1, 0.8f, 0.65f, 0.5f])
+                if (LibreEnLaPartida(Cartel(w, h, escala, d), w, h, despejar, out var libre)) return libre;
+        return null;
     }
 
     // The status and colour lines take the room their longest texts need at full size (the longest

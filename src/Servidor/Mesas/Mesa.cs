@@ -22,8 +22,6 @@ internal sealed class Mesa : Grain, IMesa
     const int AsientosSala = 4;
     const int TrabajoPorVuelta = 32;
     public const string OtraVentana = "Abriste esta partida en otra ventana";
-    public const string NoExiste = "";
-    public const string YaNoExiste = "La sala ya no existe";
     public const string OtraPartida = "Empezaste otra partida: esta sigue sin ti";
     public const string CuentaAjena = "Tu cuenta no es válida en este servidor";
     public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
@@ -111,7 +109,7 @@ internal sealed class Mesa : Grain, IMesa
 
     public async Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return cerrada ? YaNoExiste : NoExiste;
+        if (!e.Abierta || cerrada) return cerrada ? IMesa.YaNoExiste : IMesa.NoExiste;
         if (await Ajena(jugador) is { } rechazo) return rechazo;
         return await Listo(Admitir(jugador, conexion, nodo));
     }
@@ -352,7 +350,7 @@ internal sealed class Mesa : Grain, IMesa
             return null;
         }
         if (partida is null) return "La partida aún no empezó";
-        return global::Servidor.Reglas.Reglas.Aplicar(partida, asiento, c);
+        return Arbitro.Aplicar(partida, asiento, c);
     }
 
     void Empezar(bool rellenar)
@@ -360,7 +358,7 @@ internal sealed class Mesa : Grain, IMesa
         var total = e.Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
         while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
-        e.Partida = global::Servidor.Reglas.Reglas.Nueva(asientos.Count, op.Meta, e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, op.Meta, e.Semilla);
         Difundir();
     }
 
@@ -438,7 +436,7 @@ internal sealed class Mesa : Grain, IMesa
         {
             e.AtrapeCuando = long.MaxValue;
             if (e.AtrapeAsiento >= 0 && asientos[e.AtrapeAsiento].Bot &&
-                global::Servidor.Reglas.Reglas.Aplicar(partida, e.AtrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
+                Arbitro.Aplicar(partida, e.AtrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
             return true;
         }
         if (ahora >= e.BotCuando)
@@ -448,7 +446,7 @@ internal sealed class Mesa : Grain, IMesa
             if (quien >= 0 && asientos[quien].Bot && Bot.Elegir(partida, quien, ref e.Azar) is { } c)
             {
                 // A refused bot move would stall the table: the time limit's own action keeps it going.
-                if (global::Servidor.Reglas.Reglas.Aplicar(partida, quien, c) is not null) global::Servidor.Reglas.Reglas.Vencer(partida);
+                if (Arbitro.Aplicar(partida, quien, c) is not null) Arbitro.Vencer(partida);
                 // A bot's call is followed by its card, after no further delay.
                 if (c.Tipo == TipoComando.Vorpa) e.BotCuando = ahora;
                 Difundir();
@@ -459,7 +457,7 @@ internal sealed class Mesa : Grain, IMesa
         {
             e.Limite = long.MaxValue;
             Ausencia.Vencio(partida, asientos, partida.QuienDecide);
-            global::Servidor.Reglas.Reglas.Vencer(partida);
+            Arbitro.Vencer(partida);
             Difundir();
             return true;
         }

@@ -62,6 +62,8 @@ public sealed class DisposicionTests : IDisposable
         e.color = Cartas.Amarillo;
         x.J.Avisar("Chispa eligió AMARILLO", 30);
         Cuenta.I.Noticiar("Nova quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+        // A banner of a usual length: it finds room off the table too.
+        x.J.Grande("¡VORPA! · Chispa");
         foreach (var (fase, turno, elige, robada) in Fases)
         {
             (e.fase, e.turno, e.elige, e.robada) = (fase, turno % asientos, elige % asientos, robada);
@@ -69,12 +71,22 @@ public sealed class DisposicionTests : IDisposable
             x.D.Frame();
             if (turno % asientos != 0 || fase == "turno") Assert.Contains(x.Etiquetas, l => l.Text.EndsWith("  · 10", StringComparison.Ordinal));
             // The whole line in a box as wide as its longest text needs, or at worst a little less.
-            var estado = x.Donde(Elemento.Estado);
+            var estado = x.Donde(Elemento.Situacion);
             Assert.True(estado.width >= 0.8f * Juego.AnchoEstado * x.S - 0.01f, $"{w}x{h}: the status line in {estado}");
             Assert.NotNull(x.J.avisoDonde);
+            // The banner, where no dialog is open, on none of the screen's elements either.
+            if (x.J.grandeDonde is Rect cartel && !x.J.Dialogo)
+                Assert.False(x.J.dibujados.Any(d => d.Donde.Overlaps(cartel)), $"{w}x{h} {fase}: the banner {cartel} on {string.Join(" ", x.J.dibujados)}");
             EtiquetasCaben(x);
             FueraDeLaMesa(x, $"{w}x{h}, {asientos} seats, {enMano} cards, {fase} of {turno}");
         }
+
+        // The longest banner: where it finds no room off the table, it still leaves every button in sight.
+        x.J.Grande("¡Chispa atrapó a Maximilianoalbar! +2");
+        x.D.Frame();
+        Assert.False(x.J.dibujados.Any(d => d.Que is Elemento.Salir or Elemento.Canto or Elemento.Robar && d.Donde.Overlaps(x.J.grandeDonde!.Value)),
+            $"{w}x{h}: the banner {x.J.grandeDonde} on a button");
+        x.J.avisoGrandeHasta = 0;
 
         ManoEnVentana(x, w, h);
         CursorEnLaMano(x, e, $"{w}x{h}, {asientos} seats, {enMano} cards");
@@ -128,7 +140,7 @@ public sealed class DisposicionTests : IDisposable
     }
 
     // The discard pile, the deck, every rival's cards and the hand stay uncovered: neither the match
-    // screen's elements nor the notice line nor a news card lie on them.
+    // screen's elements nor the notice line, a news card or the banner lie on them.
     static void FueraDeLaMesa(Escena x, string caso)
     {
         var zonas = x.J.disposicion.Zonas;
@@ -145,6 +157,7 @@ public sealed class DisposicionTests : IDisposable
         var hud = x.J.dibujados.Select(d => (d.Que.ToString(), d.Donde)).ToList();
         if (x.J.avisoDonde is Rect aviso) hud.Add(("aviso", aviso));
         hud.AddRange(x.J.noticiasDonde.Select(n => ("noticia", n)));
+        if (x.J.grandeDonde is Rect grande && !x.J.Dialogo) hud.Add(("cartel", grande));
         foreach (var (que, r) in hud)
             foreach (var z in zonas)
                 Assert.False(r.Overlaps(z), $"{caso}: {que} {r} lies on the table's {z}; zones {string.Join(" ", zonas)}; drawn {string.Join(" ", hud)}; camera back {x.J.disposicion.Alejar}");

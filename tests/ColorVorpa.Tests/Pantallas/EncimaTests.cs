@@ -40,14 +40,9 @@ public sealed class EncimaTests : IDisposable
             case "fin": x.Mostrar(Variante(e => (e.fase, e.ganador, e.campeon) = ("fin", 2, 2))); break;
             case "conectando": x.J.pantalla = Pantalla.Conectando; break;
         }
-        x.J.Avisar("Esa carta no combina", 5);
-        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
-        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
-        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
-        x.D.Frame();
-
-        var encima = x.J.noticiasDonde.ToList();
-        if (pantalla != "amigos") encima.Add(x.J.avisoDonde!.Value);
+        var encima = Encima(x, "Esa carta no combina");
+        // The friends panel has no notice line.
+        Assert.Equal(pantalla != "amigos", x.J.avisoDonde != null);
         foreach (var o in encima)
         {
             Assert.True(o.x >= 0 && o.y >= 0 && o.xMax <= w && o.yMax <= h, $"{o} outside");
@@ -100,15 +95,7 @@ public sealed class EncimaTests : IDisposable
                     x.Mostrar(e);
                     break;
             }
-            Cuenta.I.Noticias.Clear();
-            x.J.Avisar("Brisa eligió AMARILLO", 5);
-            Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
-            Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
-            Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
-            x.D.Frame();
-
-            var encima = x.J.noticiasDonde.ToList();
-            if (x.J.avisoDonde is Rect aviso) encima.Add(aviso);
+            var encima = Encima(x, "Brisa eligió AMARILLO");
             Assert.NotEmpty(encima);
             var g = x.App.Scene.Gui;
             // Where the words are: centred or from the left of their box, a word counts as covered only when
@@ -128,6 +115,20 @@ public sealed class EncimaTests : IDisposable
                     Assert.False(centrado.Overlaps(o) && izquierda.Overlaps(o), $"{w}x{h} {pantalla}: \"{l.Text}\" under {o}");
             }
         }
+    }
+
+    // The notice line and three news cards over the screen as it stands: where the next pass drew them.
+    static List<Rect> Encima(Escena x, string aviso)
+    {
+        Cuenta.I.Noticias.Clear();
+        x.J.Avisar(aviso, 5);
+        Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
+        Cuenta.I.Noticiar("Chispa te invita a su sala", "UNIRSE", "K7QX", 60);
+        Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
+        x.D.Frame();
+        var encima = x.J.noticiasDonde.ToList();
+        if (x.J.avisoDonde is Rect r) encima.Add(r);
+        return encima;
     }
 
     static readonly string[] Cabeceras = ["Agregar por código", "Buscar jugadores", "Solicitudes (", "Mis amigos ("];

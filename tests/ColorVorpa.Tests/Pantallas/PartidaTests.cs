@@ -23,7 +23,7 @@ public sealed class PartidaTests
         e.seg = seg;
         x.Mostrar(e, hace);
         var l = x.Etiqueta(MiTurno + cola)!.Value;
-        Assert.Equal(x.Donde(Elemento.Estado), l.Rect);
+        Assert.Equal(x.Donde(Elemento.Situacion), l.Rect);
         Assert.Equal(Juego.Oro, l.Color);
     }
 
@@ -284,8 +284,11 @@ public sealed class PartidaTests
         x.J.Grande("¡REVERSA!");
         x.D.Frame();
         var l = x.Etiqueta("¡REVERSA!")!.Value;
-        Assert.Equal((new Rect(0, 1080 * 0.24f, 1920, 110), Juego.Oro, 64), (l.Rect, l.Color, l.FontSize));
-        Assert.Equal([new Engine.Color(0, 0, 0, 0.55f)], x.Relleno(new Rect(1920 * 0.15f, 1080 * 0.24f, 1920 * 0.7f, 110)));
+        // Its words at full size on its own dark box, wherever the match left room for it.
+        var cartel = x.J.grandeDonde!.Value;
+        Assert.Equal((cartel, Juego.Oro, 64), (l.Rect, l.Color, l.FontSize));
+        Assert.Equal(110, cartel.height, 3);
+        Assert.Equal([new Engine.Color(0, 0, 0, 0.55f)], x.Relleno(cartel));
         x.D.Advance(2.5f);
         Assert.False(x.Hay("¡REVERSA!"));
     }

@@ -113,9 +113,10 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Assert.Equal(["ic07", "ic08", "ic09"], tipos);
     }
 
-    // The zip's program under Wine, whose prefix has no Windows fonts: the table is drawn with the font the
-    // game carries, letter for letter as the Linux build draws it, the log goes to the Windows folder, and
-    // --escritorio leaves its shortcuts where Windows keeps them.
+    // The zip's program under Wine, whose prefix has no Windows fonts: the table and the first screen (with
+    // the built-in server up) are drawn with the font the game carries, letter for letter as the Linux build
+    // draws them, the log goes to the Windows folder, and --escritorio leaves its shortcuts where Windows
+    // keeps them.
     [WineFact]
     public void Bajo_wine_el_programa_de_windows_dibuja_con_la_fuente_del_juego()
     {
@@ -123,9 +124,7 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         ZipFile.ExtractToDirectory(v.Paquetes13["win-x64"], win);
         var linux = Desempaquetar(v.Paquetes13["linux-x64"], Path.Combine(carpeta, "linux"));
         var prefijo = Path.Combine(carpeta, "wine");
-        var deWine = Path.Combine(carpeta, "wine.png");
-        var deLinux = Path.Combine(carpeta, "linux.png");
-        string[] demo = ["--demo", "--captura-tras", "3", "--captura"];
+        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
         var entorno = new Dictionary<string, string>
         {
             ["PATH"] = Environment.GetEnvironmentVariable("PATH")!, ["HOME"] = Path.Combine(carpeta, "casa"),
@@ -133,25 +132,34 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         };
         // A new prefix first, with no display: Wine then asks nothing about its own runtimes.
         Correr("wineboot", ["-i"], entorno);
-        Correr("wine", [Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe"), .. demo, "Z:" + deWine.Replace('/', '\\')], entorno, conPantalla: true);
-        Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. demo, deLinux], entorno, conPantalla: true);
-
-        var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
-        Assert.Equal((1280, 720), (a.Width, a.Height));
-        // The round line in the top left corner, light letters on the dark room.
-        const int x0 = 16, y0 = 14, ancho = 330, alto = 32;
-        int claras = b.Count(x0, y0, ancho, alto, c => c.R > 160);
-        Assert.InRange(claras, 300, ancho * alto / 2);
-        int distintas = 0;
-        for (int y = y0; y < y0 + alto; y++)
-            for (int x = x0; x < x0 + ancho; x++)
-                if (Math.Abs(a[x, y].R - b[x, y].R) > 60) distintas++;
-        Assert.True(distintas < claras / 10, $"{distintas} de {claras} píxeles de letra distintos");
+        // Each screen drawn by both builds; its letters compared where they stand out from the room.
+        void Igual(string nombre, string[] opciones, int x0, int y0, int ancho, int alto)
+        {
+            var (deWine, deLinux) = (Path.Combine(carpeta, nombre + "-wine.png"), Path.Combine(carpeta, nombre + "-linux.png"));
+            Correr("wine", [exe, .. opciones, "--captura", "Z:" + deWine.Replace('/', '\\')], entorno, conPantalla: true);
+            Correr(Path.Combine(linux, "1.3", "ColorVorpa"), [.. opciones, "--captura", deLinux], entorno, conPantalla: true);
+            var (a, b) = (Png.Read(deWine), Png.Read(deLinux));
+            Assert.Equal((1280, 720), (a.Width, a.Height));
+            int claras = b.Count(x0, y0, ancho, alto, c => c.R > 160);
+            Assert.InRange(claras, 300, ancho * alto / 2);
+            int distintas = 0;
+            for (int y = y0; y < y0 + alto; y++)
+                for (int x = x0; x < x0 + ancho; x++)
+                    if (Math.Abs(a[x, y].R - b[x, y].R) > 60) distintas++;
+            Assert.True(distintas < claras / 10, $"{nombre}: {distintas} de {claras} píxeles de letra distintos");
+        }
+        // The demonstration table's round line, top left.
+        Igual("mesa", ["--demo", "--captura-tras", "3"], 16, 14, 330, 32);
+        // The first screen, with the built-in server up (its accounts in SQLite): the title asking for a
+        // nickname. This Wine's memory mapping breaks the runtime's write-xor-execute mode, which the
+        // server's generated code needs; Windows itself has no such limit.
+        entorno["DOTNET_EnableWriteXorExecute"] = "0";
+        Igual("apodo", ["--captura-tras", "4"], 330, 222, 620, 44);
+        entorno.Remove("DOTNET_EnableWriteXorExecute");
         Assert.Single(Directory.GetFiles(Path.Combine(prefijo, "drive_c", "users"), Diario.Nombre, SearchOption.AllDirectories),
             f => f.Replace('\\', '/').EndsWith("/AppData/Local/ColorVorpa/logs/" + Diario.Nombre));
 
         // --escritorio: a shortcut to this program in the Start menu and on the desktop.
-        var exe = Path.Combine(win, "ColorVorpa", "1.3", "ColorVorpa.exe");
         var dicho = Correr("wine", [exe, "--escritorio"], entorno);
         var accesos = System.Text.RegularExpressions.Regex.Matches(dicho, @"C:\\[^,()]+\.lnk").Select(m => m.Value).ToList();
         Assert.Equal(2, accesos.Count);
@@ -304,6 +312,55 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         }
         else Assert.InRange(servidor.Enviados, paquete, paquete + 100_000);
         Terminar(nueva);
+    }
+
+    // The released Linux build, trimmed like every release, hosts friends: its own server answers a friend's
+    // new account and quick match over its pinned certificate, and the match starts with bots in the empty seats.
+    [EntradaRealFact]
+    public async Task La_version_de_linux_aloja_a_amigos_y_su_partida_rapida_se_llena_de_bots()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var casa = Path.Combine(carpeta, "casa");
+        var raiz = Desempaquetar(v.Paquetes13["linux-x64"], casa);
+        using var pantalla = new PantallaVirtual();
+        var salida = new List<string>();
+        string[] Lineas() { lock (salida) return [.. salida]; }
+        var anfitrion = pantalla.Programa(Path.Combine(raiz, "colorvorpa"), ["--anfitrion", EscuchaLocal.PuertoLibre().ToString(), "--ventana", "1280x720"], casa, 0, salida,
+            // Nothing is clicked: a program that dies before its window shows fails the wait below instead.
+            esperarVentana: false);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Lineas().Any(l => l.StartsWith("https://") && l.Contains("#sha256=")), 60_000), string.Join("\n", Lineas()));
+            var uri = new Uri(Lineas().First(l => l.StartsWith("https://") && l.Contains("#sha256=")));
+            var huella = Convert.FromHexString(uri.Fragment["#sha256=".Length..]);
+            bool Propio(System.Security.Cryptography.X509Certificates.X509Certificate? c) =>
+                c != null && SHA256.HashData(c.GetRawCertData()).AsSpan().SequenceEqual(huella);
+            // The friend reaches it on this machine, where every interface it serves on includes loopback.
+            var base_ = "https://127.0.0.1:" + uri.Port + Rutas.Base;
+            using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => Propio(c) })
+            {
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            using var respuesta = await http.PostAsync(base_ + Rutas.Cuenta, new StringContent("{\"apodo\":\"Amiga\"}", System.Text.Encoding.UTF8, "application/json"));
+            Assert.True(respuesta.IsSuccessStatusCode, (int)respuesta.StatusCode + " " + await respuesta.Content.ReadAsStringAsync());
+            var token = JsonDocument.Parse(await respuesta.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+            var ws = new System.Net.WebSockets.ClientWebSocket();
+            ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
+            await ws.ConnectAsync(new Uri(base_.Replace("https://", "wss://") + Rutas.Juego + "?apodo=Amiga&v=4&mesa=&token=" + Uri.EscapeDataString(token)),
+                new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            await using var amiga = new Partidas.JugadorCrudo(ws);
+            Assert.True(SpinWait.SpinUntil(() => amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1) != null, 60_000),
+                string.Join("\n", amiga.Recibidos.Select(e => e.GetRawText()).TakeLast(3)));
+            var empezada = amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1)!.Value;
+            var bots = empezada.GetProperty("bots").EnumerateArray().Select(b => b.GetInt32()).ToList();
+            Assert.Equal(4, bots.Count);
+            Assert.Equal(0, bots[empezada.GetProperty("yo").GetInt32()]);
+            Assert.Equal(3, bots.Sum());
+        }
+        finally
+        {
+            anfitrion.Kill(entireProcessTree: true);
+        }
     }
 
     // The started version is not a child of the test: found by its executable and ended.

@@ -44,6 +44,28 @@ public sealed class PublicarTests : IDisposable
     static string EnRaiz(string rid, string nombre) =>
         rid.StartsWith("osx") && nombre.StartsWith("ColorVorpa/") ? "Color Vorpa.app/Contents/MacOS/" + nombre["ColorVorpa/".Length..] : nombre;
 
+    // The bundle's launcher, as Finder starts it: from another folder, sometimes with its own -psn_ argument.
+    [Theory]
+    [InlineData(new string[] { "-psn_0_12345", "--version" }, "--version")]
+    [InlineData(new string[] { "--ventana", "800x600" }, "--ventana 800x600")]
+    public void El_lanzador_de_mac_arranca_la_version_apuntada_con_las_opciones_del_jugador(string[] args, string llegan)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var macos = Path.Combine(carpeta, "Color Vorpa.app", "Contents", "MacOS");
+        Directory.CreateDirectory(Path.Combine(macos, "1.4"));
+        File.WriteAllText(Path.Combine(macos, "actual"), "1.4\n");
+        File.WriteAllText(Path.Combine(macos, "1.4", "ColorVorpa"), "#!/bin/sh\necho \"$@\"\n");
+        File.WriteAllText(Path.Combine(macos, "colorvorpa"), Textos.LanzadorMac);
+        foreach (var f in new[] { Path.Combine(macos, "colorvorpa"), Path.Combine(macos, "1.4", "ColorVorpa") })
+            File.SetUnixFileMode(f, (UnixFileMode)Convert.ToInt32("755", 8));
+        var inicio = new ProcessStartInfo(Path.Combine(macos, "colorvorpa")) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = "/" };
+        foreach (var a in args) inicio.ArgumentList.Add(a);
+        using var p = Process.Start(inicio)!;
+        var salida = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000));
+        Assert.Equal(llegan, salida.Trim());
+    }
+
     [Theory]
     [InlineData("osx-arm64", "", "")]
     [InlineData("osx-x64", "", "")]

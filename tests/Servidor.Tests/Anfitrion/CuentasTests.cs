@@ -173,9 +173,17 @@ public abstract class CuentasTests
         }
         await sala.Enviar("{\"t\":\"empezar\",\"bots\":1}");
         await sala.Estado(m => m.I("empezada") == 1);
-        var yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+        // A seat at a running table counts as playing. The table sends its start before it has told the accounts
+        // where they sit (a grain call each), so the list may show it a moment later.
+        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        System.Text.Json.JsonElement yo;
+        while (true)
+        {
+            yo = (await prueba.Post("/yo", $"{{\"token\":\"{tb}\",\"jugando\":0}}")).cuerpo;
+            if (yo.GetProperty("amigos")[0].I("jugando") == 1 || DateTime.UtcNow > hasta) break;
+            await Task.Delay(20);
+        }
         Assert.Empty(yo.GetProperty("salas").EnumerateArray());
-        // A seat at a running table counts as playing.
         Assert.Equal((1, 1), (yo.GetProperty("amigos")[0].I("enLinea"), yo.GetProperty("amigos")[0].I("jugando")));
     }
 

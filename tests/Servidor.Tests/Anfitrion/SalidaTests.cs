@@ -14,6 +14,19 @@ public class SalidaTests
         return (amigo.I("enLinea"), amigo.I("jugando"));
     }
 
+    // Presence follows a connection a moment after it opens or closes: asked again until it shows, for a while.
+    static async Task<(int enLinea, int jugando)> AmigoLlega(Prueba prueba, string token, (int, int) esperado)
+    {
+        var hasta = DateTime.UtcNow.AddSeconds(10);
+        var visto = await Amigo(prueba, token);
+        while (visto != esperado && DateTime.UtcNow < hasta)
+        {
+            await Task.Delay(50);
+            visto = await Amigo(prueba, token);
+        }
+        return visto;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -31,7 +44,7 @@ public class SalidaTests
         await a.Enviar("{\"t\":\"empezar\",\"bots\":1}");
         await b.Estado(m => m.I("empezada") == 1);
         // Bruno never polled the account service: only his game connection makes him present.
-        Assert.Equal((1, 1), await Amigo(prueba, ta));
+        Assert.Equal((1, 1), await AmigoLlega(prueba, ta, (1, 1)));
 
         if (aProposito)
         {
@@ -42,7 +55,7 @@ public class SalidaTests
         else b.Ws.Abort();
         var (vista, _) = await VueltaTests.HastaEvento(a, aProposito ? "abandona 1" : "sale 1");
         Assert.Equal(1, vista.A("bots")[1]);
-        Assert.Equal((0, 0), await Amigo(prueba, ta));
+        Assert.Equal((0, 0), await AmigoLlega(prueba, ta, (0, 0)));
         Assert.Equal(aProposito ? null : codigo, await VueltaTests.MesaEnYo(prueba, tb));
 
         // A quick match makes a new table for who left, and takes who dropped back to the same seat.

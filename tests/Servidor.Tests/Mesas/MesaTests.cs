@@ -97,9 +97,13 @@ public class MesaTests
         public async Task<JsonElement> AvanzarHastaElUltimo(double seg)
         {
             var e = await Avanzar(seg);
-            await Task.Delay(30);
-            while (Socket.Mensajes.Reader.TryRead(out var mas)) e = mas;
-            return e;
+            // Until the table has been quiet a while: on a loaded machine the card can come well after the call.
+            while (true)
+            {
+                using var quieto = new CancellationTokenSource(TimeSpan.FromMilliseconds(150));
+                try { e = await Socket.Mensajes.Reader.ReadAsync(quieto.Token); }
+                catch (OperationCanceledException) { return e; }
+            }
         }
 
         public bool Nada() => !Socket.Mensajes.Reader.TryPeek(out _);
