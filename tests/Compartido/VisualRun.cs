@@ -69,7 +69,10 @@ public static class VisualRun
                 string cmd = "";
                 try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); } catch (IOException) { }
                 if (pid != Process.Id && cmd.StartsWith("dotnet\0", StringComparison.Ordinal) && cmd.Contains(dll)) return pid;
-                foreach (var task in Directory.Exists($"/proc/{pid}/task") ? Directory.GetDirectories($"/proc/{pid}/task") : [])
+                string[] tasks = [];
+                // A helper of xvfb-run may end while it is looked at.
+                try { tasks = Directory.GetDirectories($"/proc/{pid}/task"); } catch (IOException) { }
+                foreach (var task in tasks)
                 {
                     string children = "";
                     try { children = File.ReadAllText(Path.Combine(task, "children")); } catch (IOException) { }
@@ -79,11 +82,26 @@ public static class VisualRun
             return -1;
         }
 
+        internal string? Auth { get; init; }
+
         public void Dispose()
         {
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
             Process.Dispose();
+            RemoveAuthFile(Auth);
         }
+    }
+
+    /// <summary>An X authority file of its own for an xvfb-run, in a new folder the caller removes: left to make
+    /// one, xvfb-run removes its folder as the program ends and, on a loaded machine, may fail to and exit
+    /// with an error of its own instead of the program's code.</summary>
+    public static string AuthFile() => Path.Combine(Directory.CreateTempSubdirectory("cv-xauth-").FullName, "Xauthority");
+
+    /// <summary>Removes the folder of an <see cref="AuthFile"/>.</summary>
+    public static void RemoveAuthFile(string? file)
+    {
+        try { if (file != null) Directory.Delete(Path.GetDirectoryName(file)!, true); }
+        catch (IOException) { }
     }
 
     /// <summary>Starts the program as <see cref="Dotnet"/> does and returns at once.</summary>
@@ -92,6 +110,7 @@ public static class VisualRun
         if (!File.Exists(dll)) throw new FileNotFoundException("build the solution first", dll);
         if (!HasDisplay && XvfbRun == null)
             throw new InvalidOperationException("CI=true but there is no display and no xvfb-run: install xvfb and xauth");
+        string? auth = null;
         var psi = new ProcessStartInfo
         {
             WorkingDirectory = workDir,
@@ -109,11 +128,12 @@ public static class VisualRun
         else
         {
             psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
+            auth = AuthFile();
+            foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var run = new Running(Process.Start(psi)!, dll);
+        var run = new Running(Process.Start(psi)!, dll) { Auth = auth };
         run.Collect(run.Process);
         return run;
     }
