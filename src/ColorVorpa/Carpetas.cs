@@ -13,7 +13,7 @@ public static class Carpetas
 
     public static string Preferencias => propias.Value.Config;
     public static string Datos => propias.Value.Data;
-    public static string Estado => propias.Value.State;
+    public static string Variables => propias.Value.State;
     public static string Registros => propias.Value.Logs;
 
     /// <summary>The built-in server's account file.</summary>

@@ -39,7 +39,7 @@ public static class VisualRun
     }
 
     /// <summary>A running program and what it printed so far.</summary>
-    public sealed class Running(Process process, string dll) : IDisposable
+    public sealed class Running(Process process, string dll, string? authority = null) : IDisposable
     {
         readonly System.Text.StringBuilder output = new();
         public Process Process { get; } = process;
@@ -82,26 +82,12 @@ public static class VisualRun
             return -1;
         }
 
-        internal string? Auth { get; init; }
-
         public void Dispose()
         {
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
             Process.Dispose();
-            RemoveAuthFile(Auth);
+            if (authority != null) File.Delete(authority);
         }
-    }
-
-    /// <summary>An X authority file of its own for an xvfb-run, in a new folder the caller removes: left to make
-    /// one, xvfb-run removes its folder as the program ends and, on a loaded machine, may fail to and exit
-    /// with an error of its own instead of the program's code.</summary>
-    public static string AuthFile() => Path.Combine(Directory.CreateTempSubdirectory("cv-xauth-").FullName, "Xauthority");
-
-    /// <summary>Removes the folder of an <see cref="AuthFile"/>.</summary>
-    public static void RemoveAuthFile(string? file)
-    {
-        try { if (file != null) Directory.Delete(Path.GetDirectoryName(file)!, true); }
-        catch (IOException) { }
     }
 
     /// <summary>Starts the program as <see cref="Dotnet"/> does and returns at once.</summary>
@@ -110,7 +96,7 @@ public static class VisualRun
         if (!File.Exists(dll)) throw new FileNotFoundException("build the solution first", dll);
         if (!HasDisplay && XvfbRun == null)
             throw new InvalidOperationException("CI=true but there is no display and no xvfb-run: install xvfb and xauth");
-        string? auth = null;
+        string? authority = null;
         var psi = new ProcessStartInfo
         {
             WorkingDirectory = workDir,
@@ -128,12 +114,15 @@ public static class VisualRun
         else
         {
             psi.FileName = XvfbRun!;
-            auth = AuthFile();
-            foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // An authority file of our own: otherwise xvfb-run makes and removes a folder of its own, and when that
+            // removal fails under load it reports its own exit code instead of the program's.
+            authority = Path.Combine(Path.GetTempPath(), "cv-xauth-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(authority, []);
+            foreach (var a in new[] { "-a", "-f", authority, "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var run = new Running(Process.Start(psi)!, dll) { Auth = auth };
+        var run = new Running(Process.Start(psi)!, dll, authority);
         run.Collect(run.Process);
         return run;
     }

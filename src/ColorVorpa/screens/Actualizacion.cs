@@ -2,7 +2,7 @@
 // updater's download state and drives it with its buttons.
 using System.Globalization;
 using Engine;
-using Paso = ColorVorpa.Actualizador.Estado;
+using Paso = ColorVorpa.Actualizador.Paso;
 
 namespace ColorVorpa;
 
@@ -20,7 +20,7 @@ public sealed partial class Juego
         if (!string.IsNullOrEmpty(Actualizador.Novedades))
             Texto(new Rect(w * 0.15f, h * 0.42f, w * 0.7f, s * 120), Actualizador.Novedades, pequeno);
 
-        var paso = Actualizador.estado;
+        var paso = Actualizador.paso;
         Texto(new Rect(w * 0.1f, h * 0.58f, w * 0.8f, s * 70), LineaDeEstado(paso, Actualizador.Progreso, Actualizador.Detalle), normal);
 
         if (paso is Paso.Nada or Paso.Descargando || Actualizador.instalando != null)

@@ -7,11 +7,11 @@ using Engine;
 namespace ColorVorpa;
 
 /// <summary>The elements of the match screen that may never overlap one another.</summary>
-public enum Elemento { Panel, Vorpa, Atrapar, Ronda, Salir, Estado, Color, Canto, Robar }
+public enum Elemento { Panel, Vorpa, Atrapar, Ronda, Salir, Situacion, Color, Canto, Robar }
 
 public sealed class DisposicionPartida
 {
-    public Rect Ronda, Salir, Canto, Robar, Estado, Color;
+    public Rect Ronda, Salir, Canto, Robar, Situacion, Color;
     /// <summary>By seat: the panel, the "¡VORPA!" line above it and the "¡ATRAPAR!" button below it
     /// (the own seat has none, its rectangle is empty).</summary>
     public Rect[] Paneles = [], Vorpas = [], Atrapar = [];
@@ -78,7 +78,7 @@ public sealed class DisposicionPartida
     float Choque(int n)
     {
         elementos.Clear();
-        elementos.AddRange((ReadOnlySpan<Rect>)[Ronda, Salir, Canto, Robar, Estado, Color]);
+        elementos.AddRange((ReadOnlySpan<Rect>)[Ronda, Salir, Canto, Robar, Situacion, Color]);
         for (int i = 0; i < n; i++)
         {
             elementos.Add(Paneles[i]);
@@ -132,7 +132,7 @@ public sealed class DisposicionPartida
             Robar = lugar.Poner(new Rect(Canto.x, Canto.yMax + s * 30, s * 300, s * 100));
         }
 
-        Estado = LineaDeEstado(anchoEstado);
+        Situacion = LineaDeEstado(anchoEstado);
         if (n > 0) Asiento((yo % n + n) % n, new Vector2(w * 0.12f, h * 0.62f), propio: true);
         // The colour line keeps the centre of its usual box.
         float ancho = MathF.Min(anchoColor, w - s * 16);

@@ -95,9 +95,9 @@ public sealed partial class Juego
         {
             int restante = e.seg - (int)MathF.Floor(Ahora - recibido);
             if (restante is >= 1 and <= 10) estado = rotEstado.Unir(estado, Cuentas[restante]);
-            Linea(d.Estado, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
-            Reservar(d.Estado);
-            Dibujado(Elemento.Estado, 0, d.Estado);
+            Linea(d.Situacion, estado, normal, Apurado ? Urgente : miTurno ? Oro : null);
+            Reservar(d.Situacion);
+            Dibujado(Elemento.Situacion, 0, d.Situacion);
         }
 
         LineaColor(d.Color, Carta.EnJuego(e.color));

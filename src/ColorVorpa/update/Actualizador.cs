@@ -14,10 +14,10 @@ public sealed class Actualizador : Component
     public static string UrlOficial => Red.Servidor + "/ludomira/apk/ColorVorpa.apk";
     public const string Titulo = "Color Vorpa";
 
-    public enum Estado { Nada = 0, Descargando = 1, Lista = 2, Error = 3 }
+    public enum Paso { Nada = 0, Descargando = 1, Lista = 2, Error = 3 }
 
     /// <summary>The download state.</summary>
-    public static Estado estado = Estado.Nada;
+    public static Paso paso = Paso.Nada;
     /// <summary>A newer package is available: the update screen blocks play. Never goes back to false.</summary>
     public static bool Disponible;
     /// <summary>The newer version's name.</summary>
@@ -138,10 +138,10 @@ public sealed class Actualizador : Component
             Novedades = a.novedades;
             Url = Resolver(url);
             sha = (digest ?? "").ToLowerInvariant();
-            if (!EnAndroid || estado != Estado.Nada) yield break;
+            if (!EnAndroid || paso != Paso.Nada) yield break;
             if (Montar(a)) yield break;
             // A download of this version from an earlier run is watched again, not restarted.
-            if (Prefs.GetString("desc_version") == NombreNueva && Id() >= 0) estado = Estado.Descargando;
+            if (Prefs.GetString("desc_version") == NombreNueva && Id() >= 0) paso = Paso.Descargando;
             else Descargar();
         }
         else
@@ -191,7 +191,7 @@ public sealed class Actualizador : Component
         montando = Task.Run(() => m.Montar(propia));
         Detalle = null;
         Progreso = 0;
-        estado = Estado.Descargando;
+        paso = Paso.Descargando;
         return true;
     }
 
@@ -202,7 +202,7 @@ public sealed class Actualizador : Component
         {
             montada = hecha.Result;
             Progreso = 1;
-            estado = Estado.Lista;
+            paso = Paso.Lista;
             return;
         }
         // Anything missing or different: the whole package, as a build without the list would.
@@ -228,7 +228,7 @@ public sealed class Actualizador : Component
         }
         if (id < 0)
         {
-            estado = Estado.Error;
+            paso = Paso.Error;
             Detalle = "No se pudo descargar: toca REINTENTAR";
             return;
         }
@@ -237,7 +237,7 @@ public sealed class Actualizador : Component
         Guardar();
         Detalle = null;
         Progreso = 0;
-        estado = Estado.Descargando;
+        paso = Paso.Descargando;
     }
 
     // A store that cannot be written loses only the resume after a restart: warn and go on.
@@ -257,7 +257,7 @@ public sealed class Actualizador : Component
             Progreso = montaje!.Progreso;
             return;
         }
-        if (!EnAndroid || estado != Estado.Descargando) return;
+        if (!EnAndroid || paso != Paso.Descargando) return;
         reloj += Time.UnscaledDelta;
         if (reloj < 0.25f) return;
         reloj = 0;
@@ -265,17 +265,17 @@ public sealed class Actualizador : Component
         {
             long id = Id();
             var d = Actividad();
-            var r = d.Estado(id);
+            var r = d.Situacion(id);
             if (r == "listo")
             {
                 Progreso = 1;
                 switch (d.Verificado())
                 {
                     case "": d.Verificar(id, sha); break;
-                    case "ok": estado = Estado.Lista; AbrirDescargasUnaVez(); break;
+                    case "ok": paso = Paso.Lista; AbrirDescargasUnaVez(); break;
                     case "incompleta":
                         d.Quitar(id);
-                        estado = Estado.Error;
+                        paso = Paso.Error;
                         Detalle = "La descarga llegó incompleta: toca REINTENTAR";
                         break;
                 }
@@ -283,7 +283,7 @@ public sealed class Actualizador : Component
             else if (r.StartsWith("descargando:", StringComparison.Ordinal)) Progreso = LeerProgreso(r["descargando:".Length..]);
             else if (r == "error")
             {
-                estado = Estado.Error;
+                paso = Paso.Error;
                 Detalle = "No se pudo descargar: revisa tu conexión y toca REINTENTAR";
             }
             else if (r == "nada") Descargar();
@@ -314,17 +314,17 @@ public sealed class Actualizador : Component
     public static void Instalar()
     {
         if (!EnAndroid) { EnNavegador(); return; }
-        switch (estado)
+        switch (paso)
         {
-            case Estado.Error when reinstalar && Instalada != null:
+            case Paso.Error when reinstalar && Instalada != null:
                 reinstalar = false;
                 Detalle = null;
-                estado = Estado.Lista;
+                paso = Paso.Lista;
                 Desempaquetar(Instalada);
                 break;
-            case Estado.Nada or Estado.Error: Descargar(); break;
-            case Estado.Lista when Instalada != null: Desempaquetar(Instalada); break;
-            case Estado.Lista: Llamar("abrirDescargas"); break;
+            case Paso.Nada or Paso.Error: Descargar(); break;
+            case Paso.Lista when Instalada != null: Desempaquetar(Instalada); break;
+            case Paso.Lista: Llamar("abrirDescargas"); break;
         }
     }
 
@@ -362,7 +362,7 @@ public sealed class Actualizador : Component
             {
                 // The new version is installed already: the launcher starts it next time.
                 Advertir("[Actualizador] " + ex.Message);
-                estado = Estado.Error;
+                paso = Paso.Error;
                 Detalle = "No se pudo abrir la versión nueva: vuelve a abrir el juego";
             }
             return;
@@ -373,7 +373,7 @@ public sealed class Actualizador : Component
         {
             Advertir("[Actualizador] " + error.Message);
             reinstalar = true;
-            estado = Estado.Error;
+            paso = Paso.Error;
             Detalle = "No se puede escribir en " + donde.Raiz + ": mueve el juego a una carpeta tuya";
             return;
         }
@@ -388,7 +388,7 @@ public sealed class Actualizador : Component
         long id = Id();
         if (id >= 0) Llamar("quitar", id);
         Prefs.DeleteKey("desc_id");
-        estado = Estado.Error;
+        paso = Paso.Error;
         Detalle = "La descarga llegó incompleta: toca REINTENTAR";
     }
 
@@ -429,7 +429,7 @@ public sealed class Actualizador : Component
     /// <summary>Back to the state of a new run (tests and a second scene in one process).</summary>
     internal static void Reiniciar()
     {
-        estado = Estado.Nada;
+        paso = Paso.Nada;
         Disponible = false;
         NombreNueva = "";
         Novedades = null;

@@ -53,7 +53,7 @@ public sealed class Descargas
     {
         // Finding the downloads folder may start a helper program: keep it off the caller's thread.
         carpetaPerezosa = new(() => carpeta != null ? Task.FromResult(carpeta) : Task.Run(CarpetaDelUsuario));
-        this.registro = registro ?? Path.Combine(CarpetaDeEstado(), "descargas.json");
+        this.registro = registro ?? Path.Combine(Carpeta(), "descargas.json");
         this.http = http ?? Anclaje.Cliente(redirecciones: true);
         this.abrir = abrir ?? Abridor.Abrir;
     }
@@ -76,7 +76,7 @@ public sealed class Descargas
     }
 
     /// <summary>"descargando:" + fraction, "listo", "error" or "nada".</summary>
-    public string Estado(long id)
+    public string Situacion(long id)
     {
         if (!vivas.TryGetValue(id, out var b))
         {
@@ -288,7 +288,7 @@ public sealed class Descargas
 
     static string CarpetaPorDefecto() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads");
 
-    static string CarpetaDeEstado() => Carpetas.Estado;
+    static string Carpeta() => Carpetas.Variables;
 
     #endregion
 

@@ -30,4 +30,6 @@ internal sealed class EstadoMesa
     [Id(18)] public bool Terminada;
     // The accounts told that they hold a seat in this running match.
     [Id(19)] public long[] Sentadas = [];
+    // Matches started at this table: with the table's code and `Id`, the name of the match in the record.
+    [Id(20)] public int Partidas;
 }

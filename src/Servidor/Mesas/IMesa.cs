@@ -9,7 +9,11 @@ internal interface IMesa : IGrainWithStringKey
     // False when the code is taken.
     Task<bool> Abrir(bool privada, int numero, ulong semilla);
 
-    // Null when seated; else the refusal text, or `Mesa.NoExiste` for a code nobody opened.
+    // What `Entrar` answers for a code nobody opened, and for a table that closed.
+    const string NoExiste = "";
+    const string YaNoExiste = "La sala ya no existe";
+
+    // Null when seated; else the refusal text, or `NoExiste` for a code nobody opened.
     Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo);
 
     // A refusal goes back to the sender like any other message; a connection that is not seated here is ignored.

@@ -36,7 +36,7 @@ internal sealed class Instantanea
             for (var s = 0; s < n; s++) cartas[s] = p.Manos[s].Count;
             p.Puntos.AsSpan(0, n).CopyTo(puntos);
             p.Avisos.AsSpan(0, n).CopyTo(avisos);
-            global::Servidor.Reglas.Reglas.Jugables(p, yo, jugables);
+            Arbitro.Jugables(p, yo, jugables);
             if (p.Fase is Fase.Ronda or Fase.Fin)
                 for (var s = 0; s < n; s++)
                 {

@@ -22,8 +22,6 @@ internal sealed class Mesa : Grain, IMesa
     const int AsientosSala = 4;
     const int TrabajoPorVuelta = 32;
     public const string OtraVentana = "Abriste esta partida en otra ventana";
-    public const string NoExiste = "";
-    public const string YaNoExiste = "La sala ya no existe";
     public const string OtraPartida = "Empezaste otra partida: esta sigue sin ti";
     public const string CuentaAjena = "Tu cuenta no es válida en este servidor";
     public const string PartidaPerdida = "Esta partida no puede seguir: el servidor perdió su estado";
@@ -38,6 +36,9 @@ internal sealed class Mesa : Grain, IMesa
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
     readonly Medidas medidas;
+    // The record of finished matches; a silo without an account store (the table on its own) keeps none.
+    readonly Almacen? almacen;
+    readonly Trabajador? datos;
     readonly Instantanea instantanea = new();
     // Kept by reference in this process: once written, the stored state is the live one.
     readonly bool enMemoria;
@@ -49,6 +50,8 @@ internal sealed class Mesa : Grain, IMesa
     int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
+    // This activation stored the finished match in the record (another that finished it too found it there).
+    bool anotada;
     // Another activation holds this table now: this one writes nothing more and goes.
     bool cedida;
 
@@ -65,6 +68,8 @@ internal sealed class Mesa : Grain, IMesa
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
         identidades = servicios.GetService<Identidades>();
         medidas = servicios.GetRequiredService<Medidas>();
+        almacen = servicios.GetService<Almacen>();
+        datos = servicios.GetService<Trabajador>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -111,7 +116,7 @@ internal sealed class Mesa : Grain, IMesa
 
     public async Task<string?> Entrar(Jugador jugador, IAsiento conexion, SiloAddress nodo)
     {
-        if (!e.Abierta || cerrada) return cerrada ? YaNoExiste : NoExiste;
+        if (!e.Abierta || cerrada) return cerrada ? IMesa.YaNoExiste : IMesa.NoExiste;
         if (await Ajena(jugador) is { } rechazo) return rechazo;
         return await Listo(Admitir(jugador, conexion, nodo));
     }
@@ -352,7 +357,7 @@ internal sealed class Mesa : Grain, IMesa
             return null;
         }
         if (partida is null) return "La partida aún no empezó";
-        return global::Servidor.Reglas.Reglas.Aplicar(partida, asiento, c);
+        return Arbitro.Aplicar(partida, asiento, c);
     }
 
     void Empezar(bool rellenar)
@@ -360,7 +365,8 @@ internal sealed class Mesa : Grain, IMesa
         var total = e.Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
         while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
-        e.Partida = global::Servidor.Reglas.Reglas.Nueva(asientos.Count, op.Meta, e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, op.Meta, e.Semilla);
+        e.Partidas++;
         Difundir();
     }
 
@@ -438,7 +444,7 @@ internal sealed class Mesa : Grain, IMesa
         {
             e.AtrapeCuando = long.MaxValue;
             if (e.AtrapeAsiento >= 0 && asientos[e.AtrapeAsiento].Bot &&
-                global::Servidor.Reglas.Reglas.Aplicar(partida, e.AtrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
+                Arbitro.Aplicar(partida, e.AtrapeAsiento, Comando.Atrapar(partida.Vulnerable)) is null) Difundir();
             return true;
         }
         if (ahora >= e.BotCuando)
@@ -448,7 +454,7 @@ internal sealed class Mesa : Grain, IMesa
             if (quien >= 0 && asientos[quien].Bot && Bot.Elegir(partida, quien, ref e.Azar) is { } c)
             {
                 // A refused bot move would stall the table: the time limit's own action keeps it going.
-                if (global::Servidor.Reglas.Reglas.Aplicar(partida, quien, c) is not null) global::Servidor.Reglas.Reglas.Vencer(partida);
+                if (Arbitro.Aplicar(partida, quien, c) is not null) Arbitro.Vencer(partida);
                 // A bot's call is followed by its card, after no further delay.
                 if (c.Tipo == TipoComando.Vorpa) e.BotCuando = ahora;
                 Difundir();
@@ -459,7 +465,7 @@ internal sealed class Mesa : Grain, IMesa
         {
             e.Limite = long.MaxValue;
             Ausencia.Vencio(partida, asientos, partida.QuienDecide);
-            global::Servidor.Reglas.Reglas.Vencer(partida);
+            Arbitro.Vencer(partida);
             Difundir();
             return true;
         }
@@ -590,12 +596,24 @@ internal sealed class Mesa : Grain, IMesa
         await Sentar();
         if (cerrada)
         {
+            await Anotar();
             await Cerrar();
             return;
         }
-        if (!cambiada) return;
+        if (!cambiada)
+        {
+            await Anotar();
+            return;
+        }
         cambiada = false;
-        if (enMemoria && guardado.RecordExists) return;
+        if (!enMemoria || !guardado.RecordExists) await GuardarCambio();
+        // After the decided state is stored: a node that dies now leaves that state, and the activation that takes
+        // it over stores the same match again, which the record keeps once.
+        await Anotar();
+    }
+
+    async Task GuardarCambio()
+    {
         try
         {
             switch (await guardado.Escribir())
@@ -622,6 +640,30 @@ internal sealed class Mesa : Grain, IMesa
             // The match goes on from memory; the next change tries again.
             log.LogWarning(ex, "[Mesa] no se pudo guardar la mesa {Codigo}", Codigo);
             cambiada = true;
+        }
+    }
+
+    // The decided match into every seated account's record; a store too busy now gets it on a later pass.
+    async Task Anotar()
+    {
+        if (anotada || cedida || !e.Terminada || partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
+        var puestos = asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
+        var jugada = new Jugada($"{Codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+        try
+        {
+            if (!await datos.Hacer(() => almacen.Anotar(jugada)))
+                log.LogInformation("[Mesa] la partida de la mesa {Codigo} ya estaba anotada", Codigo);
+            anotada = true;
+        }
+        catch (Ocupado)
+        {
+            log.LogWarning("[Mesa] el almacén no pudo anotar la partida de la mesa {Codigo}: se intentará de nuevo", Codigo);
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            // Not a passing fault: trying again would fail the same way at every pass.
+            log.LogError(ex, "[Mesa] no se pudo anotar la partida de la mesa {Codigo}", Codigo);
+            anotada = true;
         }
     }
 

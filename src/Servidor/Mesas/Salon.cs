@@ -49,7 +49,7 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
         }
         var rechazo = await Mesa(pedido).Entrar(jugador, conexion, Nodo);
         // A table that closed is gone from the hall, like one that never was.
-        if (rechazo is global::Servidor.Mesas.Mesa.NoExiste or global::Servidor.Mesas.Mesa.YaNoExiste) rechazo = $"No existe la sala {pedido}";
+        if (rechazo is IMesa.NoExiste or IMesa.YaNoExiste) rechazo = $"No existe la sala {pedido}";
         return rechazo is null ? (Mesa(pedido), null) : (null, rechazo);
     }
 

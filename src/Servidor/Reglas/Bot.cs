@@ -15,7 +15,7 @@ internal static class Bot
         switch (p.Fase)
         {
             case Fase.Color when p.Elige == s:
-                return Comando.ElegirColor(Reglas.ColorMasTenido(p.Manos[s]));
+                return Comando.ElegirColor(Arbitro.ColorMasTenido(p.Manos[s]));
             case Fase.Reto when p.Turno == s:
                 return azar.Fraccion() < ProbabilidadRetar ? Comando.Retar : Comando.Aceptar;
             case Fase.Turno when p.Turno == s:
@@ -31,7 +31,7 @@ internal static class Bot
     // One pass over the hand counts what every choice needs, so a turn costs the same with many cards as with few.
     static Comando Turno(Partida p, int s)
     {
-        var mano = Reglas.Mano(p, s);
+        var mano = Arbitro.Mano(p, s);
         Span<int> porColor = stackalloc int[4];
         Span<int> porValor = stackalloc int[16];
         var negras = 0;
@@ -62,7 +62,7 @@ internal static class Bot
         var mejorValor = double.MinValue;
         foreach (var c in candidatas)
         {
-            if ((p.Robada < 0 && !Reglas.EsJugable(p, c)) || (c == Cartas.Mas4 && !mas4Legal)) continue;
+            if ((p.Robada < 0 && !Arbitro.EsJugable(p, c)) || (c == Cartas.Mas4 && !mas4Legal)) continue;
             // How many of the remaining cards would still match after playing it.
             double valor = Carta.EsNegra(c)
                 ? negras - 1 + porColor[colorNegra] - 0.5

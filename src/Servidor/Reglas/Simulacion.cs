@@ -5,7 +5,7 @@ internal static class Simulacion
 {
     public static Partida JugarPartida(int asientos, int meta, ulong semilla, Action<Partida>? trasCadaPaso = null)
     {
-        var p = Reglas.Nueva(asientos, meta, semilla);
+        var p = Arbitro.Nueva(asientos, meta, semilla);
         var azar = new Azar(semilla ^ 0x5EED);
         for (var pasos = 0; p.Fase != Fase.Fin; pasos++)
         {
@@ -21,13 +21,13 @@ internal static class Simulacion
     {
         if (p.Fase == Fase.Ronda)
         {
-            Reglas.Vencer(p);
+            Arbitro.Vencer(p);
             return;
         }
         for (var s = 0; s < p.N; s++)
-            if (Bot.QuiereAtrapar(p, s, ref azar)) Reglas.Aplicar(p, s, Comando.Atrapar(p.Vulnerable));
+            if (Bot.QuiereAtrapar(p, s, ref azar)) Arbitro.Aplicar(p, s, Comando.Atrapar(p.Vulnerable));
         var quien = p.QuienDecide;
         var comando = Bot.Elegir(p, quien, ref azar);
-        if (comando is null || Reglas.Aplicar(p, quien, comando.Value) is not null) Reglas.Vencer(p);
+        if (comando is null || Arbitro.Aplicar(p, quien, comando.Value) is not null) Arbitro.Vencer(p);
     }
 }

@@ -14,13 +14,13 @@ public sealed class ActualizacionTests : IDisposable
 
     readonly Escenario x = new();
 
-    void Mostrar(Act.Estado estado, float progreso, string? detalle, string? notas)
+    void Mostrar(Act.Paso estado, float progreso, string? detalle, string? notas)
     {
         x.Arrancar(conPuente: false);
         Act.Disponible = true;
         Act.NombreNueva = "1.4";
         Act.Novedades = notas;
-        Act.estado = estado;
+        Act.paso = estado;
         Act.Progreso = progreso;
         Act.Detalle = detalle;
         x.D.Frame();
@@ -37,17 +37,17 @@ public sealed class ActualizacionTests : IDisposable
         .Where(c => c.Kind == DrawKind.Quad && c.Color == Relleno).Select(c => (Rect?)c.Rect).SingleOrDefault();
 
     [Theory]
-    [InlineData(Act.Estado.Nada, 0f, null, "Preparando la descarga…", 0.02f)]
-    [InlineData(Act.Estado.Descargando, 0f, null, "Descargando…  0 %", 0.02f)]
-    [InlineData(Act.Estado.Descargando, 0.125f, null, "Descargando…  12 %", 0.125f)]
-    [InlineData(Act.Estado.Descargando, 0.375f, null, "Descargando…  38 %", 0.375f)]
-    [InlineData(Act.Estado.Descargando, 1.5f, null, "Descargando…  150 %", 1f)]
+    [InlineData(Act.Paso.Nada, 0f, null, "Preparando la descarga…", 0.02f)]
+    [InlineData(Act.Paso.Descargando, 0f, null, "Descargando…  0 %", 0.02f)]
+    [InlineData(Act.Paso.Descargando, 0.125f, null, "Descargando…  12 %", 0.125f)]
+    [InlineData(Act.Paso.Descargando, 0.375f, null, "Descargando…  38 %", 0.375f)]
+    [InlineData(Act.Paso.Descargando, 1.5f, null, "Descargando…  150 %", 1f)]
     // The main button shows its key, Enter.
-    [InlineData(Act.Estado.Lista, 1f, null, Lista, null, "INSTALAR", "Intro")]
-    [InlineData(Act.Estado.Error, 0.3f, null, "Algo falló", null, "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
-    [InlineData(Act.Estado.Error, 0f, "No se pudo descargar: toca REINTENTAR", "No se pudo descargar: toca REINTENTAR", null,
+    [InlineData(Act.Paso.Lista, 1f, null, Lista, null, "INSTALAR", "Intro")]
+    [InlineData(Act.Paso.Error, 0.3f, null, "Algo falló", null, "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
+    [InlineData(Act.Paso.Error, 0f, "No se pudo descargar: toca REINTENTAR", "No se pudo descargar: toca REINTENTAR", null,
         "REINTENTAR", "Intro", "DESCARGAR EN EL NAVEGADOR")]
-    public void Cada_estado_tiene_su_linea_su_barra_o_sus_botones(Act.Estado estado, float progreso, string? detalle,
+    public void Cada_estado_tiene_su_linea_su_barra_o_sus_botones(Act.Paso estado, float progreso, string? detalle,
         string linea, float? barra, params string[] botones)
     {
         foreach (var notas in new[] { "Cartas más rápidas", null })
@@ -74,7 +74,7 @@ public sealed class ActualizacionTests : IDisposable
     [Fact]
     public void Los_textos_y_botones_van_en_su_sitio_y_la_pantalla_entera_bloquea_la_mesa()
     {
-        Mostrar(Act.Estado.Error, 0, null, "Notas");
+        Mostrar(Act.Paso.Error, 0, null, "Notas");
 
         var titulo = x.D.FindLabel("ACTUALIZACIÓN OBLIGATORIA")!.Value;
         Assert.Equal(new Rect(0, H * 0.26f, W, 80), titulo.Rect);

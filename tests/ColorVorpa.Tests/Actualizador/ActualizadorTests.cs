@@ -9,15 +9,15 @@ public sealed class ActualizadorTests : IDisposable
 {
     readonly Escenario x = new();
 
-    ServidorPrueba S => x.Servidor;
+    ServidorPublicados S => x.Servidor;
 
     void Aviso(int codigo = 5, string nombre = "1.4", string? sha = null) =>
-        S.Manifiesto = ServidorPrueba.Aviso(codigo, nombre, S.UrlPaquete, sha ?? S.Sha);
+        S.Manifiesto = ServidorPublicados.Aviso(codigo, nombre, S.UrlPaquete, sha ?? S.Sha);
 
     // Waits in real time for the server, without running frames: the request was sent already.
     static void Llega(Func<bool> cond) => Assert.True(SpinWait.SpinUntil(cond, 5000));
 
-    bool Hasta(Act.Estado e) => x.D.RunUntil(() => x.Estado == e);
+    bool Hasta(Act.Paso e) => x.D.RunUntil(() => x.Paso == e);
 
     [Fact]
     public void Lee_el_manifiesto_al_empezar_cada_120_segundos_y_enseguida_tras_buscar_ahora()
@@ -43,7 +43,7 @@ public sealed class ActualizadorTests : IDisposable
         Llega(() => S.PedidosManifiesto == 3);
 
         // Every request carries a different number, so no cache answers it.
-        var t = S.Pedidos.Where(p => p.StartsWith(ServidorPrueba.RutaManifiesto + "?")).Select(p => p.Split("?t=")[1]).ToList();
+        var t = S.Pedidos.Where(p => p.StartsWith(ServidorPublicados.RutaManifiesto + "?")).Select(p => p.Split("?t=")[1]).ToList();
         Assert.All(t, n => Assert.True(long.TryParse(n, out var v) && v > DateTime.UtcNow.AddMinutes(-1).Ticks, n));
         Assert.Equal(t.Count, t.Distinct().Count());
     }
@@ -78,7 +78,7 @@ public sealed class ActualizadorTests : IDisposable
         x.D.Frames(20);
 
         Assert.False(Act.Disponible, caso);
-        Assert.Equal(Act.Estado.Nada, x.Estado);
+        Assert.Equal(Act.Paso.Nada, x.Paso);
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Empty(x.Avisos);
         Assert.Null(x.D.FindLabel("ACTUALIZACIÓN OBLIGATORIA"));
@@ -89,7 +89,7 @@ public sealed class ActualizadorTests : IDisposable
     {
         x.Arrancar();
         long id = x.Puente.Iniciar(S.UrlPaquete, "Color Vorpa 1.4", "ColorVorpa.apk");
-        Assert.True(SpinWait.SpinUntil(() => x.Puente.Estado(id) == "listo", 5000));
+        Assert.True(SpinWait.SpinUntil(() => x.Puente.Situacion(id) == "listo", 5000));
         x.Prefs.SetString("desc_id", id.ToString());
         Aviso(codigo: 4, nombre: "1.3");
 
@@ -110,14 +110,14 @@ public sealed class ActualizadorTests : IDisposable
         x.Arrancar();
 
         Assert.True(x.D.RunUntil(() => Act.Progreso == 0.5f));
-        Assert.Equal(Act.Estado.Descargando, x.Estado);
+        Assert.Equal(Act.Paso.Descargando, x.Paso);
         Assert.True(Act.Disponible);
         Assert.Equal(S.Sha, Act.sha);
         Assert.Equal("1.4", x.Prefs.GetString("desc_version"));
         Assert.NotNull(x.D.FindLabel("Descargando…  50 %"));
 
         S.Soltar();
-        Assert.True(Hasta(Act.Estado.Lista));
+        Assert.True(Hasta(Act.Paso.Lista));
         Assert.Equal(1f, Act.Progreso);
         Assert.Equal([x.Carpeta], x.Abiertos);
         Assert.Equal(S.Paquete, File.ReadAllBytes(x.Paquete));
@@ -127,7 +127,7 @@ public sealed class ActualizadorTests : IDisposable
         x.D.Advance(1.1f);
         Llega(() => S.PedidosManifiesto == 2);
         x.D.Frames(10);
-        Assert.Equal(Act.Estado.Lista, x.Estado);
+        Assert.Equal(Act.Paso.Lista, x.Paso);
         Assert.Equal(1, S.PedidosPaquete);
         Assert.Single(x.Abiertos);
         x.D.Press("INSTALAR");
@@ -141,7 +141,7 @@ public sealed class ActualizadorTests : IDisposable
         Aviso(sha: new string('a', 64));
         x.Arrancar();
 
-        Assert.True(Hasta(Act.Estado.Error));
+        Assert.True(Hasta(Act.Paso.Error));
         Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
         Assert.Empty(x.Abiertos);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000));
@@ -157,18 +157,18 @@ public sealed class ActualizadorTests : IDisposable
     public void Una_descarga_cortada_da_error_y_reintentar_la_completa()
     {
         Aviso();
-        S.Modo = ServidorPrueba.Entrega.Cortada;
+        S.Modo = ServidorPublicados.Entrega.Cortada;
         x.Arrancar();
 
-        Assert.True(Hasta(Act.Estado.Error));
+        Assert.True(Hasta(Act.Paso.Error));
         Assert.Equal("No se pudo descargar: revisa tu conexión y toca REINTENTAR", Act.Detalle);
         long primero = long.Parse(x.Prefs.GetString("desc_id"));
 
-        S.Modo = ServidorPrueba.Entrega.Entera;
+        S.Modo = ServidorPublicados.Entrega.Entera;
         x.D.Frame();
         x.D.Press("REINTENTAR");
         Assert.NotEqual(primero, long.Parse(x.Prefs.GetString("desc_id")));
-        Assert.True(Hasta(Act.Estado.Lista));
+        Assert.True(Hasta(Act.Paso.Lista));
         Assert.Null(Act.Detalle);
     }
 
@@ -195,7 +195,7 @@ public sealed class ActualizadorTests : IDisposable
         Assert.Single(x.Archivos);
 
         S.Soltar();
-        Assert.True(Hasta(Act.Estado.Lista));
+        Assert.True(Hasta(Act.Paso.Lista));
         Assert.Equal(["ColorVorpa.apk"], x.Archivos);
     }
 
@@ -205,7 +205,7 @@ public sealed class ActualizadorTests : IDisposable
         Aviso();
         x.Arrancar(conPuente: false);
         Assert.True(x.D.RunUntil(() => Act.Disponible));
-        Assert.Equal(Act.Estado.Nada, x.Estado);
+        Assert.Equal(Act.Paso.Nada, x.Paso);
         Act.Instalar();
         Assert.Equal([S.UrlPaquete], x.Navegados);
 
@@ -218,9 +218,9 @@ public sealed class ActualizadorTests : IDisposable
     [Fact]
     public void Una_direccion_que_no_es_web_no_se_descarga()
     {
-        S.Manifiesto = ServidorPrueba.Aviso(5, "1.4", "file:///etc/passwd", S.Sha);
+        S.Manifiesto = ServidorPublicados.Aviso(5, "1.4", "file:///etc/passwd", S.Sha);
         x.Arrancar();
-        Assert.True(Hasta(Act.Estado.Error));
+        Assert.True(Hasta(Act.Paso.Error));
         Assert.Equal("No se pudo descargar: toca REINTENTAR", Act.Detalle);
         Assert.Empty(x.Archivos);
     }
@@ -242,12 +242,12 @@ public sealed class ActualizadorTests : IDisposable
         try
         {
             Red.Servidor = juego.Direccion.ToString().TrimEnd('/');
-            var manifiesto = System.Text.Encoding.UTF8.GetBytes(ServidorPrueba.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
+            var manifiesto = System.Text.Encoding.UTF8.GetBytes(ServidorPublicados.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [S.Clave]));
 
             x.Arrancar();
-            Assert.True(Hasta(Act.Estado.Lista));
+            Assert.True(Hasta(Act.Paso.Lista));
             Assert.Equal(paquete, File.ReadAllBytes(x.Paquete));
             Assert.Equal("Nuevas reglas", Act.Novedades);
             Assert.NotNull(x.D.FindLabel("INSTALAR"));

@@ -4,7 +4,7 @@ namespace ColorVorpa.Tests.Actualizaciones;
 
 public sealed class DescargasTests : IDisposable
 {
-    readonly ServidorPrueba servidor = new();
+    readonly ServidorPublicados servidor = new();
     readonly string carpeta = Directory.CreateTempSubdirectory("cv-puente").FullName;
     readonly List<string> abiertos = new();
 
@@ -21,7 +21,7 @@ public sealed class DescargasTests : IDisposable
         return r;
     }
 
-    static string Fin(Descargas d, long id) => Esperar(() => d.Estado(id), r => !r.StartsWith("descargando:"));
+    static string Fin(Descargas d, long id) => Esperar(() => d.Situacion(id), r => !r.StartsWith("descargando:"));
 
     [Theory]
     [InlineData("https://h/ludomira/apk/ColorVorpa.apk", "ColorVorpa.apk")]
@@ -64,16 +64,16 @@ public sealed class DescargasTests : IDisposable
         servidor.Retener();
         var d = Nuevo();
         long id = d.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
-        Esperar(() => d.Estado(id), r => r == "descargando:0.5");
+        Esperar(() => d.Situacion(id), r => r == "descargando:0.5");
         Assert.DoesNotContain(Archivos, a => a == "ColorVorpa.apk");
         servidor.Soltar();
         Assert.Equal("listo", Fin(d, id));
     }
 
     [Theory]
-    [InlineData(ServidorPrueba.Entrega.NoEncontrado)]
-    [InlineData(ServidorPrueba.Entrega.Cortada)]
-    public void Una_descarga_fallida_da_error_y_no_deja_archivos(ServidorPrueba.Entrega modo)
+    [InlineData(ServidorPublicados.Entrega.NoEncontrado)]
+    [InlineData(ServidorPublicados.Entrega.Cortada)]
+    public void Una_descarga_fallida_da_error_y_no_deja_archivos(ServidorPublicados.Entrega modo)
     {
         servidor.Modo = modo;
         var d = Nuevo();
@@ -110,22 +110,22 @@ public sealed class DescargasTests : IDisposable
         var d = Nuevo();
         long id = d.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
         if (terminada) Assert.Equal("listo", Fin(d, id));
-        else Esperar(() => d.Estado(id), r => r == "descargando:0.5");
+        else Esperar(() => d.Situacion(id), r => r == "descargando:0.5");
 
         d.Quitar(id);
         servidor.Soltar();
-        Assert.Equal("nada", d.Estado(id));
+        Assert.Equal("nada", d.Situacion(id));
         Assert.True(SpinWait.SpinUntil(() => Archivos.Length == 0, 5000), string.Join(", ", Archivos));
         d.Quitar(id);
         d.Quitar(12345);
-        Assert.Equal("nada", Nuevo().Estado(id));
+        Assert.Equal("nada", Nuevo().Situacion(id));
     }
 
     [Fact]
     public void Quitar_no_borra_un_archivo_del_mismo_nombre_que_no_escribio()
     {
         File.WriteAllText(Paquete, "del usuario");
-        servidor.Modo = ServidorPrueba.Entrega.NoEncontrado;
+        servidor.Modo = ServidorPublicados.Entrega.NoEncontrado;
         var d = Nuevo();
         long id = d.Iniciar(servidor.UrlPaquete, "t", "ColorVorpa.apk");
         Assert.Equal("error", Fin(d, id));
@@ -152,7 +152,7 @@ public sealed class DescargasTests : IDisposable
 
         // After a restart the download is still the file it wrote.
         var despues = Nuevo();
-        Assert.Equal("listo", despues.Estado(id));
+        Assert.Equal("listo", despues.Situacion(id));
         despues.Quitar(id);
         Assert.True(SpinWait.SpinUntil(() => !File.Exists(Path.Combine(carpeta, libre)), 5000));
         Assert.Equal([nombre], Archivos);
@@ -167,14 +167,14 @@ public sealed class DescargasTests : IDisposable
         Assert.Equal("listo", Fin(antes, lista));
         servidor.Retener();
         long media = antes.Iniciar(servidor.UrlPaquete, "t", "Otra.apk");
-        Esperar(() => antes.Estado(media), r => r == "descargando:0.5");
+        Esperar(() => antes.Situacion(media), r => r == "descargando:0.5");
         // The process ends: its connection drops.
         servidor.Soltar(abortar: true);
         Assert.Equal("error", Fin(antes, media));
 
         var despues = Nuevo();
         int pedidos = servidor.PedidosPaquete;
-        Assert.Equal("listo", despues.Estado(lista));
+        Assert.Equal("listo", despues.Situacion(lista));
         Assert.Equal(pedidos, servidor.PedidosPaquete);
         despues.Verificar(lista, servidor.Sha);
         Assert.Equal("ok", Esperar(despues.Verificado, r => r != ""));
@@ -182,7 +182,7 @@ public sealed class DescargasTests : IDisposable
         Assert.Equal("listo", Fin(despues, media));
         Assert.Equal(pedidos + 1, servidor.PedidosPaquete);
         Assert.Equal(servidor.Paquete, File.ReadAllBytes(Path.Combine(carpeta, "Otra.apk")));
-        Assert.Equal("nada", despues.Estado(-1));
+        Assert.Equal("nada", despues.Situacion(-1));
     }
 
     [Fact]

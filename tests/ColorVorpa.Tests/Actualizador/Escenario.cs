@@ -17,7 +17,7 @@ public sealed class Escenario : IDisposable
 
     public string Carpeta { get; }
     public string Registro { get; }
-    public ServidorPrueba Servidor { get; }
+    public ServidorPublicados Servidor { get; }
     public Preferences Prefs { get; } = Preferences.InMemory();
     public List<string> Abiertos { get; } = new();
     public List<string> Navegados { get; } = new();
@@ -26,11 +26,11 @@ public sealed class Escenario : IDisposable
     public App App { get; private set; } = null!;
     public HeadlessDriver D { get; private set; } = null!;
 
-    public Escenario(ServidorPrueba? servidor = null, string? carpeta = null)
+    public Escenario(ServidorPublicados? servidor = null, string? carpeta = null)
     {
         Carpeta = carpeta ?? Directory.CreateTempSubdirectory("cv-descargas").FullName;
         Registro = Path.Combine(Carpeta, "estado", "descargas.json");
-        Servidor = servidor ?? new ServidorPrueba();
+        Servidor = servidor ?? new ServidorPublicados();
         Red.Servidor = Servidor.Base;
         ManifiestoFirmado.Claves = [Servidor.Clave.Publica];
         Actualizador.Navegador = Navegados.Add;
@@ -58,7 +58,7 @@ public sealed class Escenario : IDisposable
         return this;
     }
 
-    public Actualizador.Estado Estado => Actualizador.estado;
+    public Actualizador.Paso Paso => Actualizador.paso;
 
     public string Paquete => Path.Combine(Carpeta, "ColorVorpa.apk");
 

@@ -11,7 +11,7 @@ public sealed class FirmaTests : IDisposable
     readonly Escenario x = new();
     readonly ClavePublicacion otra = ClavePublicacion.Nueva();
 
-    ServidorPrueba S => x.Servidor;
+    ServidorPublicados S => x.Servidor;
 
     [Theory]
     [InlineData("sin firma", "no lleva firma")]
@@ -19,7 +19,7 @@ public sealed class FirmaTests : IDisposable
     [InlineData("manifiesto alterado", "no coincide con su firma")]
     public void Un_manifiesto_que_no_firmo_una_clave_propia_no_es_una_actualizacion_ni_la_exige(string caso, string motivo)
     {
-        S.Manifiesto = ServidorPrueba.Aviso(5, "1.4", S.UrlPaquete, S.Sha);
+        S.Manifiesto = ServidorPublicados.Aviso(5, "1.4", S.UrlPaquete, S.Sha);
         switch (caso)
         {
             case "sin firma": S.Firmante = null; break;
@@ -27,7 +27,7 @@ public sealed class FirmaTests : IDisposable
             // Signed as it was published; served with another package's address.
             case "manifiesto alterado":
                 S.FirmaDe = S.Manifiesto;
-                S.Manifiesto = ServidorPrueba.Aviso(5, "1.4", S.Base + "/ludomira/apk/ColorVorpaOtro.apk", S.Sha);
+                S.Manifiesto = ServidorPublicados.Aviso(5, "1.4", S.Base + "/ludomira/apk/ColorVorpaOtro.apk", S.Sha);
                 break;
         }
         x.Arrancar();
@@ -42,7 +42,7 @@ public sealed class FirmaTests : IDisposable
         x.D.Frames(20);
 
         Assert.False(Act.Disponible);
-        Assert.Equal(Act.Estado.Nada, x.Estado);
+        Assert.Equal(Act.Paso.Nada, x.Paso);
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Null(x.D.FindLabel("ACTUALIZACIÓN OBLIGATORIA"));
         Assert.Superset(pantalla.ToHashSet(), x.D.LabelTexts.ToHashSet());
@@ -52,11 +52,11 @@ public sealed class FirmaTests : IDisposable
     [Fact]
     public void Un_paquete_cambiado_tras_firmar_el_manifiesto_se_borra_y_no_se_ofrece()
     {
-        S.Manifiesto = ServidorPrueba.Aviso(5, "1.4", S.UrlPaquete, S.Sha);
+        S.Manifiesto = ServidorPublicados.Aviso(5, "1.4", S.UrlPaquete, S.Sha);
         S.Paquete[1000] ^= 1;
         x.Arrancar();
 
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Error));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
         Assert.True(Act.Disponible);
         Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000));

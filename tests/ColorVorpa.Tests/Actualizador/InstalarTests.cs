@@ -10,7 +10,7 @@ public sealed class InstalarTests : IDisposable
     readonly Escenario x = new();
     readonly string raiz = Path.Combine(Directory.CreateTempSubdirectory("cv-casa").FullName, "ColorVorpa");
 
-    ServidorPrueba S => x.Servidor;
+    ServidorPublicados S => x.Servidor;
     static string Propio => "ColorVorpa-1.4-" + Instalacion.Rid + ".tar.gz";
 
     public InstalarTests()
@@ -57,7 +57,7 @@ public sealed class InstalarTests : IDisposable
         Publicar(Paquetes.TarGz(Paquetes.Instalacion("1.4")));
         x.Arrancar();
 
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
         Assert.Equal(S.Base + "/ludomira/apk/" + Propio, Act.Url);
         Assert.Equal(S.Sha, Act.sha);
         // A release restarts only when the player says so; the folder is never opened.
@@ -80,11 +80,11 @@ public sealed class InstalarTests : IDisposable
     {
         Publicar(Paquetes.TarGz([.. Paquetes.Instalacion("1.4"), new("../../fuera", "x")]));
         x.Arrancar();
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
         Assert.Equal([Propio], x.Archivos);
 
         x.D.Press("INSTALAR");
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Error));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
         Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000), string.Join(", ", x.Archivos));
         Assert.Empty(x.Lanzados);
@@ -95,7 +95,7 @@ public sealed class InstalarTests : IDisposable
         // Retrying downloads it again.
         x.D.Frame();
         x.D.Press("REINTENTAR");
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
     }
 
     public void Dispose()

@@ -16,7 +16,7 @@ public sealed class PorArchivosTests : IDisposable
     readonly string raiz = Path.Combine(Directory.CreateTempSubdirectory("cv-casa").FullName, "ColorVorpa");
     readonly string enMarchaAntes = Instalacion.EnMarcha;
     static string Exe => Instalacion.Ejecutable(Instalacion.Rid);
-    ServidorPrueba S => x.Servidor;
+    ServidorPublicados S => x.Servidor;
 
     // The running 1.3 and what 1.4 holds: the executable and one library unchanged, one changed, one new.
     static readonly Dictionary<string, string> Vieja = new() { [Exe] = "#!/bin/sh\n", ["ColorVorpa.dll"] = "dll 1.3", ["Raylib-cs.dll"] = new string('r', 50_000) };
@@ -79,7 +79,7 @@ public sealed class PorArchivosTests : IDisposable
     {
         Publicar();
         x.Arrancar();
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
         Assert.Equal([Sha("dll 1.4"), Sha("fuente")], PiezasPedidas.Order().ToArray().OrderBy(p => p));
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Equal(Encoding.UTF8.GetByteCount("dll 1.4fuente"), S.Enviados);
@@ -100,7 +100,7 @@ public sealed class PorArchivosTests : IDisposable
             else p[Sha("fuente")] = Encoding.UTF8.GetBytes("fuenTE");
         });
         x.Arrancar();
-        Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+        Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
         Assert.Equal(1, S.PedidosPaquete);
         if (caso != "sin lista") Assert.Contains(x.Avisos, a => a.StartsWith("[Actualizador] fuentes/nueva.ttf: ", StringComparison.Ordinal) && a.EndsWith(": se descarga el paquete entero", StringComparison.Ordinal));
         else Assert.Empty(PiezasPedidas);
@@ -130,15 +130,15 @@ public sealed class PorArchivosTests : IDisposable
         {
             x.Arrancar();
             // Nothing can be put together there: the package comes whole, to the downloads folder.
-            Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Lista));
+            Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
             Assert.Empty(PiezasPedidas);
             x.D.Press("INSTALAR");
             var mensaje = "No se puede escribir en " + donde + ": mueve el juego a una carpeta tuya";
-            Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Error));
+            Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
             Assert.Equal(mensaje, Act.Detalle);
             Assert.NotNull(x.D.FindLabel(mensaje));
             x.D.Press("REINTENTAR");
-            Assert.True(x.D.RunUntil(() => x.Estado == Act.Estado.Error && Act.instalando == null));
+            Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error && Act.instalando == null));
             Assert.Equal(mensaje, Act.Detalle);
             Assert.Contains("ColorVorpa-1.4.tar.gz", x.Archivos);
             Assert.Equal(1, S.PedidosPaquete);

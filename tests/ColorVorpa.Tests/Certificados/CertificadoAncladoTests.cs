@@ -64,7 +64,7 @@ public sealed class CertificadoAncladoTests(ServidorDeAmigo amigo) : IClassFixtu
     static string Fin(Descargas d, long id)
     {
         string r = "";
-        Assert.True(SpinWait.SpinUntil(() => !(r = d.Estado(id)).StartsWith("descargando:"), TimeSpan.FromSeconds(10)), r);
+        Assert.True(SpinWait.SpinUntil(() => !(r = d.Situacion(id)).StartsWith("descargando:"), TimeSpan.FromSeconds(10)), r);
         return r;
     }
 

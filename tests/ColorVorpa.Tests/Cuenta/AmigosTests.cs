@@ -19,7 +19,7 @@ public class AmigosTests
     public void Cada_accion_anuncia_su_resultado(string op, int estado, string cuerpo, string? noticia, float seg)
     {
         using var x = new EscenaCuenta();
-        x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
+        x.Srv.Responder = _ => ServidorCuentas.R(estado, cuerpo);
         int puerto = EscuchaLocal.PuertoLibre();
         if (estado == 0) Red.Servidor = "http://127.0.0.1:" + puerto;
         noticia = noticia?.Replace("{puerto}", puerto.ToString());

@@ -107,7 +107,7 @@ public class CuentaTests
         try
         {
             using var x = new EscenaCuenta(conCuenta: false, Preferences.Open(archivo));
-            x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
+            x.Srv.Responder = _ => ServidorCuentas.R(estado, cuerpo);
             x.C.proxima = 99;
             var fines = new List<string?>();
             using var registro = new Registro();
@@ -145,7 +145,7 @@ public class CuentaTests
     public void CambiarApodo_guarda_lo_pedido_recortado(int estado, string cuerpo, string? error, string guardado)
     {
         using var x = new EscenaCuenta();
-        x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
+        x.Srv.Responder = _ => ServidorCuentas.R(estado, cuerpo);
         var fines = new List<string?>();
         x.C.CambiarApodo("  Nuevo nombre  ", fines.Add);
         Assert.True(x.C.Ocupado);
@@ -165,7 +165,7 @@ public class CuentaTests
     public void Renovar_guarda_solo_un_token_nuevo(int estado, string cuerpo, string? error, string guardado)
     {
         using var x = new EscenaCuenta();
-        x.Srv.Responder = _ => ServidorPrueba.R(estado, cuerpo);
+        x.Srv.Responder = _ => ServidorCuentas.R(estado, cuerpo);
         var fines = new List<string?>();
         x.C.Renovar(fines.Add);
         Assert.True(x.C.Ocupado);
@@ -183,9 +183,9 @@ public class CuentaTests
     public void Una_redireccion_es_un_rechazo(int estado, string op, string texto)
     {
         using var x = new EscenaCuenta(conCuenta: op == "apodo");
-        using var otro = new ServidorPrueba();
-        otro.Responder = _ => ServidorPrueba.R(200, "{\"token\":\"robado\",\"codigo\":\"XYZ789\",\"apodo\":\"Nuevo\"}");
-        x.Srv.Responder = _ => ServidorPrueba.R(estado, "");
+        using var otro = new ServidorCuentas();
+        otro.Responder = _ => ServidorCuentas.R(200, "{\"token\":\"robado\",\"codigo\":\"XYZ789\",\"apodo\":\"Nuevo\"}");
+        x.Srv.Responder = _ => ServidorCuentas.R(estado, "");
         x.Srv.Ubicacion = p => otro.Base + Rutas.Base + p.Ruta;
         var fines = new List<string?>();
         if (op == "crear") x.C.Crear("Nuevo", fines.Add); else x.C.CambiarApodo("Nuevo", fines.Add);

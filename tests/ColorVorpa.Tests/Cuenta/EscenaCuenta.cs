@@ -6,7 +6,7 @@ namespace ColorVorpa.Tests;
 
 sealed class EscenaCuenta : IDisposable
 {
-    public readonly ServidorPrueba Srv = new();
+    public readonly ServidorCuentas Srv = new();
     public readonly App App;
     public readonly HeadlessDriver D;
     public readonly RecordingAudioDevice Audio = new();

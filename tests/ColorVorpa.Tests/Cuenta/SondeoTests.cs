@@ -35,7 +35,8 @@ public class SondeoTests
             Assert.False(x.C.consultando);
         }
         x.D.Frames(2);
-        Assert.True(x.C.consultando);
+        // Started by now: in flight, or already answered by a quick server.
+        Assert.True(x.C.consultando || x.Srv.De("/yo").Length == 2);
         x.Esperar(() => x.Srv.De("/yo").Length == 2, "la segunda consulta");
         Assert.All(x.Srv.De("/yo"), p => Assert.EndsWith("\"jugando\":" + digito + "}", p.Cuerpo));
     }
@@ -47,12 +48,12 @@ public class SondeoTests
         var puerta = new TaskCompletionSource();
         x.Srv.Responder = async _ => { await puerta.Task; return (200, "{}"); };
         x.C.sondear = true;
-        x.Esperar(() => x.Srv.Recibidas.Length == 1, "la primera consulta");
+        x.Esperar(() => x.Srv.De("/yo").Length == 1, "la primera consulta");
         x.D.Advance(30);
         x.D.RunUntil(() => false, 0.2f);
-        Assert.Single(x.Srv.Recibidas);
+        Assert.Single(x.Srv.De("/yo"));
         puerta.SetResult();
-        x.Esperar(() => x.Srv.Recibidas.Length == 2, "la consulta siguiente");
+        x.Esperar(() => x.Srv.De("/yo").Length == 2, "la consulta siguiente");
     }
 
     const string Yo = """
@@ -67,7 +68,7 @@ public class SondeoTests
     public void La_consulta_junta_listas_y_anuncia_cada_solicitud_y_sala_una_vez()
     {
         using var x = new EscenaCuenta();
-        x.Srv.Responder = p => p.Ruta == "/yo" ? ServidorPrueba.R(200, Yo) : ServidorPrueba.R(400, "{\"detail\":\"Ya no está\"}");
+        x.Srv.Responder = p => p.Ruta == "/yo" ? ServidorCuentas.R(200, Yo) : ServidorCuentas.R(400, "{\"detail\":\"Ya no está\"}");
         var c = x.C;
 
         x.Sondear();
@@ -93,7 +94,7 @@ public class SondeoTests
         Assert.Equal(["Ya no está", "Ciro quiere ser tu amigo", "Dana aceptó tu solicitud"], x.Textos);
 
         // An invitation to another room is news of its own.
-        x.Srv.Responder = _ => ServidorPrueba.R(200, """{"salas":[{"apodo":"Gus","mesa":"K7Q2"},{"apodo":"Hugo","mesa":"P3R4"}]}""");
+        x.Srv.Responder = _ => ServidorCuentas.R(200, """{"salas":[{"apodo":"Gus","mesa":"K7Q2"},{"apodo":"Hugo","mesa":"P3R4"}]}""");
         x.Sondear();
         Assert.Equal("Hugo te invita a su sala P3R4", x.Textos[^1]);
     }
@@ -103,10 +104,10 @@ public class SondeoTests
     {
         using var x = new EscenaCuenta();
         x.C.Amigos = [new Protocolo.Amigo { codigo = "A" }];
-        x.Srv.Responder = _ => ServidorPrueba.R(200, "<html>");
+        x.Srv.Responder = _ => ServidorCuentas.R(200, "<html>");
         x.Sondear();
         Assert.Single(x.C.Amigos);
-        x.Srv.Responder = _ => ServidorPrueba.R(200, "{\"amigos\":null}");
+        x.Srv.Responder = _ => ServidorCuentas.R(200, "{\"amigos\":null}");
         x.Sondear();
         Assert.Empty(x.C.Amigos);
         Assert.Empty(x.C.Solicitudes);
@@ -117,7 +118,7 @@ public class SondeoTests
     public void Un_401_olvida_la_cuenta_y_deja_las_noticias()
     {
         using var x = new EscenaCuenta();
-        x.Srv.Responder = _ => ServidorPrueba.R(401, "{\"detail\":\"token\"}");
+        x.Srv.Responder = _ => ServidorCuentas.R(401, "{\"detail\":\"token\"}");
         x.C.Amigos = [new Protocolo.Amigo()];
         x.C.Solicitudes = [new Protocolo.Solicitud()];
         x.C.Noticiar("hola", null, null, 30);

@@ -9,7 +9,7 @@ namespace ColorVorpa.Tests.Flujo;
 public sealed class AusenciaTests : IDisposable
 {
     readonly string servidorAntes = Red.Servidor;
-    readonly ServidorPrueba srv = ServidorPrueba.Iniciar();
+    readonly ServidorJuego srv = ServidorJuego.Iniciar();
     readonly Cliente c = new();
     readonly Sesion s;
 

@@ -36,7 +36,7 @@ public class DireccionTests
 public sealed class RedTests : IDisposable
 {
     readonly string servidorAntes = Red.Servidor;
-    readonly ServidorPrueba srv = ServidorPrueba.Iniciar();
+    readonly ServidorJuego srv = ServidorJuego.Iniciar();
 
     public RedTests() => Red.Servidor = srv.Base;
 

@@ -1,4 +1,4 @@
-using ServidorJuego = ColorVorpa.Tests.Flujo.ServidorPrueba;
+using ServidorJuego = ColorVorpa.Tests.Flujo.ServidorJuego;
 using Sesion = ColorVorpa.Tests.Flujo.Sesion;
 using Engine;
 

@@ -71,7 +71,7 @@ public sealed class DisposicionTests : IDisposable
             x.D.Frame();
             if (turno % asientos != 0 || fase == "turno") Assert.Contains(x.Etiquetas, l => l.Text.EndsWith("  · 10", StringComparison.Ordinal));
             // The whole line in a box as wide as its longest text needs, or at worst a little less.
-            var estado = x.Donde(Elemento.Estado);
+            var estado = x.Donde(Elemento.Situacion);
             Assert.True(estado.width >= 0.8f * Juego.AnchoEstado * x.S - 0.01f, $"{w}x{h}: the status line in {estado}");
             Assert.NotNull(x.J.avisoDonde);
             // The banner, where no dialog is open, on none of the screen's elements either.

@@ -23,7 +23,7 @@ public sealed class PartidaTests
         e.seg = seg;
         x.Mostrar(e, hace);
         var l = x.Etiqueta(MiTurno + cola)!.Value;
-        Assert.Equal(x.Donde(Elemento.Estado), l.Rect);
+        Assert.Equal(x.Donde(Elemento.Situacion), l.Rect);
         Assert.Equal(Juego.Oro, l.Color);
     }
 

@@ -20,7 +20,7 @@ public class AusenciaReglaTests
     [InlineData("vvavv", true, "ausente vuelve ausente")]
     public void Dos_limites_seguidos_sin_actuar_dejan_el_asiento_ausente(string pasos, bool ausente, string eventos)
     {
-        var p = global::Servidor.Reglas.Reglas.Nueva(2, 500, 7);
+        var p = Servidor.Reglas.Arbitro.Nueva(2, 500, 7);
         p.Eventos.Clear();
         var asientos = new List<Asiento> { new("Bot", 0, null, null), new("Orlek", 42, new Socket(), null) };
         foreach (var paso in pasos)
@@ -33,7 +33,7 @@ public class AusenciaReglaTests
     [Fact]
     public void Un_asiento_sin_conexion_o_sin_decision_no_cuenta()
     {
-        var p = global::Servidor.Reglas.Reglas.Nueva(2, 500, 7);
+        var p = Servidor.Reglas.Arbitro.Nueva(2, 500, 7);
         var asientos = new List<Asiento> { new("Bot", 0, null, null), new("Caido", 42, null, null) };
         for (var i = 0; i < 3; i++)
         {

@@ -36,7 +36,7 @@ public class CableGrabadoTests
         foreach (var m in Registro) yield return m;
         Registro.Clear();
         // A colour to choose and an event with every field set, which bots alone never reach.
-        var eligiendo = global::Servidor.Reglas.Reglas.Nueva(2, 500, 7);
+        var eligiendo = Arbitro.Nueva(2, 500, 7);
         eligiendo.Fase = Fase.Color;
         eligiendo.Elige = 1;
         yield return Texto(instantanea.Estado(new Instantanea.Vista("ZZ99", int.MaxValue, true, 9999, 1, 0, 0, ["Uno", "Dos"], [false, false],

@@ -7,7 +7,7 @@ internal static class Armado
 {
     public static Partida Armar(int arriba, int color, int[][] manos, int turno = 0, int[]? siguientes = null)
     {
-        var p = global::Servidor.Reglas.Reglas.Nueva(manos.Length, 500, 1);
+        var p = Arbitro.Nueva(manos.Length, 500, 1);
         var resto = Carta.MazoCompleto();
         void Quitar(int c)
         {

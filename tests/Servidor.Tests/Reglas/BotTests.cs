@@ -62,8 +62,8 @@ public class BotTests
         Assert.Equal("color 2", Texto(Bot.Elegir(p, 0, ref azar)));
         Assert.Equal("nada", Texto(Bot.Elegir(p, 1, ref azar)));
         // A tie goes to the first colour in order; black cards count for none.
-        Assert.Equal(Verde, global::Servidor.Reglas.Reglas.ColorMasTenido([77, 0x21, 0x33, 78]));
-        Assert.Equal(Rojo, global::Servidor.Reglas.Reglas.ColorMasTenido([77]));
+        Assert.Equal(Verde, Arbitro.ColorMasTenido([77, 0x21, 0x33, 78]));
+        Assert.Equal(Rojo, Arbitro.ColorMasTenido([77]));
     }
 
     // Over many draws of one seeded generator, the rates are the bot's probabilities.

@@ -1,7 +1,7 @@
 using Cartas = Protocolo.Cartas;
 using Servidor.Reglas;
 using static Servidor.Tests.Reglas.Armado;
-using R = Servidor.Reglas.Reglas;
+using R = Servidor.Reglas.Arbitro;
 
 namespace Servidor.Tests.Reglas;
 

@@ -5,7 +5,7 @@ namespace Servidor.Reglas;
 
 // The rules of the game: pure and deterministic for a seed. Commands and time-limit expiries go in; the match
 // changes and its events are appended to `Partida.Eventos`. A refused command returns its text and changes nothing.
-internal static class Reglas
+internal static class Arbitro
 {
     public const int CartasIniciales = 7;
 

@@ -16,7 +16,7 @@ using Microsoft.Extensions.Logging;
 
 namespace ColorVorpa.Tests.Flujo;
 
-sealed class ServidorPrueba : IDisposable
+sealed class ServidorJuego : IDisposable
 {
     readonly WebApplication app;
     readonly Channel<Sesion> sesiones = Channel.CreateUnbounded<Sesion>();
@@ -24,14 +24,14 @@ sealed class ServidorPrueba : IDisposable
     public string Base { get; }
     public ConcurrentQueue<string> Destinos { get; } = new();
 
-    ServidorPrueba(WebApplication app, string baseUrl)
+    ServidorJuego(WebApplication app, string baseUrl)
     {
         this.app = app;
         Base = baseUrl;
     }
 
     /// <summary>Started on a thread-pool thread, so the caller's main-thread context is not involved.</summary>
-    public static ServidorPrueba Iniciar() => Task.Run(async () =>
+    public static ServidorJuego Iniciar() => Task.Run(async () =>
     {
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
@@ -40,7 +40,7 @@ sealed class ServidorPrueba : IDisposable
         b.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
         var app = b.Build();
         app.UseWebSockets();
-        ServidorPrueba? yo = null;
+        ServidorJuego? yo = null;
         app.Map(Rutas.Base + "/ws", async (HttpContext ctx) =>
         {
             yo!.Destinos.Enqueue(ctx.Features.Get<IHttpRequestFeature>()!.RawTarget);
@@ -51,7 +51,7 @@ sealed class ServidorPrueba : IDisposable
         });
         await app.StartAsync();
         var dir = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        yo = new ServidorPrueba(app, dir.Replace("[::1]", "127.0.0.1"));
+        yo = new ServidorJuego(app, dir.Replace("[::1]", "127.0.0.1"));
         return yo;
     }).GetAwaiter().GetResult();
 

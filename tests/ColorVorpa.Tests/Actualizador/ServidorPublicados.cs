@@ -8,7 +8,7 @@ using Servidor.Publicados;
 
 namespace ColorVorpa.Tests.Actualizaciones;
 
-public sealed class ServidorPrueba : IDisposable
+public sealed class ServidorPublicados : IDisposable
 {
     public const string RutaManifiesto = "/ludomira/apk/colorvorpa.json";
 
@@ -45,7 +45,7 @@ public sealed class ServidorPrueba : IDisposable
 
     public enum Entrega { Entera, NoEncontrado, Cortada }
 
-    public ServidorPrueba()
+    public ServidorPublicados()
     {
         Firmante = Clave;
         oyente = EscuchaLocal.Abrir(out var b);

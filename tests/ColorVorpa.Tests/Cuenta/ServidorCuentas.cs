@@ -5,7 +5,7 @@ using System.Text;
 
 namespace ColorVorpa.Tests;
 
-sealed class ServidorPrueba : IDisposable
+sealed class ServidorCuentas : IDisposable
 {
     public sealed record Peticion(string Metodo, string Ruta, byte[] Bytes, string? Tipo)
     {
@@ -26,7 +26,7 @@ sealed class ServidorPrueba : IDisposable
 
     public static Task<(int, string)> R(int estado, string cuerpo) => Task.FromResult((estado, cuerpo));
 
-    public ServidorPrueba()
+    public ServidorCuentas()
     {
         escucha = EscuchaLocal.Abrir(out var b);
         Base = b;
