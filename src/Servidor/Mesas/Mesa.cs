@@ -57,7 +57,8 @@ internal sealed class Mesa : Grain, IMesa
     // Reactions are not stored: a table that moves to another node starts their count afresh.
     readonly CupoReacciones reacciones = new();
     Random? azarReacciones;
-    int botReacciono = -1;
+    // The match and round a bot last reacted in (a rematch starts its rounds again).
+    (Partida? partida, int ronda) botReacciono;
 
     public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
@@ -608,7 +609,7 @@ internal sealed class Mesa : Grain, IMesa
     // to its +4 or its round win, once a round at most.
     void ReaccionDeBot(Partida p)
     {
-        if (op.ReaccionBots <= 0 || p.Ronda == botReacciono) return;
+        if (op.ReaccionBots <= 0 || botReacciono == (p, p.Ronda)) return;
         foreach (var v in p.Eventos)
         {
             if (v.j < 0 || v.j >= asientos.Count || asientos[v.j].Cuenta != 0) continue;
@@ -616,7 +617,7 @@ internal sealed class Mesa : Grain, IMesa
             if (dichos is null) continue;
             azarReacciones ??= new Random((int)(e.Semilla ^ (e.Semilla >> 32)));
             if (azarReacciones.NextDouble() >= op.ReaccionBots) continue;
-            botReacciono = p.Ronda;
+            botReacciono = (p, p.Ronda);
             Reaccionar(v.j, dichos[azarReacciones.Next(dichos.Length)]);
             return;
         }
