@@ -31,4 +31,12 @@ static class EscuchaLocal
             return l;
         }
     }
+
+    /// <summary>Stops a listener for good. Closing looks its port up again and throws when another program
+    /// took that port meanwhile: the listener is closed either way.</summary>
+    public static void Cerrar(HttpListener l)
+    {
+        try { l.Stop(); l.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+    }
 }

@@ -147,6 +147,6 @@ public sealed class ServidorPublicados : IDisposable
     {
         fin.Cancel();
         Clave.Dispose();
-        try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
+        EscuchaLocal.Cerrar(oyente);
     }
 }

@@ -438,6 +438,6 @@ sealed class CarpetaPublicada : IDisposable
 
     public void Dispose()
     {
-        try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
+        EscuchaLocal.Cerrar(oyente);
     }
 }
