@@ -76,7 +76,7 @@ public static class CargaNodos
     static int Siguiente(int mesas, double crecer) => Math.Max(mesas + 1, (int)(mesas * crecer));
 
     // "0-3" or "12,13" as an affinity mask.
-    static long Mascara(string nucleos)
+    internal static long Mascara(string nucleos)
     {
         long m = 0;
         foreach (var parte in nucleos.Split(','))

@@ -56,7 +56,7 @@ public static class Ritmo
             v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries));
 
         // The coordinator keeps to the load's cores too.
-        Process.GetCurrentProcess().ProcessorAffinity = (nint)Mascara(op.NucleosCarga);
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)CargaNodos.Mascara(op.NucleosCarga);
         var nuevo = Path.Combine(AppContext.BaseDirectory, "Servidor.dll");
         var anterior = op.Anterior is { } c ? await Construir(c) : null;
         Console.WriteLine($"{op.Mesas} tables (+{op.Muestras} match-start samples), opened at {op.Abrir}/s, {op.Calentar} s warm-up, {op.Segundos} s measured, " +
@@ -268,29 +268,19 @@ public static class Ritmo
         }
     }
 
-    // "0-3" or "12,13" as an affinity mask.
-    static long Mascara(string nucleos)
-    {
-        long m = 0;
-        foreach (var parte in nucleos.Split(','))
-        {
-            var r = parte.Split('-');
-            for (var c = int.Parse(r[0]); c <= int.Parse(r[^1]); c++) m |= 1L << c;
-        }
-        return m;
-    }
-
     // A server (game or echo) as its own process, pinned with taskset; its log goes to a file so that a full pipe
     // never stalls it and a death can be read.
     sealed class Proceso : IAsyncDisposable
     {
         readonly Process proceso;
         readonly string carpeta;
+        readonly StreamWriter log;
 
-        Proceso(Process proceso, string carpeta, Uri direccion)
+        Proceso(Process proceso, string carpeta, StreamWriter log, Uri direccion)
         {
             this.proceso = proceso;
             this.carpeta = carpeta;
+            this.log = log;
             Direccion = direccion;
         }
 
@@ -342,7 +332,7 @@ public static class Ritmo
             p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.WriteLine(e.Data); };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            var s = new Proceso(p, carpeta, new Uri(url + "/"));
+            var s = new Proceso(p, carpeta, log, new Uri(url + "/"));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             for (var i = 0; i < 600; i++)
             {
@@ -373,6 +363,7 @@ public static class Ritmo
             if (!proceso.HasExited) proceso.Kill(entireProcessTree: true);
             await proceso.WaitForExitAsync();
             proceso.Dispose();
+            lock (log) log.Dispose();
             try
             {
                 Directory.Delete(carpeta, recursive: true);

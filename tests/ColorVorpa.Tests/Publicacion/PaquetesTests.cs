@@ -314,6 +314,55 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         Terminar(nueva);
     }
 
+    // The released Linux build, trimmed like every release, hosts friends: its own server answers a friend's
+    // new account and quick match over its pinned certificate, and the match starts with bots in the empty seats.
+    [EntradaRealFact]
+    public async Task La_version_de_linux_aloja_a_amigos_y_su_partida_rapida_se_llena_de_bots()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var casa = Path.Combine(carpeta, "casa");
+        var raiz = Desempaquetar(v.Paquetes13["linux-x64"], casa);
+        using var pantalla = new PantallaVirtual();
+        var salida = new List<string>();
+        string[] Lineas() { lock (salida) return [.. salida]; }
+        var anfitrion = pantalla.Programa(Path.Combine(raiz, "colorvorpa"), ["--anfitrion", EscuchaLocal.PuertoLibre().ToString(), "--ventana", "1280x720"], casa, 0, salida,
+            // Nothing is clicked: a program that dies before its window shows fails the wait below instead.
+            esperarVentana: false);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Lineas().Any(l => l.StartsWith("https://") && l.Contains("#sha256=")), 60_000), string.Join("\n", Lineas()));
+            var uri = new Uri(Lineas().First(l => l.StartsWith("https://") && l.Contains("#sha256=")));
+            var huella = Convert.FromHexString(uri.Fragment["#sha256=".Length..]);
+            bool Propio(System.Security.Cryptography.X509Certificates.X509Certificate? c) =>
+                c != null && SHA256.HashData(c.GetRawCertData()).AsSpan().SequenceEqual(huella);
+            // The friend reaches it on this machine, where every interface it serves on includes loopback.
+            var base_ = "https://127.0.0.1:" + uri.Port + Rutas.Base;
+            using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => Propio(c) })
+            {
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            using var respuesta = await http.PostAsync(base_ + Rutas.Cuenta, new StringContent("{\"apodo\":\"Amiga\"}", System.Text.Encoding.UTF8, "application/json"));
+            Assert.True(respuesta.IsSuccessStatusCode, (int)respuesta.StatusCode + " " + await respuesta.Content.ReadAsStringAsync());
+            var token = JsonDocument.Parse(await respuesta.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+            var ws = new System.Net.WebSockets.ClientWebSocket();
+            ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
+            await ws.ConnectAsync(new Uri(base_.Replace("https://", "wss://") + Rutas.Juego + "?apodo=Amiga&v=4&mesa=&token=" + Uri.EscapeDataString(token)),
+                new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            await using var amiga = new Partidas.JugadorCrudo(ws);
+            Assert.True(SpinWait.SpinUntil(() => amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1) != null, 60_000),
+                string.Join("\n", amiga.Recibidos.Select(e => e.GetRawText()).TakeLast(3)));
+            var empezada = amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1)!.Value;
+            var bots = empezada.GetProperty("bots").EnumerateArray().Select(b => b.GetInt32()).ToList();
+            Assert.Equal(4, bots.Count);
+            Assert.Equal(0, bots[empezada.GetProperty("yo").GetInt32()]);
+            Assert.Equal(3, bots.Sum());
+        }
+        finally
+        {
+            anfitrion.Kill(entireProcessTree: true);
+        }
+    }
+
     // The started version is not a child of the test: found by its executable and ended.
     static void Terminar(string ejecutable)
     {
