@@ -360,15 +360,17 @@ public class MesaTests
         await x.Siguiente();
         x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
         var e = await x.Siguiente();
-        // The clock moves to each next deadline: a bot's move a second on, else the time the snapshot shows left.
-        for (var pasos = 0; e.S("fase") != "fin"; pasos++)
+        // A second at a time, taking whatever the table sent: bots play, and the player's seat goes to one once idle.
+        for (var seg = 0; e.S("fase") != "fin"; seg++)
         {
-            Assert.True(pasos < 5000, "the match never ended");
+            Assert.True(seg < 5000, "the match never ended");
             Assert.Equal(100, e.I("meta"));
             if (e.S("fase") == "ronda") Assert.True(e.A("puntos").Max() < 100, "a round ended past the goal without ending the match");
-            var decide = VueltaTests.Decide(e);
-            var bot = decide > 0 || decide == 0 && e.A("ausente")[0] == 1;
-            e = await x.Avanzar(bot ? 1 : Math.Max(1, e.I("seg")));
+            x.Reloj.Advance(TimeSpan.FromSeconds(1));
+            using var poco = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+            try { e = await x.Socket.Mensajes.Reader.ReadAsync(poco.Token); }
+            catch (OperationCanceledException) { }
+            while (e.S("fase") != "fin" && x.Socket.Mensajes.Reader.TryRead(out var otro)) e = otro;
         }
         Assert.True(e.A("puntos")[e.I("campeon")] >= 100);
         Assert.Equal(e.I("campeon"), Array.IndexOf(e.A("puntos"), e.A("puntos").Max()));
