@@ -141,6 +141,7 @@ sealed class TokenCualquiera : JsonConverter<string?>
 [JsonSerializable(typeof(Renovada))]
 [JsonSerializable(typeof(Yo))]
 [JsonSerializable(typeof(Lista))]
+[JsonSerializable(typeof(Historial))]
 public sealed partial class ContextoCuentas : JsonSerializerContext
 {
     // The server reads a request as the web host reads any body (names in any case, numbers also as text) and

@@ -20,4 +20,6 @@ public static class Rutas
     public const string Invitar = "/invitar";
     public const string Jugadores = "/jugadores";
     public const string Yo = "/yo";
+    // The record of finished matches; a server of before answers 404.
+    public const string Historial = "/historial";
 }

@@ -107,6 +107,28 @@ public static class Program
             Cuenta.I.Noticiar("¡Ya son amigos!", null, null, 60);
             Cuenta.I.Noticiar("Nova quiere ser tu amigo", "ACEPTAR", "ZXC789", 60);
         }),
+        ["menu-historial"] = new(true, _ => Registro(20)),
+        ["historial"] = new(true, j =>
+        {
+            Registro(20);
+            j.historial = true;
+        }),
+        ["historial-vacio"] = new(true, j =>
+        {
+            Registro(0);
+            j.historial = true;
+        }),
+        ["amigos-historial"] = new(true, j =>
+        {
+            Amigos(j);
+            Registro(20);
+        }),
+        ["amigos-historial-invitar"] = new(true, j =>
+        {
+            Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] });
+            Amigos(j);
+            Registro(20);
+        }),
         ["noticias"] = new(true, _ =>
         {
             Cuenta.I.Noticiar("Rayo quiere ser tu amigo", "ACEPTAR", "QWE123", 60);
@@ -127,6 +149,29 @@ public static class Program
             Cuenta.I.Noticiar("Nova aceptó tu solicitud", null, null, 60);
         }),
     };
+
+    // A record of `n` matches against the friends of `Amigos`, the newest first, some with bots.
+    static void Registro(int n)
+    {
+        string[] rivales = ["Nova", "Brasa", "Lince", "Ñandú_Maximiliano", "Sombra"];
+        var ultimas = Enumerable.Range(0, n).Select(i =>
+        {
+            var puestos = new List<PuestoAnotado> { new() { apodo = "Orlek", puntos = i % 3 == 0 ? 512 : 140 + i } };
+            puestos.Add(new() { apodo = rivales[i % rivales.Length], puntos = i % 3 == 0 ? 95 : 505 });
+            if (i % 2 == 0) puestos.Add(new() { apodo = "Rayo", puntos = 60 + i, bot = 1 });
+            if (i % 4 == 0) puestos.Add(new() { apodo = "Chispa", puntos = 12, bot = 1 });
+            return new PartidaAnotada
+            {
+                fecha = 1767470400 - i * 5400, bots = i % 2 == 0 ? 1 : 0, gane = i % 3 == 0 ? 1 : 0,
+                ganador = i % 3 == 0 ? "Orlek" : rivales[i % rivales.Length], puestos = [.. puestos],
+            };
+        }).ToArray();
+        Cuenta.I.Recordar(new Historial
+        {
+            partidas = 37 * n / 20, ganadas = 13 * n / 20, ultimas = ultimas,
+            amigos = [new() { codigo = "ZXC789", ganadas = 4 }, new() { codigo = "FGH654", ganadas = 1 }, new() { codigo = "UIO147", ganadas = 12 }],
+        });
+    }
 
     static Estado Variante(Action<Estado> cambio)
     {

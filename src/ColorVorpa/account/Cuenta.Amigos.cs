@@ -105,6 +105,8 @@ public sealed partial class Cuenta
             else if (code == 200 && Leer<Yo>(body, Rutas.Yo) is { } yo) Juntar(yo);
         });
         consultando = false;
+        // The record follows a poll the account passed, never racing it.
+        if (historialPendiente && token == Token && Tiene) ConsultarHistorial();
     }
 
     void Juntar(Yo yo)

@@ -78,6 +78,7 @@ public sealed partial class Cuenta : Component
             Guardar("codigo", c.codigo);
             Guardar("apodo_cuenta", c.apodo);
             proxima = 0;
+            PedirHistorial();
             fin?.Invoke(null);
         }));
     }
@@ -126,6 +127,9 @@ public sealed partial class Cuenta : Component
         aceptados.Clear();
         Solicitudes = [];
         MesaEnJuego = "";
+        // The next account's record is its own.
+        Recordar(null);
+        PedirHistorial();
     }
 
     // Without an answer the text is empty, unless the request knows why none came.

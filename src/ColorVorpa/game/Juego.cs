@@ -24,6 +24,7 @@ public sealed partial class Juego : Component
     public float avisoHasta;
     public float avisoGrandeHasta;
     public bool reglas;
+    public bool historial;
     public bool panelAmigos;
     public bool cambiandoApodo;
     public int turnoAnterior = -1;
@@ -74,6 +75,8 @@ public sealed partial class Juego : Component
         Red.I.Cerrar(despedida);
         e = null;
         pantalla = Pantalla.Menu;
+        // A match may have ended: the menu's counts are asked again.
+        Cuenta.I.PedirHistorial();
         OlvidarTurno();
         Mesa.I.Limpiar();
     }
@@ -87,6 +90,7 @@ public sealed partial class Juego : Component
         if (pantalla == Pantalla.Menu) return;
         if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0) return;
         pantalla = Pantalla.Menu;
+        Cuenta.I.PedirHistorial();
         OlvidarTurno();
         Mesa.I.Limpiar();
         if (e == null || e.campeon < 0) Avisar(motivo, 5f);
@@ -192,6 +196,7 @@ public sealed partial class Juego : Component
     void Atras()
     {
         if (reglas) reglas = false;
+        else if (historial) historial = false;
         else if (ajustes) ajustes = false;
         else if (panelAmigos) panelAmigos = false;
         else if (cambiandoApodo) cambiandoApodo = false;

@@ -70,6 +70,7 @@ public sealed partial class Juego
 
         if (Actualizador.Disponible) { Actualizacion(w, h); return; }
         if (reglas) { Reglas(w, h); return; }
+        if (historial) { Historial(w, h); return; }
         if (ajustes) { Ajustes(w, h); return; }
         if (!Cuenta.I.Tiene || cambiandoApodo) { PantallaApodo(w, h); return; }
 

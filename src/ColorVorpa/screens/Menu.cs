@@ -8,6 +8,7 @@ public sealed partial class Juego
     const string TituloJuego = "COLOR VORPA";
     static readonly Engine.Color Naranja = new(0.85f, 0.55f, 0.05f, 1);
     readonly Rotulo rotAmigos = new();
+    readonly Rotulo rotCuentas = new();
 
     /// <summary>The title centred in the band from y to y + s×150, letters in the card colours.</summary>
     public void Logo(float w, float y)
@@ -42,6 +43,11 @@ public sealed partial class Juego
         var hola = "Hola, " + cuenta.Apodo + "  ·  tu código " + cuenta.CodigoBonito;
         Texto(saludo, hola, normal);
         Reservar(Escrito(saludo, hola, normal));
+        // Only from a server that keeps a record of matches.
+        var registro = cuenta.Registro;
+        if (registro != null)
+            Texto(new Rect(x0, y0 - s * 54, bw, s * 50), rotCuentas.Con("Partidas: {0} · Ganadas: {1}", registro.partidas, registro.ganadas),
+                pequeno, Oro);
 
         if (Boton(new Rect(x0, y0 + s * 70, bw * 0.48f, s * 80), "CAMBIAR APODO", Gris, true))
         {
@@ -78,7 +84,15 @@ public sealed partial class Juego
         var codigo = codigoSala.Trim();
         if (Boton(new Rect(x0 + bw * 0.78f, y1, bw * 0.22f, s * 100), "UNIRSE", Verde, codigo.Length == 4)) Conectar(codigo);
 
-        if (Boton(new Rect(x0 + bw * 0.25f, y1 + s * 130, bw * 0.5f, s * 84), "REGLAS", Gris, true)) reglas = true;
+        // HISTORIAL waits, inactive, for a server that keeps a record: the row never moves under the pointer.
+        float yr = y1 + s * 130;
+        if (Boton(new Rect(x0, yr, bw * 0.48f, s * 84), "REGLAS", Gris, true)) reglas = true;
+        if (Boton(new Rect(x0 + bw * 0.52f, yr, bw * 0.48f, s * 84), "HISTORIAL", Gris, registro != null))
+        {
+            historial = true;
+            desplazarHistorial = default;
+            cuenta.ConsultarHistorial();
+        }
 
         DireccionParaAmigos(w, h - s * 140);
         Texto(new Rect(0, h - s * 70, w, s * 50), "Versión " + VersionJuego.Nombre, pequeno, new Engine.Color(1, 1, 1, 0.5f));

@@ -7,6 +7,7 @@ namespace ColorVorpa;
 public sealed partial class Juego
 {
     static readonly Engine.Color Conectado = new(0.5f, 1, 0.6f, 1);
+    Rotulo[] rotContra = [];
 
     public void PanelAmigos(float w, float h)
     {
@@ -97,6 +98,7 @@ public sealed partial class Juego
         float cabecera = Y + s * 20;
         Cabecera(new Rect(R, cabecera, C, s * 50), "Mis amigos (" + amigos.Length + ")" + (invitar ? " · invítalos a tu sala" : ""), etiqueta);
         float F = cabecera + s * 56;
+        int amigosDibujados = 0;
         foreach (var a in amigos)
         {
             // The list does not scroll: friends below the footer area are left out.
@@ -104,8 +106,21 @@ public sealed partial class Juego
             bool enLinea = a.enLinea == 1;
             string estado = !enLinea ? "desconectado" : a.jugando == 1 ? "jugando" : "en línea";
             Caja(new Rect(R, F, C, s * 80), new Engine.Color(1, 1, 1, 0.06f));
-            Texto(new Rect(R + s * 16, F, 0.6f * C, s * 80), (enLinea ? "● " : "○ ") + a.apodo + "  · " + estado, etiqueta,
-                enLinea ? Conectado : new Engine.Color(1, 1, 1, 0.7f));
+            var nombre = (enLinea ? "● " : "○ ") + a.apodo + "  · " + estado;
+            var colorNombre = enLinea ? Conectado : new Engine.Color(1, 1, 1, 0.7f);
+            // The friend's wins against the player, small under the name and clear of the buttons.
+            int contra = c.GanadasDe(a.codigo);
+            if (contra == 0)
+                Texto(new Rect(R + s * 16, F, 0.6f * C, s * 80), nombre, etiqueta, colorNombre);
+            else
+            {
+                float libre = E - (invitar ? s * 470 : s * 240) - R - s * 32;
+                Texto(new Rect(R + s * 16, F + s * 2, 0.6f * C, s * 46), nombre, etiqueta, colorNombre);
+                Linea(new Rect(R + s * 16, F + s * 46, libre, s * 30),
+                    Rotulo.De(ref rotContra, amigosDibujados).Con("te ganó {0}", contra, 0),
+                    Alineado(pista, TextAnchor.MiddleLeft), new Engine.Color(1, 1, 1, 0.6f));
+            }
+            amigosDibujados++;
             if (invitar && Boton(new Rect(E - s * 470, F + s * 6, s * 220, s * 68), "INVITAR", Azul, true)) c.Invitar(a.codigo, e!.mesa);
             if (Boton(new Rect(E - s * 240, F + s * 6, s * 230, s * 68), "QUITAR", Gris, true)) c.Quitar(a.codigo);
             F += s * 90;

@@ -12,7 +12,7 @@ internal sealed record Invitacion(string Apodo, string Mesa, long Sala);
 // Accounts, friendships, requests, notices and invitations, written once over ADO.NET for both databases; what
 // differs (connections, write discipline, error codes, one function name) is left to each one. Every query is
 // parameterised; the token itself is never stored, only its SHA-256.
-internal abstract class Almacen : IDisposable
+internal abstract partial class Almacen : IDisposable
 {
     readonly Lock preparando = new();
     volatile bool preparado;

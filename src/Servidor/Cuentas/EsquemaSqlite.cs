@@ -41,6 +41,24 @@ internal static class EsquemaSqlite
             creada INTEGER NOT NULL);
         CREATE INDEX invitaciones_para ON invitaciones(para);
         """,
+        // The record of finished matches: one row per match, named by the table's own identity for it, and one per
+        // seat. A bot's seat has no account.
+        """
+        CREATE TABLE partidas (
+            id INTEGER PRIMARY KEY,
+            clave TEXT NOT NULL UNIQUE,
+            jugada INTEGER NOT NULL);
+        CREATE TABLE puestos (
+            partida INTEGER NOT NULL REFERENCES partidas(id),
+            asiento INTEGER NOT NULL,
+            cuenta INTEGER REFERENCES cuentas(id),
+            apodo TEXT NOT NULL,
+            puntos INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            gano INTEGER NOT NULL,
+            PRIMARY KEY (partida, asiento)) WITHOUT ROWID;
+        CREATE INDEX puestos_cuenta ON puestos(cuenta, partida);
+        """,
     ];
 
     public static void Preparar(SqliteConnection c)

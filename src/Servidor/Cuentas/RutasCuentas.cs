@@ -5,12 +5,13 @@ using Salon = Servidor.Mesas.Salon;
 
 namespace Servidor.Cuentas;
 
-// The POST paths of the account interface: the nine every client uses and the token's renewal. Every refusal is 400 with a Spanish `detail`;
+// The POST paths of the account interface: the nine every client uses, the token's renewal and the record of matches. Every refusal is 400 with a Spanish `detail`;
 // an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
 // a data file that cannot answer in time 503.
 internal static class RutasCuentas
 {
     const int MaxJugadores = 30;
+    public const int MaxHistorial = 20;
     const int VidaInvitacionSeg = 600;
     // Live invitations one player may hold: past it a friend's flood cannot slow their every poll.
     const int MaxInvitacionesRecibidas = 30;
@@ -29,6 +30,7 @@ internal static class RutasCuentas
         Ruta(g, Rutas.Invitar, true, Invitar);
         Ruta(g, Rutas.Jugadores, true, Jugadores);
         Ruta(g, Rutas.Yo, true, YoMismo);
+        Ruta(g, Rutas.Historial, true, DeHistorial);
         return app;
     }
 
@@ -222,5 +224,27 @@ internal static class RutasCuentas
             salas = salas.ToArray(),
             mesa = c.Presencia.Mesa(c.Yo.Id),
         }, ContextoCuentas.Servidor.Yo);
+    }
+
+    static IResult DeHistorial(Contexto c)
+    {
+        var h = c.Almacen.Historial(c.Yo.Id, MaxHistorial);
+        var ultimas = h.Ultimas.Select(j =>
+        {
+            var yo = Array.FindIndex(j.Puestos, p => p.Cuenta == c.Yo.Id);
+            return new PartidaAnotada
+            {
+                fecha = j.Fecha,
+                bots = j.ConBots ? 1 : 0,
+                ganador = Array.Find(j.Puestos, p => p.Gano)?.Apodo ?? "",
+                gane = yo >= 0 && j.Puestos[yo] is { Gano: true, Bot: false } ? 1 : 0,
+                yo = yo,
+                puestos = j.Puestos.Select(p => new PuestoAnotado { apodo = p.Apodo, puntos = p.Puntos, bot = p.Bot ? 1 : 0 }).ToArray(),
+            };
+        });
+        var contra = c.Almacen.GanadasContra(c.Yo.Id);
+        var amigos = c.Almacen.Amigos(c.Yo.Id).Where(a => contra.ContainsKey(a.Id)).Select(a => new Rival { codigo = a.Codigo, ganadas = contra[a.Id] });
+        return Respuestas.Json(new Historial { partidas = h.Jugadas, ganadas = h.Ganadas, ultimas = ultimas.ToArray(), amigos = amigos.ToArray() },
+            ContextoCuentas.Servidor.Historial);
     }
 }

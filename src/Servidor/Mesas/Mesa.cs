@@ -37,6 +37,9 @@ internal sealed class Mesa : Grain, IMesa
     readonly MesasLocales locales;
     readonly ConexionesLocales conexiones;
     readonly Medidas medidas;
+    // The record of finished matches; a silo without an account store (the table on its own) keeps none.
+    readonly Almacen? almacen;
+    readonly Trabajador? datos;
     readonly Instantanea instantanea = new();
     // Kept by reference in this process: once written, the stored state is the live one.
     readonly bool enMemoria;
@@ -48,6 +51,8 @@ internal sealed class Mesa : Grain, IMesa
     int secuencia;
     long armadoPara = long.MaxValue;
     bool cerrada, cambiada, enTic;
+    // This activation stored the finished match in the record (another that finished it too found it there).
+    bool anotada;
     // Another activation holds this table now: this one writes nothing more and goes.
     bool cedida;
 
@@ -64,6 +69,8 @@ internal sealed class Mesa : Grain, IMesa
         enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
         identidades = servicios.GetService<Identidades>();
         medidas = servicios.GetRequiredService<Medidas>();
+        almacen = servicios.GetService<Almacen>();
+        datos = servicios.GetService<Trabajador>();
     }
 
     List<Asiento> asientos => e.Asientos;
@@ -382,6 +389,7 @@ internal sealed class Mesa : Grain, IMesa
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
         while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
         e.Partida = Arbitro.Nueva(asientos.Count, e.Meta > 0 ? e.Meta : op.Meta, e.Semilla);
+        e.Partidas++;
         Difundir();
     }
 
@@ -611,12 +619,24 @@ internal sealed class Mesa : Grain, IMesa
         await Sentar();
         if (cerrada)
         {
+            await Anotar();
             await Cerrar();
             return;
         }
-        if (!cambiada) return;
+        if (!cambiada)
+        {
+            await Anotar();
+            return;
+        }
         cambiada = false;
-        if (enMemoria && guardado.RecordExists) return;
+        if (!enMemoria || !guardado.RecordExists) await GuardarCambio();
+        // After the decided state is stored: a node that dies now leaves that state, and the activation that takes
+        // it over stores the same match again, which the record keeps once.
+        await Anotar();
+    }
+
+    async Task GuardarCambio()
+    {
         try
         {
             switch (await guardado.Escribir())
@@ -643,6 +663,30 @@ internal sealed class Mesa : Grain, IMesa
             // The match goes on from memory; the next change tries again.
             log.LogWarning(ex, "[Mesa] no se pudo guardar la mesa {Codigo}", Codigo);
             cambiada = true;
+        }
+    }
+
+    // The decided match into every seated account's record; a store too busy now gets it on a later pass.
+    async Task Anotar()
+    {
+        if (anotada || cedida || !e.Terminada || partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
+        var puestos = asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
+        var jugada = new Jugada($"{Codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+        try
+        {
+            if (!await datos.Hacer(() => almacen.Anotar(jugada)))
+                log.LogInformation("[Mesa] la partida de la mesa {Codigo} ya estaba anotada", Codigo);
+            anotada = true;
+        }
+        catch (Ocupado)
+        {
+            log.LogWarning("[Mesa] el almacén no pudo anotar la partida de la mesa {Codigo}: se intentará de nuevo", Codigo);
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            // Not a passing fault: trying again would fail the same way at every pass.
+            log.LogError(ex, "[Mesa] no se pudo anotar la partida de la mesa {Codigo}", Codigo);
+            anotada = true;
         }
     }
 

@@ -59,7 +59,7 @@ sealed class PantallaVirtual : IDisposable
     /// <summary>Waits for the process's window and places it in its column.</summary>
     public void Ventana(Process p, int columna)
     {
-        var ventana = Xdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0].Trim();
+        var ventana = Buscar(p);
         Xdotool("windowmove", ventana, (columna * (Ancho + 20)).ToString(), "0");
         ventanas[p.Id] = ventana;
         // The window is mapped before its first frame (shaders, font) is drawn and input is read.
@@ -76,7 +76,7 @@ sealed class PantallaVirtual : IDisposable
     /// <summary>Where the process's window is and its size, waiting for it to be shown; it is not moved.</summary>
     public (int x, int y, int ancho, int alto) Geometria(Process p)
     {
-        var ventana = ventanas.TryGetValue(p.Id, out var v) ? v : Xdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString()).Split('\n')[0].Trim();
+        var ventana = ventanas.TryGetValue(p.Id, out var v) ? v : Buscar(p);
         ventanas[p.Id] = ventana;
         var valores = Xdotool("getwindowgeometry", "--shell", ventana).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).Where(l => l.Length == 2).ToDictionary(l => l[0], l => int.Parse(l[1]));
@@ -133,14 +133,37 @@ sealed class PantallaVirtual : IDisposable
 
     string Xdotool(params string[] args)
     {
+        var (codigo, salida, errores) = Correr(args);
+        if (codigo != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: {errores}");
+        return salida;
+    }
+
+    // Its output read while it runs, so that the time limit holds even for a command that never ends.
+    (int codigo, string salida, string errores) Correr(string[] args)
+    {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         Entorno(psi);
         using var p = Process.Start(psi)!;
-        var salida = p.StandardOutput.ReadToEnd();
+        var salida = p.StandardOutput.ReadToEndAsync();
+        var errores = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return salida;
+        return (p.ExitCode, salida.Result, errores.Result);
+    }
+
+    // The process's first visible window, looked for again and again rather than waited for: a program that
+    // ends before showing one fails here at once instead of leaving the test waiting for ever.
+    string Buscar(Process p)
+    {
+        var reloj = Stopwatch.StartNew();
+        while (true)
+        {
+            var (codigo, salida, _) = Correr(["search", "--onlyvisible", "--pid", p.Id.ToString()]);
+            if (codigo == 0 && salida.Trim().Length > 0) return salida.Split('\n')[0].Trim();
+            if (p.HasExited) throw new InvalidOperationException($"the program ended (exit code {p.ExitCode}) before showing a window");
+            if (reloj.Elapsed > TimeSpan.FromMinutes(3)) throw new TimeoutException("no window of process " + p.Id + " after 3 minutes");
+            Thread.Sleep(250);
+        }
     }
 
     public void Dispose()

@@ -35,7 +35,8 @@ public class SondeoTests
             Assert.False(x.C.consultando);
         }
         x.D.Frames(2);
-        Assert.True(x.C.consultando);
+        // Started by now: in flight, or already answered by a quick server.
+        Assert.True(x.C.consultando || x.Srv.De("/yo").Length == 2);
         x.Esperar(() => x.Srv.De("/yo").Length == 2, "la segunda consulta");
         Assert.All(x.Srv.De("/yo"), p => Assert.EndsWith("\"jugando\":" + digito + "}", p.Cuerpo));
     }
@@ -47,12 +48,12 @@ public class SondeoTests
         var puerta = new TaskCompletionSource();
         x.Srv.Responder = async _ => { await puerta.Task; return (200, "{}"); };
         x.C.sondear = true;
-        x.Esperar(() => x.Srv.Recibidas.Length == 1, "la primera consulta");
+        x.Esperar(() => x.Srv.De("/yo").Length == 1, "la primera consulta");
         x.D.Advance(30);
         x.D.RunUntil(() => false, 0.2f);
-        Assert.Single(x.Srv.Recibidas);
+        Assert.Single(x.Srv.De("/yo"));
         puerta.SetResult();
-        x.Esperar(() => x.Srv.Recibidas.Length == 2, "la consulta siguiente");
+        x.Esperar(() => x.Srv.De("/yo").Length == 2, "la consulta siguiente");
     }
 
     const string Yo = """

@@ -48,5 +48,13 @@ public class PartidaRapidaTests(ServidorPartidas servidor, ITestOutputHelper sal
         Assert.Equal(Pantalla.Menu, c.J.pantalla);
         Assert.Null(c.E);
         c.Etiqueta("PARTIDA RÁPIDA");
+
+        // Back in the menu the server's record of the match shows, and HISTORIAL lists it.
+        Cuenta.I.sondear = true;
+        var gane = fin.campeon == fin.yo;
+        c.EsperarEtiqueta("Partidas: 1 · Ganadas: " + (gane ? 1 : 0));
+        c.D.Press("HISTORIAL");
+        c.EsperarEtiqueta(gane ? "GANASTE" : "Ganó " + fin.nombres[fin.campeon]);
+        c.Etiqueta(string.Join("  ·  ", fin.nombres.Select((n, i) => (i == fin.yo ? "Tú" : n + " (bot)") + " " + fin.puntos[i])));
     }
 }

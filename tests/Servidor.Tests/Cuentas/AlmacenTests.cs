@@ -74,7 +74,7 @@ public class AlmacenTests
     }
 
     // An empty database and a way to run SQL in it behind the store's back.
-    sealed class Base : IDisposable
+    internal sealed class Base : IDisposable
     {
         readonly string? archivo;
 
@@ -126,7 +126,7 @@ public class AlmacenTests
         b.Sql(subir);
         using var otro = b.Abrir();
         var e = Assert.Throws<InvalidOperationException>(() => otro.PorCodigo("AAAAAA"));
-        Assert.Contains("has schema version 99, newer than this server's 1", e.Message);
+        Assert.Contains("has schema version 99, newer than this server's 2", e.Message);
     }
 
     // A trigger refuses most friend codes as if another account had them: every account still gets one, a free one.
