@@ -162,25 +162,30 @@ public class MesaTests
         await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
-        var e = await x.Avanzar(3);
+        await VenceElTurno(x, await x.Avanzar(3), 20);
+    }
+
+    // Bots play until the player's turn, which shows the whole limit: nothing happens before it, and at the limit
+    // the server draws for the player and moves on.
+    static async Task VenceElTurno(Escena x, JsonElement e, double limite)
+    {
         for (var vueltas = 0; vueltas < 40; vueltas++)
         {
-            var fase = e.S("fase");
-            var decide = fase == "color" ? e.I("elige") : e.I("turno");
-            if (decide == 0 && fase == "turno")
+            var decide = VueltaTests.Decide(e);
+            if (decide == 0 && e.S("fase") == "turno")
             {
-                // Nothing happens before the limit; at the limit the server draws for the player and moves on.
-                x.Reloj.Advance(TimeSpan.FromSeconds(19));
+                Assert.Equal(limite, e.I("seg"));
+                x.Reloj.Advance(TimeSpan.FromSeconds(limite - 0.1));
                 await Task.Delay(50);
                 Assert.True(x.Nada(), "nothing may happen before the time limit");
-                e = await x.Avanzar(1);
+                e = await x.Avanzar(0.1);
                 var roba = e.GetProperty("ev").EnumerateArray().First();
                 Assert.Equal(("roba", 0), (roba.S("k"), roba.I("j")));
                 Assert.NotEqual(0, e.I("turno"));
                 return;
             }
-            // A bot decides one second after its decision comes.
-            e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : 1);
+            // A bot decides one second after its decision comes; a pause between rounds lasts what it shows.
+            e = await x.AvanzarHastaElUltimo(decide == 0 ? limite : decide > 0 ? 1 : Math.Max(1, e.I("seg")));
         }
         throw new Xunit.Sdk.XunitException("the player never had a turn");
     }
@@ -330,24 +335,7 @@ public class MesaTests
         x.Mesa.Ordenar(x.Conexion, Comando.Opciones(tiempo: 10));
         await x.Siguiente();
         x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
-        var e = await x.AvanzarHastaElUltimo(0);
-        for (var vueltas = 0; vueltas < 40; vueltas++)
-        {
-            var decide = VueltaTests.Decide(e);
-            if (decide == 0 && e.S("fase") == "turno")
-            {
-                Assert.Equal(10, e.I("seg"));
-                x.Reloj.Advance(TimeSpan.FromSeconds(9.9));
-                await Task.Delay(50);
-                Assert.True(x.Nada(), "nothing may happen before the ten seconds");
-                e = await x.Avanzar(0.1);
-                var roba = e.GetProperty("ev").EnumerateArray().First();
-                Assert.Equal(("roba", 0), (roba.S("k"), roba.I("j")));
-                return;
-            }
-            e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : 1);
-        }
-        throw new Xunit.Sdk.XunitException("the player never had a turn");
+        await VenceElTurno(x, await x.AvanzarHastaElUltimo(0), 10);
     }
 
     [Fact]
