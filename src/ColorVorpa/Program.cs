@@ -95,6 +95,8 @@ public static partial class Program
     // the loop stops, the built-in server closes its connections and its data is saved.
     static volatile bool salir;
     static volatile Display? pantalla;
+    // Hosting: the address for friends, once the built-in server has it.
+    static readonly TaskCompletionSource<string?> paraAmigos = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // The embedded server could not start: the window closes and the program says so.
     static volatile bool fallo;
     static string motivo = "";
@@ -202,11 +204,12 @@ public static partial class Program
                     return;
                 }
                 propio = t.Result;
-                // Hosting, this client checks its own server's certificate like any friend's client does.
+                // Hosting, this client checks its own server's certificate like any friend's client does. Set
+                // here, before `Red.Arranque` completes: every request that reads it waits for that first.
                 Red.Huella = propio.Huella;
                 if (anfitrion)
                 {
-                    Juego.ParaAmigos = propio.Compartir.FirstOrDefault();
+                    paraAmigos.TrySetResult(propio.Compartir.FirstOrDefault());
                     propio.Anunciar(Console.Out);
                 }
             }, TaskScheduler.Default);
@@ -258,6 +261,12 @@ public static partial class Program
         using var app = new App(ventana, ancho, alto);
         Configurar(app.Scene, perfil, demo, servidor);
         app.Scene.CreateNode("Juego").AddComponent<Juego>();
+        // The address friends use shows once the built-in server is up; the game takes it on its own thread.
+        paraAmigos.Task.ContinueWith(t =>
+        {
+            app.Context.Post(_ => Juego.ParaAmigos = t.Result, null);
+            app.Scene.Display.Wake();
+        }, TaskScheduler.Default);
         if (!demo && Diario.Carpeta is { } registros && Fallos.Pendiente(registros) is { } informe)
         {
             Console.Error.WriteLine("[Fallos] " + Fallos.Aviso(informe));

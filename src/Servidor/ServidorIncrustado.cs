@@ -84,24 +84,7 @@ public sealed class ServidorIncrustado : IAsyncDisposable
 
     /// <summary>Whether the store in <paramref name="datos"/> issued this token; read only, and false
     /// when there is no store or it cannot be read.</summary>
-    public static bool Conoce(string datos, string token)
-    {
-        if (!File.Exists(datos) || string.IsNullOrEmpty(token)) return false;
-        try
-        {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
-            { DataSource = datos, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            c.Open();
-            using var q = c.CreateCommand();
-            q.CommandText = "SELECT 1 FROM cuentas WHERE token = $t";
-            q.Parameters.AddWithValue("$t", Cuentas.Almacen.Huella(token));
-            return q.ExecuteScalar() != null;
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException)
-        {
-            return false;
-        }
-    }
+    public static bool Conoce(string datos, string token) => Cuentas.AlmacenSqlite.Emitio(datos, token);
 
     public async ValueTask DisposeAsync()
     {

@@ -69,7 +69,10 @@ public static class VisualRun
                 string cmd = "";
                 try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); } catch (IOException) { }
                 if (pid != Process.Id && cmd.StartsWith("dotnet\0", StringComparison.Ordinal) && cmd.Contains(dll)) return pid;
-                foreach (var task in Directory.Exists($"/proc/{pid}/task") ? Directory.GetDirectories($"/proc/{pid}/task") : [])
+                string[] tasks = [];
+                // A helper of xvfb-run may end while it is looked at.
+                try { tasks = Directory.GetDirectories($"/proc/{pid}/task"); } catch (IOException) { }
+                foreach (var task in tasks)
                 {
                     string children = "";
                     try { children = File.ReadAllText(Path.Combine(task, "children")); } catch (IOException) { }

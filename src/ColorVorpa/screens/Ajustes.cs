@@ -31,10 +31,12 @@ public sealed partial class Juego
         if (!VentanaElegida && WindowPlacement.Parse(Prefs.GetString(ClaveVentana)) is { } v) Scene.Display.RequestedPlacement = v;
     }
 
-    /// <summary>At the end of a run: where the window was, for the next one.</summary>
+    /// <summary>At the end of a run: where the player left the window, for the next one. A window nobody
+    /// moved or resized writes nothing, so quitting stays quick.</summary>
     public void GuardarVentana()
     {
-        if (Scene.Display.Placement is { } p && p.ToString() != Prefs.GetString(ClaveVentana)) Guardar(ClaveVentana, p.ToString());
+        var d = Scene.Display;
+        if (d.Placement is { } p && p != d.FirstPlacement && p.ToString() != Prefs.GetString(ClaveVentana)) Guardar(ClaveVentana, p.ToString());
     }
 
     void Guardar(string clave, string valor)

@@ -30,7 +30,18 @@ public sealed class Display
     /// <summary>The app runs without a window (tests, tools): nothing is shown to a person.</summary>
     public bool Headless { get; internal set; }
     /// <summary>Where the window is while it is a window (not full screen); set by the backend, null headless.</summary>
-    public WindowPlacement? Placement { get; internal set; }
+    public WindowPlacement? Placement
+    {
+        get => placement;
+        internal set
+        {
+            placement = value;
+            FirstPlacement ??= value;
+        }
+    }
+    WindowPlacement? placement;
+    /// <summary>Where the window was first seen in this run: a window still there was not moved by the player.</summary>
+    public WindowPlacement? FirstPlacement { get; private set; }
     /// <summary>A placement to take at the next frame (the one a previous run ended with); fitted to the
     /// monitors there are.</summary>
     public WindowPlacement? RequestedPlacement { get; set; }

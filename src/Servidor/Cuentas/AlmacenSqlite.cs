@@ -31,6 +31,27 @@ internal sealed class AlmacenSqlite : Almacen
         registro?.LogInformation("[Datos] cuentas en el archivo SQLite {Archivo}", archivo);
     }
 
+    // Whether the file issued this token, without opening it for writing or creating it: false when there is no
+    // file or it cannot be read.
+    public static bool Emitio(string archivo, string token)
+    {
+        if (!File.Exists(archivo) || string.IsNullOrEmpty(token)) return false;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            { DataSource = archivo, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT 1 FROM cuentas WHERE token = $t";
+            q.Parameters.AddWithValue("$t", Huella(token));
+            return q.ExecuteScalar() != null;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
     // Token hashes, friendships and invitations are nobody else's business on this machine: the file is made
     // readable by its owner only before SQLite first opens it (its journal files take the same mode), and a file
     // left readable by an earlier version is closed up.

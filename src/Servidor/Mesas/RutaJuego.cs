@@ -17,9 +17,13 @@ internal static class RutaJuego
         return app;
     }
 
-    static async Task Atender(HttpContext ctx, OpcionesServidor op, Almacen almacen, Trabajador datos, Salon salon, TimeProvider reloj,
-        IGrainFactory granos, ConexionesLocales locales, IHostApplicationLifetime vida, Medidas medidas, ILogger<Mesa> log)
+    // What a game connection needs of the node, taken from its services as one bundle.
+    internal readonly record struct Servicios(OpcionesServidor Op, Almacen Almacen, Trabajador Datos, Salon Salon, TimeProvider Reloj,
+        IGrainFactory Granos, ConexionesLocales Locales, IHostApplicationLifetime Vida, Medidas Medidas, ILogger<Mesa> Log);
+
+    static async Task Atender(HttpContext ctx, [AsParameters] Servicios servicios)
     {
+        var (op, almacen, datos, salon, reloj, granos, locales, vida, medidas, log) = servicios;
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;

@@ -173,7 +173,10 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
     static string Correr(string programa, string[] args, Dictionary<string, string> entorno, bool conPantalla = false, int codigo = 0)
     {
         var inicio = new ProcessStartInfo(conPantalla ? "xvfb-run" : programa) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in conPantalla ? ["-a", "-s", "-screen 0 1400x800x24", programa, .. args] : args) inicio.ArgumentList.Add(a);
+        // Its own X authority file, as the visual runs have: xvfb-run's own clean-up may fail under load.
+        var auth = Path.Combine(Path.GetTempPath(), "cv-xauth-" + Guid.NewGuid().ToString("N"));
+        if (conPantalla) File.WriteAllBytes(auth, []);
+        foreach (var a in conPantalla ? ["-a", "-f", auth, "-s", "-screen 0 1400x800x24", programa, .. args] : args) inicio.ArgumentList.Add(a);
         inicio.Environment.Clear();
         foreach (var (k, v) in entorno) inicio.Environment[k] = v;
         using var p = Process.Start(inicio)!;
@@ -181,6 +184,7 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
         var errores = p.StandardError.ReadToEndAsync();
         bool termino = p.WaitForExit(180_000);
         if (!termino) p.Kill(entireProcessTree: true);
+        File.Delete(auth);
         Assert.True(termino && p.ExitCode == codigo, programa + ": " + salida.Result + errores.Result);
         return (codigo == 0 ? salida : errores).Result.Trim();
     }
