@@ -26,17 +26,9 @@ static class EscuchaLocal
             var l = new HttpListener();
             l.Prefixes.Add($"http://127.0.0.1:{puerto}/");
             try { l.Start(); }
-            catch (HttpListenerException) when (intento < 5) { l.Close(); continue; }
+            catch (HttpListenerException) when (intento < 5) { try { l.Close(); } catch (HttpListenerException) { } continue; }
             @base = $"http://127.0.0.1:{puerto}";
             return l;
         }
-    }
-
-    /// <summary>Stops a listener for good. Closing looks its port up again and throws when another program
-    /// took that port meanwhile: the listener is closed either way.</summary>
-    public static void Cerrar(HttpListener l)
-    {
-        try { l.Stop(); l.Close(); }
-        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }

@@ -53,7 +53,7 @@ internal static class DireccionRedis
         if (ca != null)
         {
             var raiz = Autoridad(ca);
-            c.CertificateValidation += (_, cert, _, errores) => Firmado(cert, errores, raiz);
+            c.CertificateValidation += (_, cert, enviada, errores) => Firmado(cert, enviada, errores, raiz);
         }
         return c;
     }
@@ -74,8 +74,8 @@ internal static class DireccionRedis
     static bool Anclado(X509Certificate? cert, byte[] huella) =>
         cert is not null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(cert.GetRawCertData()), huella);
 
-    // Issued for this host by the operator's CA, and only by it.
-    static bool Firmado(X509Certificate? cert, SslPolicyErrors errores, X509Certificate2 raiz)
+    // Issued for this host by the operator's CA (through the intermediates Redis sends), and only by it.
+    static bool Firmado(X509Certificate? cert, X509Chain? enviada, SslPolicyErrors errores, X509Certificate2 raiz)
     {
         if (cert is null || errores.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch) || errores.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable))
             return false;
@@ -83,6 +83,8 @@ internal static class DireccionRedis
         cadena.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         cadena.ChainPolicy.CustomTrustStore.Add(raiz);
         cadena.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (enviada is not null)
+            foreach (var e in enviada.ChainElements) cadena.ChainPolicy.ExtraStore.Add(e.Certificate);
         using var hoja = new X509Certificate2(cert);
         return cadena.Build(hoja);
     }

@@ -24,12 +24,13 @@ internal static class Nodo
         }
         else Ampliacion.Requerida("--cluster").Cluster(silo, op);
         // A dead node is declared so within seconds (a crash closes its sockets, so probes fail fast), and calls
-        // to it give up soon enough for the callers to try the living nodes.
+        // to it give up soon enough for the callers to try the living nodes. Two nodes must agree (one, in a
+        // cluster of two): a single node whose own probes stall under load cannot end the healthy others.
         silo.Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(1);
             o.NumMissedProbesLimit = 2;
-            o.NumVotesForDeathDeclaration = 1;
+            o.NumVotesForDeathDeclaration = 2;
             o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
             o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
         });

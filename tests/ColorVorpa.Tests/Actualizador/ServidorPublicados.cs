@@ -147,6 +147,7 @@ public sealed class ServidorPublicados : IDisposable
     {
         fin.Cancel();
         Clave.Dispose();
-        EscuchaLocal.Cerrar(oyente);
+        // Closing can bind the port once more to remove its prefix, and find it taken by then.
+        try { oyente.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
