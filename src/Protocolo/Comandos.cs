@@ -9,7 +9,9 @@ public sealed record Orden(
     [property: JsonConverter(typeof(EnteroEstricto))] int? c = null,
     [property: JsonConverter(typeof(EnteroEstricto))] int? color = null,
     [property: JsonConverter(typeof(EnteroEstricto))] int? j = null,
-    [property: JsonConverter(typeof(EnteroEstricto))] int? bots = null);
+    [property: JsonConverter(typeof(EnteroEstricto))] int? bots = null,
+    [property: JsonConverter(typeof(EnteroEstricto))] int? meta = null,
+    [property: JsonConverter(typeof(EnteroEstricto))] int? tiempo = null);
 
 // Every command a client sends, as the text it sends. `c` is a card code when playing and a colour index when
 // choosing, and a reaction's number when reacting; `j` is a seat.
@@ -17,7 +19,7 @@ public static class Comandos
 {
     public const string Jugar = "jugar", Color = "color", Robar = "robar", Pasar = "pasar", Vorpa = "vorpa",
         Atrapar = "atrapar", Retar = "retar", Aceptar = "aceptar", Empezar = "empezar", Volver = "volver", Salir = "salir",
-        Reaccion = "reaccion";
+        Opciones = "opciones", Reaccion = "reaccion";
 
     public static readonly string TextoRobar = Texto(new(Robar)), TextoPasar = Texto(new(Pasar)),
         TextoVorpa = Texto(new(Vorpa)), TextoRetar = Texto(new(Retar)), TextoAceptar = Texto(new(Aceptar)),
@@ -29,6 +31,10 @@ public static class Comandos
     public static string TextoAtrapar(int asiento) => Texto(new(Atrapar, j: asiento));
     // `bots`: fill the empty seats with bots.
     public static string TextoEmpezar(bool bots) => Texto(new(Empezar, bots: bots ? 1 : 0));
+
+    // A private room's options, set by its host before the start; an absent one stays as it is.
+    public static string TextoOpciones(int? meta = null, int? tiempo = null, bool? bots = null) =>
+        Texto(new(Opciones, meta: meta, tiempo: tiempo, bots: bots is { } b ? (b ? 1 : 0) : null));
 
     public static string Texto(Orden o) => JsonSerializer.Serialize(o, ContextoOrden.Default.Orden);
 

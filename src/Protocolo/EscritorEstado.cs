@@ -56,6 +56,12 @@ public sealed class EscritorEstado
         w.WriteNumber(N.vulnerable, e.vulnerable);
         w.WriteNumber(N.ronda, e.ronda);
         w.WriteNumber(N.meta, e.meta);
+        // Only tables with room options send them, so every other snapshot keeps its bytes.
+        if (e.tiempo > 0)
+        {
+            w.WriteNumber(N.tiempo, e.tiempo);
+            w.WriteNumber(N.rellenar, e.rellenar);
+        }
         w.WriteNumber(N.ganador, e.ganador);
         w.WriteNumber(N.ganados, e.ganados);
         w.WriteNumber(N.campeon, e.campeon);
@@ -115,6 +121,7 @@ public sealed class EscritorEstado
             ganados = JsonEncodedText.Encode("ganados"), campeon = JsonEncodedText.Encode("campeon"), repartidor = JsonEncodedText.Encode("repartidor"),
             seg = JsonEncodedText.Encode("seg"), ev = JsonEncodedText.Encode("ev"), k = JsonEncodedText.Encode("k"), j = JsonEncodedText.Encode("j"),
             c = JsonEncodedText.Encode("c"), n = JsonEncodedText.Encode("n"), por = JsonEncodedText.Encode("por"), de = JsonEncodedText.Encode("de"),
-            culpable = JsonEncodedText.Encode("culpable"), pts = JsonEncodedText.Encode("pts");
+            culpable = JsonEncodedText.Encode("culpable"), pts = JsonEncodedText.Encode("pts"),
+            tiempo = JsonEncodedText.Encode("tiempo"), rellenar = JsonEncodedText.Encode("rellenar");
     }
 }

@@ -39,6 +39,10 @@ public sealed class Estado
     public int vulnerable;
     public int ronda;
     public int meta;
+    /// <summary>A private room's options: seconds per turn and whether empty seats fill with bots at the start
+    /// (with `meta`, the points to win, also before the start); 0 from servers without room options.</summary>
+    public int tiempo;
+    public int rellenar;
     public int ganador;
     public int ganados;
     public int campeon;

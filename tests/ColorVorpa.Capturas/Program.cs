@@ -29,6 +29,10 @@ public static class Program
         ["espera-publica"] = new(true, j => Llega(j, new Estado { t = "estado", espera = 12, nombres = ["Orlek", "Rayo"], yo = 0 })),
         ["sala-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX", nombres = ["Orlek"] })),
         ["sala-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX", nombres = ["Rayo", "Orlek"], yo = 1 })),
+        ["sala-opciones-anfitrion"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, anfitrion = 1, mesa = "K7QX",
+            nombres = ["Orlek", "Rayo"], meta = 300, tiempo = 10, rellenar = 1 })),
+        ["sala-opciones-invitado"] = new(true, j => Llega(j, new Estado { t = "estado", privada = 1, mesa = "K7QX",
+            nombres = ["Rayo", "Orlek", "Chispa", "Nova"], yo = 1, meta = 100, tiempo = 30, rellenar = 0 })),
         ["partida"] = new(true, j => Llega(j, Juego.Demo())),
         ["partida-teclado"] = new(true, j =>
         {

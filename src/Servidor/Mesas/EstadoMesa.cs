@@ -32,4 +32,8 @@ internal sealed class EstadoMesa
     [Id(19)] public long[] Sentadas = [];
     // Matches started at this table: with the table's code and `Id`, the name of the match in the record.
     [Id(20)] public int Partidas;
+    // A private room's options as its host chose them; 0 (-1 for the filling) leaves the server's default.
+    [Id(21)] public int Meta;
+    [Id(22)] public int Tiempo;
+    [Id(23)] public int Rellenar = -1;
 }

@@ -18,7 +18,11 @@ internal sealed class Instantanea
 
     // What a table shows everyone, apart from the seat's own view.
     public readonly record struct Vista(string Mesa, int Sec, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
-        IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, IReadOnlyList<bool> Ausentes, Partida? Partida, IReadOnlyList<Ev> Eventos);
+        IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, IReadOnlyList<bool> Ausentes, Partida? Partida, IReadOnlyList<Ev> Eventos,
+        OpcionesSala? Opciones = null);
+
+    // A private room's options as the snapshot shows them.
+    public readonly record struct OpcionesSala(int Meta, int Tiempo, bool Rellenar);
 
     public byte[] Estado(in Vista v, int yo)
     {
@@ -65,7 +69,9 @@ internal sealed class Instantanea
         e.robada = p is null || p.Robada < 0 ? -1 : p.Turno == yo ? p.Robada : 0;
         e.vulnerable = p?.Vulnerable ?? -1;
         e.ronda = p?.Ronda ?? 0;
-        e.meta = p?.Meta ?? 0;
+        e.meta = p?.Meta ?? v.Opciones?.Meta ?? 0;
+        e.tiempo = v.Opciones?.Tiempo ?? 0;
+        e.rellenar = v.Opciones?.Rellenar == true ? 1 : 0;
         e.ganador = p?.Ganador ?? -1;
         e.ganados = p?.Ganados ?? 0;
         e.campeon = p?.Campeon ?? -1;

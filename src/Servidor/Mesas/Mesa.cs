@@ -20,6 +20,7 @@ internal sealed class Mesa : Grain, IMesa
 {
     static readonly string[] NombresBot = ["Rayo", "Chispa", "Nova", "Brisa", "Trueno", "Luna", "Cometa", "Astro"];
     const int AsientosSala = 4;
+    static readonly int[] Metas = [100, 200, 300, 500], Tiempos = [10, 20, 30];
     const int TrabajoPorVuelta = 32;
     public const string OtraVentana = "Abriste esta partida en otra ventana";
     public const string OtraPartida = "Empezaste otra partida: esta sigue sin ti";
@@ -362,20 +363,42 @@ internal sealed class Mesa : Grain, IMesa
             // Anyone waiting at a quick table may fill it with bots rather than wait.
             if (!e.Privada && c.Bots == 0) return "Esta mesa empieza sola";
             if (e.Privada && asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
-            if (c.Bots == 0 && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
-            Empezar(rellenar: c.Bots != 0);
+            // The room's own choice, once its host made one, over the command's (a client without room options).
+            var rellenar = e.Privada && e.Rellenar >= 0 ? e.Rellenar == 1 : c.Bots != 0;
+            if (!rellenar && asientos.Count < 2) return "Hacen falta al menos dos jugadores";
+            Empezar(rellenar);
             return null;
         }
+        if (c.Tipo == TipoComando.Opciones) return Opciones(asiento, c);
         if (partida is null) return "La partida aún no empezó";
         return Arbitro.Aplicar(partida, asiento, c);
     }
+
+    string? Opciones(int asiento, Comando c)
+    {
+        if (!e.Privada) return "Esta mesa juega con las opciones de siempre";
+        if (partida is not null) return "La partida ya empezó";
+        if (asiento != Anfitrion()) return "Solo el anfitrión puede cambiar las opciones";
+        if (c.Carta != -1 && !Metas.Contains(c.Carta)) return "Los puntos para ganar son 100, 200, 300 o 500";
+        if (c.J != -1 && !Tiempos.Contains(c.J)) return "El tiempo por turno es de 10, 20 o 30 s";
+        if (c.Bots is not (-1 or 0 or 1)) return "Opción no válida";
+        if (c.Carta != -1) e.Meta = c.Carta;
+        if (c.J != -1) e.Tiempo = c.J;
+        if (c.Bots != -1) e.Rellenar = c.Bots;
+        return null;
+    }
+
+    // What a private room shows and plays with: its host's choices, the server's defaults for the rest.
+    Instantanea.OpcionesSala? OpcionesSala() => e.Privada
+        ? new(e.Meta > 0 ? e.Meta : op.Meta, e.Tiempo > 0 ? e.Tiempo : Math.Max(1, (int)Math.Ceiling(op.TurnoSeg)), e.Rellenar != 0)
+        : null;
 
     void Empezar(bool rellenar)
     {
         var total = e.Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
         while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
-        e.Partida = Arbitro.Nueva(asientos.Count, op.Meta, e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, e.Meta > 0 ? e.Meta : op.Meta, e.Semilla);
         e.Partidas++;
         Difundir();
     }
@@ -518,7 +541,7 @@ internal sealed class Mesa : Grain, IMesa
             e.DecisionVista = p.Decision;
             var seg = p.Fase switch
             {
-                Fase.Turno => op.TurnoSeg,
+                Fase.Turno => e.Tiempo > 0 ? e.Tiempo : op.TurnoSeg,
                 Fase.Color => op.ColorSeg,
                 Fase.Reto => op.RetoSeg,
                 Fase.Ronda => op.PausaSeg,
@@ -586,7 +609,7 @@ internal sealed class Mesa : Grain, IMesa
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
         var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
-            asientos.Select(a => a.Ausente).ToArray(), partida, eventos);
+            asientos.Select(a => a.Ausente).ToArray(), partida, eventos, OpcionesSala());
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
         if (partida is not null) ReaccionDeBot(partida);

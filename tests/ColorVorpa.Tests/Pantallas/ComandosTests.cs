@@ -120,6 +120,21 @@ public sealed class ComandosTests : IDisposable
         Assert.Equal([orden], Recibido());
     }
 
+    // The host's room options, each sent as the change alone; the chosen one again sends nothing. The start goes with
+    // the room's choice of bots, so a server that reads only the start's field still fills as shown.
+    [Theory]
+    [InlineData("100", "{\"t\":\"opciones\",\"meta\":100}")]
+    [InlineData("30 s", "{\"t\":\"opciones\",\"tiempo\":30}")]
+    [InlineData("NO", "{\"t\":\"opciones\",\"bots\":0}")]
+    [InlineData("500", null)]
+    [InlineData("EMPEZAR", "{\"t\":\"empezar\",\"bots\":1}")]
+    public void Las_opciones_de_la_sala_se_envian_al_pulsarlas(string boton, string? orden)
+    {
+        x.Mostrar(new Estado { t = "estado", privada = 1, anfitrion = 1, nombres = ["Orlek"], mesa = "K7QX", meta = 500, tiempo = 20, rellenar = 1 });
+        x.D.Press(boton);
+        Assert.Equal(orden == null ? [] : [orden], Recibido());
+    }
+
     [Fact]
     public void Dos_pulsaciones_son_dos_ordenes()
     {

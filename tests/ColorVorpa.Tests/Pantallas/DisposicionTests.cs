@@ -122,7 +122,7 @@ public sealed class DisposicionTests : IDisposable
 
     // A one-line box holds its text across; a taller one (a dialog's explanation) holds its lines, broken
     // at the box's width, down.
-    static void EtiquetasCaben(Escena x)
+    internal static void EtiquetasCaben(Escena x)
     {
         var g = x.App.Scene.Gui;
         foreach (var l in x.Etiquetas)

@@ -152,7 +152,9 @@ public class CongeladoTests(ITestOutputHelper salida)
         Esperar(c, () => c.D.FindLabel("SALA PRIVADA · comparte el código") != null, "the room", 15);
         await using var quieta = await ConectarCrudo(srv.Base, otra, c.E!.mesa);
         Esperar(c, () => c.D.FindLabel(otra.apodo) != null, "the other player", 10);
-        c.D.Press("SOLO LOS DE LA SALA");
+        c.D.Press("NO");
+        Esperar(c, () => c.E!.rellenar == 0, "the room to take no bots", 10);
+        c.D.Press("EMPEZAR");
 
         // The other player draws and passes, so the turn comes to the client.
         JsonElement? respondida = null;

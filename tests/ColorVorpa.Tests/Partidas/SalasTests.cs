@@ -56,20 +56,31 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         Assert.Matches("^[A-Z0-9]{4}$", sala);
         Assert.Equal(Juego.Oro, c.Etiqueta(sala).Color);
         c.Etiqueta("▶ Anfitrion (tú)");
-        Assert.Equal(0.5f, c.Etiqueta("SOLO LOS DE LA SALA").Color.a, 3);
+        // Alone and with no bots chosen, the host cannot start.
+        c.Etiqueta("Puntos para ganar");
+        c.D.Press("NO");
+        c.Esperar(() => c.E!.rellenar == 0, "the room to take no bots");
+        c.D.Frame();
+        Assert.Equal(0.5f, c.Etiqueta("EMPEZAR").Color.a, 3);
 
         await using var otra = await servidor.Conectar(invitada.apodo, invitada.token, sala);
         c.EsperarEtiqueta("Invitada");
         c.Etiqueta("▶ Anfitrion (tú)");
-        Assert.Equal(1f, c.Etiqueta("SOLO LOS DE LA SALA").Color.a, 3);
+        Assert.Equal(1f, c.Etiqueta("EMPEZAR").Color.a, 3);
         c.Esperar(() => otra.Estado(m => m.Nombres().Length == 2) != null, "the guest to see both names");
         Assert.Equal(["Anfitrion", "Invitada"], otra.Estado(m => m.Nombres().Length == 2)!.Value.Nombres());
 
-        c.D.Press("EMPEZAR CON BOTS");
+        // The host's choices reach the guest; the match plays with them.
+        c.D.Press("SÍ");
+        c.D.Press("200");
+        c.Esperar(() => otra.Estado(m => m.I("rellenar") == 1 && m.I("meta") == 200) != null, "the guest to see the options");
+        c.Esperar(() => c.E!.meta == 200, "the host to see the options");
+        c.D.Frame();
+        c.D.Press("EMPEZAR");
         c.Esperar(() => c.J.EnPartida, "the host's match to start");
         c.Esperar(() => otra.Estado(m => m.I("empezada") == 1) != null, "the guest's match to start");
         var suya = otra.Estado(m => m.I("empezada") == 1)!.Value;
-        Assert.Equal(4, c.E!.nombres.Length);
+        Assert.Equal((4, 200), (c.E!.nombres.Length, c.E.meta));
         Assert.Equal(2, c.E.bots.Sum());
         Assert.Equal(c.E.nombres, suya.Nombres());
         Assert.Equal(1, suya.I("yo"));
@@ -102,7 +113,8 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         c.Etiqueta("Anfitriona");
         c.Etiqueta(sala);
         c.Etiqueta("Esperando a que el anfitrión empiece…");
-        Assert.Null(c.D.FindLabel("EMPEZAR CON BOTS"));
+        Assert.Null(c.D.FindLabel("EMPEZAR"));
+        c.Etiqueta("Puntos para ganar");
         c.Esperar(() => otra.Estado(m => m.Nombres().Length == 2) != null, "the host to see both names");
         Assert.Equal(["Anfitriona", "Invitado"], otra.Estado(m => m.Nombres().Length == 2)!.Value.Nombres());
 

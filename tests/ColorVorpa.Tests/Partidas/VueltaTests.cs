@@ -36,7 +36,9 @@ public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPart
         c.EsperarEtiqueta("SALA PRIVADA · comparte el código");
         var otra = await servidor.Conectar(invitada.apodo, invitada.token, c.E!.mesa);
         c.EsperarEtiqueta(invitada.apodo);
-        c.D.Press("SOLO LOS DE LA SALA");
+        c.D.Press("NO");
+        c.Esperar(() => c.E!.rellenar == 0, "the room to take no bots");
+        c.D.Press("EMPEZAR");
         c.Esperar(() => c.J.EnPartida, "the match to start");
 
         Estado? respondida = null;

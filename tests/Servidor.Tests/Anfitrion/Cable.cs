@@ -23,6 +23,12 @@ internal sealed class Cable
         Mensajes++;
         // A started match also says which seats a bot plays for an idle player, right after `bots`.
         var campos = e.I("empezada") == 0 ? Campos : [.. Campos[..16], "ausente", .. Campos[16..]];
+        // A private room also gives its options, right after `meta`.
+        if (e.I("privada") == 1)
+        {
+            var meta = Array.IndexOf(campos, "meta") + 1;
+            campos = [.. campos[..meta], "tiempo", "rellenar", .. campos[meta..]];
+        }
         Assert.Equal(campos, e.EnumerateObject().Select(p => p.Name));
         Assert.Equal("estado", e.S("t"));
         var n = e.GetProperty("nombres").GetArrayLength();

@@ -169,25 +169,30 @@ public class MesaTests
         await using var x = new Escena();
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
-        var e = await x.Avanzar(3);
+        await VenceElTurno(x, await x.Avanzar(3), 20);
+    }
+
+    // Bots play until the player's turn, which shows the whole limit: nothing happens before it, and at the limit
+    // the server draws for the player and moves on.
+    static async Task VenceElTurno(Escena x, JsonElement e, double limite)
+    {
         for (var vueltas = 0; vueltas < 40; vueltas++)
         {
-            var fase = e.S("fase");
-            var decide = fase == "color" ? e.I("elige") : e.I("turno");
-            if (decide == 0 && fase == "turno")
+            var decide = VueltaTests.Decide(e);
+            if (decide == 0 && e.S("fase") == "turno")
             {
-                // Nothing happens before the limit; at the limit the server draws for the player and moves on.
-                x.Reloj.Advance(TimeSpan.FromSeconds(19));
+                Assert.Equal(limite, e.I("seg"));
+                x.Reloj.Advance(TimeSpan.FromSeconds(limite - 0.1));
                 await Task.Delay(50);
                 Assert.True(x.Nada(), "nothing may happen before the time limit");
-                e = await x.Avanzar(1);
+                e = await x.Avanzar(0.1);
                 var roba = e.GetProperty("ev").EnumerateArray().First();
                 Assert.Equal(("roba", 0), (roba.S("k"), roba.I("j")));
                 Assert.NotEqual(0, e.I("turno"));
                 return;
             }
-            // A bot decides one second after its decision comes.
-            e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : 1);
+            // A bot decides one second after its decision comes; a pause between rounds lasts what it shows.
+            e = await x.AvanzarHastaElUltimo(decide == 0 ? limite : decide > 0 ? 1 : Math.Max(1, e.I("seg")));
         }
         throw new Xunit.Sdk.XunitException("the player never had a turn");
     }
@@ -352,5 +357,115 @@ public class MesaTests
         Assert.True(rondas >= 4, "the match never went through its rounds");
         Assert.True(vistas > 0, "no bot ever reacted");
         Assert.All(porRonda.Values, n => Assert.Equal(1, n));
+    }
+
+    // A private room with its host (Orlek) and a guest, both seen through their sockets.
+    static async Task<(Conexion invitado, Grabadora suya)> ConInvitado(Escena x)
+    {
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        var suya = new Grabadora();
+        var b = new Conexion(suya, 256, new Jugador(43, "Zoë"));
+        _ = b.EnviarTodo();
+        Assert.Null(await x.Mesa.Entrar(b));
+        await x.Siguiente();
+        await suya.Mensajes.Reader.ReadAsync();
+        return (b, suya);
+    }
+
+    static (int meta, int tiempo, int rellenar) Opciones(JsonElement e) => (e.I("meta"), e.I("tiempo"), e.I("rellenar"));
+
+    [Fact]
+    public async Task El_anfitrion_elige_las_opciones_de_la_sala_y_todos_las_ven()
+    {
+        await using var x = new Escena(privada: true);
+        var (invitado, suya) = await ConInvitado(x);
+        async Task<string> Rechazo(Conexion c, Grabadora g, Comando o)
+        {
+            x.Mesa.Ordenar(c, o);
+            JsonElement m;
+            // A start is followed by a second snapshot of it.
+            do m = await g.Mensajes.Reader.ReadAsync();
+            while (m.S("t") == "estado");
+            return m.S("m");
+        }
+        // Before any choice the room shows the server's defaults.
+        x.Mesa.Ordenar(x.Conexion, Comando.Opciones(meta: 100));
+        Assert.Equal((100, 20, 1), Opciones(await x.Siguiente()));
+        Assert.Equal((100, 20, 1), Opciones(await suya.Mensajes.Reader.ReadAsync()));
+        x.Mesa.Ordenar(x.Conexion, Comando.Opciones(tiempo: 10, bots: 0));
+        Assert.Equal((100, 10, 0), Opciones(await x.Siguiente()));
+        Assert.Equal((100, 10, 0), Opciones(await suya.Mensajes.Reader.ReadAsync()));
+
+        Assert.Equal("Solo el anfitrión puede cambiar las opciones", await Rechazo(invitado, suya, Comando.Opciones(meta: 500)));
+        foreach (var (mala, texto) in new[] { (Comando.Opciones(meta: 150), "Los puntos para ganar son 100, 200, 300 o 500"),
+                     (Comando.Opciones(tiempo: 5), "El tiempo por turno es de 10, 20 o 30 s"), (Comando.Opciones(bots: 2), "Opción no válida") })
+            Assert.Equal(texto, await Rechazo(x.Conexion, x.Socket, mala));
+
+        // The host's choice of no bots holds even when the start asks for them, as a client without options would.
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        var e = await x.Siguiente();
+        Assert.Equal((1, 2, 100, 10), (e.I("empezada"), e.GetProperty("nombres").GetArrayLength(), e.I("meta"), e.I("tiempo")));
+        Assert.Equal("La partida ya empezó", await Rechazo(x.Conexion, x.Socket, Comando.Opciones(meta: 200)));
+    }
+
+    [Fact]
+    public async Task Sin_opciones_la_sala_juega_como_siempre()
+    {
+        // A client that never sends options: its start decides the bots, the defaults the rest.
+        await using var x = new Escena(privada: true);
+        await ConInvitado(x);
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 0));
+        var e = await x.Siguiente();
+        Assert.Equal((1, 2, 500, 20), (e.I("empezada"), e.GetProperty("nombres").GetArrayLength(), e.I("meta"), e.I("seg")));
+    }
+
+    [Fact]
+    public async Task La_mesa_rapida_no_tiene_opciones()
+    {
+        await using var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        var e = await x.Siguiente();
+        Assert.False(e.TryGetProperty("tiempo", out _));
+        x.Mesa.Ordenar(x.Conexion, Comando.Opciones(meta: 100));
+        Assert.Equal("Esta mesa juega con las opciones de siempre", (await x.Siguiente()).S("m"));
+    }
+
+    [Fact]
+    public async Task Un_turno_de_diez_segundos_vence_a_los_diez()
+    {
+        await using var x = new Escena(privada: true);
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, Comando.Opciones(tiempo: 10));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        await VenceElTurno(x, await x.AvanzarHastaElUltimo(0), 10);
+    }
+
+    [Fact]
+    public async Task Una_partida_a_cien_puntos_termina_al_llegar_a_cien()
+    {
+        await using var x = new Escena(privada: true);
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, Comando.Opciones(meta: 100, tiempo: 10));
+        await x.Siguiente();
+        x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
+        var e = await x.Siguiente();
+        // A second at a time, taking whatever the table sent: bots play, and the player's seat goes to one once idle.
+        for (var seg = 0; e.S("fase") != "fin"; seg++)
+        {
+            Assert.True(seg < 5000, "the match never ended");
+            Assert.Equal(100, e.I("meta"));
+            if (e.S("fase") == "ronda") Assert.True(e.A("puntos").Max() < 100, "a round ended past the goal without ending the match");
+            x.Reloj.Advance(TimeSpan.FromSeconds(1));
+            using var poco = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+            try { e = await x.Socket.Mensajes.Reader.ReadAsync(poco.Token); }
+            catch (OperationCanceledException) { }
+            while (e.S("fase") != "fin" && x.Socket.Mensajes.Reader.TryRead(out var otro)) e = otro;
+        }
+        Assert.True(e.A("puntos")[e.I("campeon")] >= 100);
+        Assert.Equal(e.I("campeon"), Array.IndexOf(e.A("puntos"), e.A("puntos").Max()));
     }
 }
