@@ -26,7 +26,7 @@ static class EscuchaLocal
             var l = new HttpListener();
             l.Prefixes.Add($"http://127.0.0.1:{puerto}/");
             try { l.Start(); }
-            catch (HttpListenerException) when (intento < 5) { l.Close(); continue; }
+            catch (HttpListenerException) when (intento < 5) { try { l.Close(); } catch (HttpListenerException) { } continue; }
             @base = $"http://127.0.0.1:{puerto}";
             return l;
         }

@@ -147,6 +147,7 @@ public sealed class ServidorPublicados : IDisposable
     {
         fin.Cancel();
         Clave.Dispose();
-        try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
+        // Closing can bind the port once more to remove its prefix, and find it taken by then.
+        try { oyente.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }

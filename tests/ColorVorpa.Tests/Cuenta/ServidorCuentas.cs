@@ -75,5 +75,9 @@ sealed class ServidorCuentas : IDisposable
         }
     }
 
-    public void Dispose() => escucha.Close();
+    // Closing can bind the port once more to remove its prefix, and find it taken by then.
+    public void Dispose()
+    {
+        try { escucha.Close(); } catch (HttpListenerException) { }
+    }
 }

@@ -438,6 +438,7 @@ sealed class CarpetaPublicada : IDisposable
 
     public void Dispose()
     {
-        try { oyente.Stop(); oyente.Close(); } catch (ObjectDisposedException) { }
+        // Closing can bind the port once more to remove its prefix, and find it taken by then.
+        try { oyente.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
