@@ -1,7 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Servidor.Tests.Anfitrion;
@@ -41,19 +40,8 @@ internal sealed class Prueba : IAsyncDisposable
             Semilla = 7,
         };
         ajustar?.Invoke(op);
-        var servidor = await ServidorIncrustado.Iniciar(op, LogLevel.Trace, registro, ajustarSilo: string.IsNullOrWhiteSpace(op.Cluster) ? null : SinMatarProceso.Poner);
+        var servidor = await ServidorIncrustado.Iniciar(op, LogLevel.Trace, registro);
         return new Prueba(servidor, op, carpeta);
-    }
-
-    // A silo told it is dead ends its process: a node of a test shares this one with every other test, so only
-    // that node stops working and only its test fails.
-    internal sealed class SinMatarProceso : IFatalErrorHandler
-    {
-        public static void Poner(ISiloBuilder s) => s.Services.AddSingleton<IFatalErrorHandler, SinMatarProceso>();
-
-        public bool IsUnexpected(Exception exception) => true;
-
-        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
     }
 
     // Stops and starts again on the same database file.

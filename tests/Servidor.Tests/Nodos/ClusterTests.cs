@@ -29,10 +29,17 @@ public class ClusterTests
         };
         using var plazo = new CancellationTokenSource(TimeSpan.FromSeconds(8));
         var arranque = ServidorIncrustado.Iniciar(op, Microsoft.Extensions.Logging.LogLevel.Warning, null, plazo.Token,
-            ajustarSilo: Prueba.SinMatarProceso.Poner);
+            ajustarSilo: s => s.Services.AddSingleton<IFatalErrorHandler, SinMatarProceso>());
         await Assert.ThrowsAnyAsync<Exception>(async () => await (await arranque).DisposeAsync());
         var miembros = nodo.Servidor.Servicios.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values;
         Assert.DoesNotContain(miembros, m => m.SiloAddress.Endpoint.Port == op.PuertoSilo && m.Status == SiloStatus.Active);
+    }
+
+    // A silo told it is dead ends its process; the intruder shares this one with the tests.
+    sealed class SinMatarProceso : IFatalErrorHandler
+    {
+        public bool IsUnexpected(Exception exception) => true;
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null) { }
     }
 
     [Fact]
