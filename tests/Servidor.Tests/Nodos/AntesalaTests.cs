@@ -8,6 +8,7 @@ using StackExchange.Redis;
 namespace Servidor.Tests.Nodos;
 
 // A node set up wrong refuses to join, saying which option to change, and the nodes already running carry on.
+[Collection(ColeccionCluster.Nombre)]
 public class AntesalaTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Servidor.Tests.Nodos;
 // Three servers in this process, each its own silo of one cluster whose membership and table state live in a
 // throwaway Redis, sharing one PostgreSQL account database: what players on different nodes see, and a node
 // stopped mid-match.
+[Collection(ColeccionCluster.Nombre)]
 public class ClusterTests
 {
     internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>

@@ -6,6 +6,7 @@ using Servidor.Tests.Anfitrion;
 namespace Servidor.Tests.Nodos;
 
 // A match whose table's node stops half-way finishes on another node: it is in the shared record once.
+[Collection(ColeccionCluster.Nombre)]
 public class HistorialClusterTests
 {
     [Fact]

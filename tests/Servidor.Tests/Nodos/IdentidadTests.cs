@@ -5,6 +5,7 @@ namespace Servidor.Tests.Nodos;
 
 // A node of the cluster whose accounts are its own (another database) holds an account with the id and nickname
 // of a real player: through it nobody takes that player's seat.
+[Collection(ColeccionCluster.Nombre)]
 public class IdentidadTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Servidor.Tests.Anfitrion;
 namespace Servidor.Tests.Nodos;
 
 // A quick match fills with bots at once only when nobody else is connected anywhere in the cluster.
+[Collection(ColeccionCluster.Nombre)]
 public class PresentesTests
 {
     static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave) =>

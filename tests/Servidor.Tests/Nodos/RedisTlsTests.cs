@@ -7,6 +7,7 @@ namespace Servidor.Tests.Nodos;
 
 // The cluster's Redis behind a password and TLS: a node reaches it only when the address names the password
 // and a way to trust its certificate (the operator's CA, or the certificate's own fingerprint).
+[Collection(ColeccionCluster.Nombre)]
 public class RedisTlsTests
 {
     const string Clave = "s3creto-de-redis";

@@ -7,6 +7,7 @@ namespace Servidor.Tests.Nodos;
 // Redis killed mid-match and started again with nothing in it: the nodes write back their membership and their
 // tables, every match goes on to its end, and a node that crashes afterwards is still declared dead and its tables
 // go on elsewhere; a table whose state is truly gone tells its players so.
+[Collection(ColeccionCluster.Nombre)]
 public class RedisVaciaTests
 {
     sealed record Sala(string Codigo, Mano Anfitrion, Mano Invitado);

@@ -4,6 +4,7 @@ using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 
+[Collection(ColeccionCluster.Nombre)]
 public class SaludTests
 {
     [Fact]
