@@ -26,9 +26,16 @@ static class EscuchaLocal
             var l = new HttpListener();
             l.Prefixes.Add($"http://127.0.0.1:{puerto}/");
             try { l.Start(); }
-            catch (HttpListenerException) when (intento < 5) { try { l.Close(); } catch (HttpListenerException) { } continue; }
+            catch (HttpListenerException) when (intento < 5) { Cerrar(l); continue; }
             @base = $"http://127.0.0.1:{puerto}";
             return l;
         }
+    }
+
+    /// <summary>Closes a listener once. Closing can bind the port again to remove its prefix and find it
+    /// taken by another test by then, which is no fault of the code under test.</summary>
+    public static void Cerrar(HttpListener l)
+    {
+        try { l.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }

@@ -147,7 +147,6 @@ public sealed class ServidorPublicados : IDisposable
     {
         fin.Cancel();
         Clave.Dispose();
-        // Closing can bind the port once more to remove its prefix, and find it taken by then.
-        try { oyente.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+        EscuchaLocal.Cerrar(oyente);
     }
 }

@@ -75,9 +75,5 @@ sealed class ServidorCuentas : IDisposable
         }
     }
 
-    // Closing can bind the port once more to remove its prefix, and find it taken by then.
-    public void Dispose()
-    {
-        try { escucha.Close(); } catch (HttpListenerException) { }
-    }
+    public void Dispose() => EscuchaLocal.Cerrar(escucha);
 }

@@ -438,7 +438,6 @@ sealed class CarpetaPublicada : IDisposable
 
     public void Dispose()
     {
-        // Closing can bind the port once more to remove its prefix, and find it taken by then.
-        try { oyente.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+        EscuchaLocal.Cerrar(oyente);
     }
 }
