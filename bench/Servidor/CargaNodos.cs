@@ -167,7 +167,7 @@ public static class CargaNodos
                          "--bot-min", "0", "--bot-max", "0", "--meta", "1000000", "--espera-seg", "0", "--pausa-seg", "0",
                          "--turno-seg", "600", "--color-seg", "600", "--reto-seg", "600", "--comandos-por-segundo", "1000",
                          "--cola-envio", "4096", "--cuentas-por-minuto", "0", "--conexiones-por-direccion", "0",
-                         "--salas-por-direccion", "0", "--salas-por-cuenta", "0"])
+                         "--salas-por-direccion", "0", "--salas-por-cuenta", "0", "--codigos-por-minuto", "0"])
                 inicio.ArgumentList.Add(a);
             if (op.Cluster is not null)
                 foreach (var a in (string[])["--cluster", op.Cluster, "--puerto-silo", global::Servidor.Nodos.Puertos.Libre().ToString(), "--ip-silo", "127.0.0.1"])

@@ -158,7 +158,7 @@ public static class Ritmo
             // The match goes on: the tables keep playing rounds through the window.
             ["Meta"] = "1000000", ["EsperaSeg"] = "0",
             // Every table's player comes from one address, at a rate no person keeps.
-            ["CuentasPorMinuto"] = "0", ["ConexionesPorDireccion"] = "0", ["SalasPorDireccion"] = "0", ["SalasPorCuenta"] = "0",
+            ["CuentasPorMinuto"] = "0", ["ConexionesPorDireccion"] = "0", ["SalasPorDireccion"] = "0", ["SalasPorCuenta"] = "0", ["CodigosPorMinuto"] = "0",
         };
         var propio = quien == "new" ? op.EntornoNuevo.Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x[1]) : [];
         await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", programa], entorno, datos: true, propio);
