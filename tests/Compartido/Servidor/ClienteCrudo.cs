@@ -18,6 +18,7 @@ public sealed class ClienteCrudo : IAsyncDisposable
     readonly CancellationTokenSource fin = new();
     readonly Task lector;
     Exception? fallo;
+    int cerrado;
 
     ClienteCrudo(ClientWebSocket ws, bool leer)
     {
@@ -141,6 +142,7 @@ public sealed class ClienteCrudo : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref cerrado, 1) == 1) return;
         try
         {
             if (ws.State == WebSocketState.Open)
