@@ -4,7 +4,7 @@ using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
 using Servidor.Metricas;
-using Servidor.Nodos;
+using Servidor.Granos;
 using Servidor.Reglas;
 
 namespace Servidor.Mesas;
@@ -61,7 +61,7 @@ internal sealed class Mesa : Grain, IMesa
     // The match and round a bot last reacted in (a rematch starts its rounds again).
     (Partida? partida, int ronda) botReacciono;
 
-    public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
+    public Mesa([PersistentState("mesa", Guardado.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
     {
         this.guardado = guardado;
@@ -71,7 +71,7 @@ internal sealed class Mesa : Grain, IMesa
         this.nodos = nodos;
         this.locales = locales;
         this.conexiones = conexiones;
-        enMemoria = servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria;
+        enMemoria = servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria;
         identidades = servicios.GetService<Identidades>();
         medidas = servicios.GetRequiredService<Medidas>();
         almacen = servicios.GetService<Almacen>();

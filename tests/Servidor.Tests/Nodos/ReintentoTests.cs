@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Orleans.Runtime;
-using Servidor.Nodos;
+using Servidor.Granos;
 
 namespace Servidor.Tests.Nodos;
 
