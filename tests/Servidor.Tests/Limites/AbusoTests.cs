@@ -7,6 +7,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Servidor.Cuentas;
 using Servidor.Limites;
+using Servidor.Mesas;
 using Servidor.Nodos;
 
 namespace Servidor.Tests.Limites;
