@@ -30,7 +30,7 @@ public class HistorialClusterTests
             foreach (var m in new[] { ana, bruno }) m.Juega = false;
             var antes = await bruno.Esperar(e => e.I("empezada") == 1 && e.S("fase") == "turno" && e.GetProperty("bots")[e.I("turno")].GetInt32() == 0);
             var codigo = antes.S("mesa");
-            bool Vive(ServidorLocal nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Nodos.MesasLocales>().Todas.Contains(codigo);
+            bool Vive(ServidorLocal nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
             Assert.True(Vive(a));
 
             await a.DisposeAsync();

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Pruebas.Compartidas;
 using Servidor.Cuentas;
+using Servidor.Http;
 
 namespace Servidor.Tests.Cuentas;
 

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
 using Servidor.Cuentas;
 using Servidor.Limites;
+using Servidor.Mesas;
 using Servidor.Nodos;
 
 namespace Servidor.Tests.Limites;

@@ -4,9 +4,11 @@ using Servidor.Cuentas;
 using System.Diagnostics;
 using Servidor.Limites;
 using Servidor.Metricas;
+using Servidor.Granos;
+using Servidor.Mesas;
 using Servidor.Nodos;
 
-namespace Servidor.Mesas;
+namespace Servidor.Http;
 
 // The game WebSocket: the query picks the table; then one command per text message, snapshots back.
 internal static class RutaJuego
