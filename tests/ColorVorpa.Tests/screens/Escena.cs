@@ -42,6 +42,24 @@ sealed class Escena
     public IEnumerable<Engine.Color> Relleno(Rect r) => App.Scene.Gui.DrawList.Commands
         .Where(c => c.Kind == DrawKind.Quad && Cerca(c.Rect, r)).Select(c => c.Color);
 
+    public static bool Dentro(Rect a, Rect b) =>
+        a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
+
+    /// <summary>The colour the last pass left under <paramref name="r"/>: every fill that covers it, in drawing
+    /// order, over <paramref name="debajo"/>.</summary>
+    public Engine.Color Fondo(Rect r, Engine.Color debajo)
+    {
+        var f = debajo;
+        foreach (var c in App.Scene.Gui.DrawList.Commands)
+            if (c.Kind == DrawKind.Quad && Dentro(r, c.Rect))
+                f = new(c.Color.r * c.Color.a + f.r * (1 - c.Color.a), c.Color.g * c.Color.a + f.g * (1 - c.Color.a),
+                    c.Color.b * c.Color.a + f.b * (1 - c.Color.a), 1);
+        return f;
+    }
+
+    /// <summary>How wide a label's text is drawn.</summary>
+    public float Ancho(LabelRecord l) => App.Scene.Gui.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize).X;
+
     public static bool Cerca(Rect a, Rect b) =>
         MathF.Abs(a.x - b.x) < 0.01f && MathF.Abs(a.y - b.y) < 0.01f
         && MathF.Abs(a.width - b.width) < 0.01f && MathF.Abs(a.height - b.height) < 0.01f;
