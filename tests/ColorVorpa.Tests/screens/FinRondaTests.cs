@@ -25,7 +25,7 @@ public sealed class FinRondaTests
         // The title is the panel's biggest text, at its top; the points won come right under it.
         Assert.True(l.FontSize > puntos.FontSize, $"title at {l.FontSize} px, the points at {puntos.FontSize} px");
         Assert.True(l.Rect.yMax <= puntos.Rect.y + 0.01f, $"the title {l.Rect} is not above the points {puntos.Rect}");
-        Assert.True(Contraste(x, l) >= 4.5f && Contraste(x, puntos) >= 4.5f);
+        Assert.True(x.Contraste(l) >= 4.5f && x.Contraste(puntos) >= 4.5f, $"{x.Contraste(l)} {x.Contraste(puntos)}");
 
         bool fin = fase == "fin";
         Assert.Equal(fin, x.Hay("VOLVER AL MENÚ"));
@@ -92,8 +92,4 @@ public sealed class FinRondaTests
         Assert.True(Escena.Dentro(p, new Rect(0, 0, x.App.Scene.Display.Width, x.App.Scene.Display.Height)), $"the panel {p} outside the window");
         return p;
     }
-
-    // A label against what is drawn under it, the table behind taken at its lightest and at its darkest.
-    static float Contraste(Escena x, LabelRecord l) =>
-        MathF.Min(CodigosTests.Contraste(l.Color, x.Fondo(l.Rect, Engine.Color.White)), CodigosTests.Contraste(l.Color, x.Fondo(l.Rect, Engine.Color.Black)));
 }

@@ -47,7 +47,7 @@ public class CodigosTests
         Assert.True(c[3].b > 1.5f * c[3].r && c[3].b > 1.5f * c[3].g, $"AZUL {c[3]}");
         for (int i = 0; i < 4; i++)
         {
-            Assert.True(Contraste(c[i], c[4]) >= 3, $"{Carta.NombresColor[i]} {c[i]} against the wild's {c[4]}");
+            Assert.True(Escena.Contraste(c[i], c[4]) >= 3, $"{Carta.NombresColor[i]} {c[i]} against the wild's {c[4]}");
             for (int k = i + 1; k < 4; k++)
                 Assert.True(Distancia(c[i], c[k]) >= 0.35f, $"{Carta.NombresColor[i]} and {Carta.NombresColor[k]} too alike");
         }
@@ -55,13 +55,4 @@ public class CodigosTests
 
     static float Distancia(Engine.Color a, Engine.Color b) =>
         MathF.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
-
-    // The ratio of the lighter colour's luminance to the darker's, as for text on a background.
-    internal static float Contraste(Engine.Color a, Engine.Color b)
-    {
-        static float Canal(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        static float Luz(Engine.Color c) => 0.2126f * Canal(c.r) + 0.7152f * Canal(c.g) + 0.0722f * Canal(c.b);
-        float la = Luz(a), lb = Luz(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
 }
