@@ -15,11 +15,7 @@ public static class ManifiestoFirmado
         typeof(ManifiestoFirmado).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "ClavesPublicacion")?.Value,
         Listadas());
 
-    /// <summary>The keys the updater checks against (tests put their own).</summary>
-    internal static IReadOnlyList<string> Claves = DeEsteJuego;
-
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
-    static readonly HashSet<string> avisados = new();
 
     /// <summary>The file, in this folder of the sources, of the keys every build trusts besides its own.</summary>
     public const string Lista = "claves-publicacion.txt";
@@ -41,15 +37,17 @@ public static class ManifiestoFirmado
     }
 
     /// <summary>The manifest at <paramref name="aviso"/> when its signature (the same address with
-    /// ".firma") shows one of <see cref="Claves"/> signed it; null on any failure or refusal.</summary>
-    internal static async Task<Aviso?> Pedir(HttpClient http, string aviso, string consulta, Action<string> advertir, CancellationToken ct)
+    /// ".firma") shows one of <paramref name="claves"/> signed it; null on any failure or refusal. A
+    /// refusal is reported once per address and reason in <paramref name="avisados"/>.</summary>
+    internal static async Task<Aviso?> Pedir(HttpClient http, string aviso, string consulta, IReadOnlyList<string> claves,
+        HashSet<string> avisados, Action<string> advertir, CancellationToken ct)
     {
         var cuerpo = await Bajar(http, aviso + consulta, MaximoManifiesto, ct).ConfigureAwait(false);
         // What is not a manifest is ignored before anything is asked of its signature.
         var a = cuerpo == null ? null : Deserializar(cuerpo);
         if (a == null) return null;
         var firma = await Bajar(http, aviso + Firma.Extension + consulta, MaximoFirma, ct).ConfigureAwait(false);
-        var r = Firma.Verificar(cuerpo, firma, Claves);
+        var r = Firma.Verificar(cuerpo, firma, claves);
         if (r == Firma.Resultado.Valida) return a;
         var motivo = r switch
         {
@@ -89,11 +87,5 @@ public static class ManifiestoFirmado
         if (texto.StartsWith("\uFEFF"u8)) texto = texto[3..];
         try { return JsonSerializer.Deserialize<Aviso>(texto, lectura); }
         catch (JsonException) { return null; }
-    }
-
-    /// <summary>Forgets the refusals reported, as a new run would.</summary>
-    internal static void Reiniciar()
-    {
-        lock (avisados) avisados.Clear();
     }
 }
