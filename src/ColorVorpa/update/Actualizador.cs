@@ -38,7 +38,7 @@ public sealed partial class Actualizador : Component
 
     /// <summary>What this updater works with.</summary>
     readonly Entorno entorno;
-    // Refused manifests already reported in this run, each once per address and reason.
+    // The refused manifests reported in this run: each address and reason once.
     readonly HashSet<string> avisados = new();
 
     public Actualizador() : this(Entorno.DeEsteEquipo()) { }
@@ -71,15 +71,14 @@ public sealed partial class Actualizador : Component
     {
         yield return new WaitSeconds(ArranqueBueno);
         if (Instalada is not { } donde) yield break;
-        var (rid, propia, advertir) = (Instalacion.Rid, donde.EnMarcha, entorno.Advertir);
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                foreach (var v in donde.Limpiar(rid, propia)) advertir("[Actualizador] versión " + v + " quitada");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { advertir("[Actualizador] " + ex.Message); }
-        });
+        var rid = Instalacion.Rid;
+        // Deleting whole versions takes a while: off the frame, reported from it once done.
+        var quitando = Task.Run(() => donde.Limpiar(rid, donde.EnMarcha));
+        yield return new WaitUntil(() => quitando.IsCompleted);
+        if (quitando.IsCompletedSuccessfully)
+            foreach (var v in quitando.Result) Advertir("[Actualizador] versión " + v + " quitada");
+        else if (quitando.Exception?.GetBaseException() is { } ex and (IOException or UnauthorizedAccessException))
+            Advertir("[Actualizador] " + ex.Message);
     }
 
     /// <summary>A download bridge is present, so the whole download flow runs.</summary>
@@ -114,9 +113,12 @@ public sealed partial class Actualizador : Component
     internal IEnumerator Revisar()
     {
         // The changing query keeps caches from answering.
-        var pedido = Pedir("?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        var direccion = Aviso_;
+        var pedido = Pedir(direccion, "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
         yield return new WaitUntil(() => pedido.IsCompleted);
-        var a = pedido.Result;
+        var (a, rechazo) = pedido.Result;
+        if (rechazo != null && avisados.Add(direccion + " " + rechazo))
+            Advertir("[Actualizador] el manifiesto de " + direccion + " " + rechazo + ": no se instala");
         if (a == null) yield break;
         var (url, digest) = a.Para(Instalacion.Rid);
         if (string.IsNullOrEmpty(url)) yield break;
@@ -145,21 +147,21 @@ public sealed partial class Actualizador : Component
     static string Resolver(string url) =>
         Uri.TryCreate(new Uri(Aviso_), url, out var u) ? u.ToString() : url;
 
-    // The signed manifest, or null on any failure: no answer, a refusal, a time-out, a body that is
-    // not one, a signature missing or not this build's.
-    async Task<Aviso?> Pedir(string consulta)
+    // The signed manifest, or none on any failure: no answer, a refusal, a time-out, a body that is
+    // not one, a signature missing or not this build's (then with the reason, reported by the frame).
+    async Task<(Aviso?, string?)> Pedir(string direccion, string consulta)
     {
-        var (limite, claves, advertir) = (entorno.Limite, entorno.Claves, entorno.Advertir);
+        var (limite, claves) = (entorno.Limite, entorno.Claves);
         try
         {
             // The built-in server may still be starting; its time does not count against the limit.
             await Red.Listo(CancellationToken.None).ConfigureAwait(false);
             using var corte = new CancellationTokenSource(limite);
-            return await ManifiestoFirmado.Pedir(http, Aviso_, consulta, claves, avisados, advertir, corte.Token).ConfigureAwait(false);
+            return await ManifiestoFirmado.Pedir(http, direccion, consulta, claves, corte.Token).ConfigureAwait(false);
         }
         catch (Exception)
         {
-            return null;
+            return (null, null);
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class Escenario : IDisposable
     public List<string> Abiertos { get; } = new();
     public List<string> Navegados { get; } = new();
     public List<string> Avisos { get; } = new();
+    /// <summary>The thread each warning was written from.</summary>
+    public List<int> HilosDeAvisos { get; } = new();
     public Descargas Puente { get; private set; } = null!;
     public App App { get; private set; } = null!;
     public HeadlessDriver D { get; private set; } = null!;
@@ -57,7 +59,11 @@ public sealed class Escenario : IDisposable
             Claves = [Servidor.Clave.Publica],
             Limite = Limite,
             Navegador = Navegados.Add,
-            Advertir = Avisos.Add,
+            Advertir = t =>
+            {
+                Avisos.Add(t);
+                HilosDeAvisos.Add(Environment.CurrentManagedThreadId);
+            },
             Lanzar = (exe, opciones) => Lanzados.Add((exe, opciones)),
         }));
         nodo.AddComponent<Juego>();

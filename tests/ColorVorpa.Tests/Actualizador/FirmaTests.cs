@@ -47,6 +47,8 @@ public sealed class FirmaTests : IDisposable
         Assert.Null(x.D.FindLabel("ACTUALIZACIÓN OBLIGATORIA"));
         Assert.Superset(pantalla.ToHashSet(), x.D.LabelTexts.ToHashSet());
         Assert.Equal(["[Actualizador] el manifiesto de " + Act.Aviso_ + " " + motivo + ": no se instala"], x.Avisos);
+        // Reported by the frame, not by the request's worker thread.
+        Assert.Equal([Environment.CurrentManagedThreadId], x.HilosDeAvisos);
     }
 
     [Fact]
