@@ -67,7 +67,7 @@ public static class Nodos
 
         var terminadas = jugadores.Count(j => j.Terminada);
         Console.WriteLine($"tables finished: {terminadas}/{op.Mesas}");
-        Console.WriteLine($"tables decided while their player was away: {jugadores.Count(j => j.DecididaAusente)} (the return refused with \"{PartidaEmpezada}\")");
+        Console.WriteLine($"tables decided while their player was away: {jugadores.Count(j => j.DecididaAusente)} (the return refused with \"{PartidaEmpezada}\" or the table closed)");
         if (terminadas < op.Mesas)
         {
             fallos.Add($"{op.Mesas - terminadas} tables did not finish");
@@ -441,7 +441,10 @@ public static class Nodos
         // the return as a started match, and the account holds no seat in a running one any more.
         async Task<bool> DecididaEnAusencia(JsonElement e)
         {
-            if (e.GetProperty("t").GetString() != "error" || e.GetProperty("m").GetString() != PartidaEmpezada) return false;
+            if (e.GetProperty("t").GetString() != "error") return false;
+            // A table whose match ended meanwhile may also have closed: its code names no table any more.
+            var m = e.GetProperty("m").GetString();
+            if (m != PartidaEmpezada && m != $"No existe la sala {mesa}") return false;
             foreach (var n in corrida.Op.Nodos)
                 try
                 {

@@ -10,7 +10,7 @@ internal static class Ausencia
     public const int Vencidas = 2;
 
     // The decision of `quien` ran out of time (before the time limit acts for it); true when the seat goes away now.
-    public static bool Vencio(Partida p, List<Asiento> asientos, int quien)
+    public static bool Vencio(Partida p, IReadOnlyList<Asiento> asientos, int quien)
     {
         if (quien < 0 || asientos[quien] is not { Bot: false } a) return false;
         if (++a.Vencidas < Vencidas) return false;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
-using Servidor.Tests.Anfitrion;
+using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Nodos;
 
@@ -123,7 +123,7 @@ public class ClusterTests
             var antesC = cira.Ultimo;
 
             // A, the node of the table (a room lives where its creator opened it), stops mid-match.
-            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Nodos.MesasLocales>().Todas.Contains(codigo);
+            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
             Assert.Equal((true, false, false), (Vive(a), Vive(b), Vive(c)));
             var parada = DateTime.UtcNow;
             await a.DisposeAsync();
