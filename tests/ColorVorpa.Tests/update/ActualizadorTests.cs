@@ -1,5 +1,6 @@
 // The updater in a running client: when it reads the manifest, what it makes of each answer, and
 // the whole download flow through the desktop bridge against a real HTTP server.
+using Pruebas.Compartidas;
 using Act = ColorVorpa.Actualizador;
 
 namespace ColorVorpa.Tests;
@@ -232,16 +233,11 @@ public sealed class ActualizadorTests : IDisposable
         var paquete = System.Security.Cryptography.RandomNumberGenerator.GetBytes(300_000);
         File.WriteAllBytes(Path.Combine(publicar, "ColorVorpa.apk"), paquete);
         var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(paquete));
-        var juego = await global::Servidor.ServidorIncrustado.Iniciar(new global::Servidor.OpcionesServidor
-        {
-            Publicar = publicar,
-            ClavesPublicacion = [S.Clave.Publica],
-            Datos = Path.Combine(x.Carpeta, "publicar", "servidor.db"),
-        });
+        var juego = await ServidorLocal.Iniciar(o => (o.Publicar, o.ClavesPublicacion) = (publicar, [S.Clave.Publica]));
         var contexto = SynchronizationContext.Current;
         try
         {
-            Red.Servidor = juego.Direccion.ToString().TrimEnd('/');
+            Red.Servidor = juego.Base;
             var manifiesto = System.Text.Encoding.UTF8.GetBytes(ServidorPublicados.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [S.Clave]));
