@@ -89,7 +89,16 @@ public sealed partial class Juego : Component
     public void Desconectado(string motivo)
     {
         if (pantalla == Pantalla.Menu) return;
-        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0) return;
+        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0)
+        {
+            // The table closed: the rematch it waited for is gone with it.
+            if (e.revancha == 1)
+            {
+                (e.revancha, e.listos) = (0, []);
+                Avisar("La revancha ya no es posible: la mesa se cerró", 5f);
+            }
+            return;
+        }
         pantalla = Pantalla.Menu;
         Cuenta.I.PedirHistorial();
         OlvidarTurno();
@@ -169,6 +178,13 @@ public sealed partial class Juego : Component
     {
         // A snapshot changes the table: the next frames come at the full rate until it rests.
         Scene.Display.KeepFullRate();
+        // A rematch begins on the same table: nothing of the decided match is carried into it, even when both
+        // stand in the same round.
+        if (e is { fase: "fin" } && m.empezada == 1 && m.fase != "fin")
+        {
+            OlvidarTurno();
+            Mesa.I.rondaAnterior = -1;
+        }
         e = m;
         recibido = Ahora;
         pantalla = Pantalla.Mesa;

@@ -239,7 +239,8 @@ internal sealed class Mesa : Grain, IMesa
 
     public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
 
-    bool Esperando() => e.Abierta && !cerrada && e.Privada && partida is null;
+    // A room before its start, or waiting for its rematch with a seat a friend may take.
+    bool Esperando() => e.Abierta && !cerrada && e.Privada && (partida is null || Revancha.Libre(e) >= 0);
 
     #endregion
 
@@ -254,8 +255,16 @@ internal sealed class Mesa : Grain, IMesa
             Volver(suyo, conexion, nodo);
             return null;
         }
-        if (partida is not null) return "La partida ya empezó";
-        if (asientos.Count >= (e.Privada ? AsientosSala : op.AsientosRapida)) return "La sala está llena";
+        if (partida is not null)
+        {
+            // A friend may take the seat of one who went while the table waits for its rematch.
+            var libre = Revancha.Libre(e);
+            if (libre < 0) return Revancha.Abierta(e) && e.Privada ? Revancha.Llena : "La partida ya empezó";
+            Revancha.Sentar(e, libre, j, conexion, nodo);
+            Difundir();
+            return null;
+        }
+        if (asientos.Count >= (e.Privada ? AsientosSala : op.AsientosRapida)) return Revancha.Llena;
         asientos.Add(new Asiento(j.Apodo, j.Cuenta, conexion, nodo));
         if (e.Privada && e.Anfitrion == 0) e.Anfitrion = j.Cuenta;
         if (!e.Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
@@ -292,6 +301,7 @@ internal sealed class Mesa : Grain, IMesa
 
     void Quitar(int i)
     {
+        Revancha.Salio(e, asientos[i]);
         if (partida is null) asientos.RemoveAt(i);
         else Soltar(i);
         if (!asientos.Any(a => a.Conectado))
@@ -351,6 +361,7 @@ internal sealed class Mesa : Grain, IMesa
     int Anfitrion()
     {
         if (!e.Privada || asientos.Count == 0) return -1;
+        if (Revancha.Abierta(e)) return Revancha.Anfitrion(e);
         var i = asientos.FindIndex(a => a.Cuenta == e.Anfitrion);
         return i >= 0 ? i : 0;
     }
@@ -359,7 +370,7 @@ internal sealed class Mesa : Grain, IMesa
     {
         if (c.Tipo == TipoComando.Empezar)
         {
-            if (partida is not null) return "La partida ya empezó";
+            if (partida is not null) return EmpezarRevancha(asiento);
             // Anyone waiting at a quick table may fill it with bots rather than wait.
             if (!e.Privada && c.Bots == 0) return "Esta mesa empieza sola";
             if (e.Privada && asiento != Anfitrion()) return "Solo el anfitrión puede empezar";
@@ -370,6 +381,7 @@ internal sealed class Mesa : Grain, IMesa
             return null;
         }
         if (c.Tipo == TipoComando.Opciones) return Opciones(asiento, c);
+        if (c.Tipo == TipoComando.Revancha) return Revancha.Pedir(e, asiento);
         if (partida is null) return "La partida aún no empezó";
         return Arbitro.Aplicar(partida, asiento, c);
     }
@@ -393,12 +405,30 @@ internal sealed class Mesa : Grain, IMesa
         ? new(e.Meta > 0 ? e.Meta : op.Meta, e.Tiempo > 0 ? e.Tiempo : Math.Max(1, (int)Math.Ceiling(op.TurnoSeg)), e.Rellenar != 0)
         : null;
 
+    // The host starts the rematch with whoever is here; at a quick table it starts once everyone is ready.
+    string? EmpezarRevancha(int asiento)
+    {
+        if (!Revancha.Abierta(e)) return "La partida ya empezó";
+        if (!e.Privada) return "La revancha empieza cuando todos estén listos";
+        if (asiento != Anfitrion()) return Revancha.SoloAnfitrion;
+        Revanchar();
+        return null;
+    }
+
+    void Revanchar()
+    {
+        Revancha.Preparar(e, NombresBot);
+        // The next match goes to the record under its own name.
+        anotada = false;
+        Empezar(rellenar: false);
+    }
+
     void Empezar(bool rellenar)
     {
         var total = e.Privada ? AsientosSala : op.AsientosRapida;
         var libres = NombresBot.Where(b => !asientos.Any(a => a.Nombre == b)).ToList();
         while (rellenar && asientos.Count < total) asientos.Add(new Asiento(libres[asientos.Count % libres.Count], 0, null, null));
-        e.Partida = Arbitro.Nueva(asientos.Count, e.Meta > 0 ? e.Meta : op.Meta, e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, e.Meta > 0 ? e.Meta : op.Meta, Revancha.Semilla(e));
         e.Partidas++;
         Difundir();
     }
@@ -471,6 +501,11 @@ internal sealed class Mesa : Grain, IMesa
         if (ahora >= e.Cierre || ahora >= e.Abandono)
         {
             cerrada = true;
+            return true;
+        }
+        if (Revancha.TodosListos(e))
+        {
+            Revanchar();
             return true;
         }
         if (ahora >= e.AtrapeCuando)
@@ -609,7 +644,7 @@ internal sealed class Mesa : Grain, IMesa
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
         var vista = new Instantanea.Vista(Codigo, Secuencia(ahora), e.Privada, e.Numero, Anfitrion(),
             espera, seg, asientos.Select(a => a.Nombre).ToArray(), asientos.Select(a => a.Bot).ToArray(),
-            asientos.Select(a => a.Ausente).ToArray(), partida, eventos, OpcionesSala());
+            asientos.Select(a => a.Ausente).ToArray(), partida, eventos, OpcionesSala(), Revancha.Marcas(e));
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
         if (partida is not null) ReaccionDeBot(partida);
