@@ -37,11 +37,11 @@ public sealed partial class Juego
             Caja(r, i == e.yo ? new Engine.Color(1, 0.8f, 0.2f, 0.2f) : new Engine.Color(1, 1, 1, 0.06f));
             var nombre = i == e.yo ? Rotulo.De(ref rotRevancha, i).Con("▶ ", e.nombres[i], static (a, n) => a + n + " (tú)") : e.nombres[i];
             Linea(new Rect(r.x + s * 20, r.y, r.width * 0.68f, s * 62), nombre, izq);
-            var marca = new Rect(r.xMax - s * 148, r.y + s * 6, s * 132, s * 50);
-            if (DeAsiento(e.listos, i) == 1) MarcaListo(marca);
+            var estado = new Rect(r.xMax - s * 236, r.y, s * 220, s * 62);
+            if (DeAsiento(e.listos, i) == 1) MarcaListo(new Rect(r.xMax - s * 148, r.y + s * 6, s * 132, s * 50));
             // A seat nobody plays from here: a bot's, or one whose player went.
-            else if (DeAsiento(e.bots, i) == 1 && DeAsiento(e.ausente, i) != 1) Texto(marca, "BOT", der, new Engine.Color(1, 1, 1, 0.6f));
-            else Texto(marca, "esperando…", der, new Engine.Color(1, 1, 1, 0.75f));
+            else if (DeAsiento(e.bots, i) == 1 && DeAsiento(e.ausente, i) != 1) Linea(estado, "BOT", der, new Engine.Color(1, 1, 1, 0.6f));
+            else Linea(estado, "esperando…", der, new Engine.Color(1, 1, 1, 0.75f));
         }
 
         float hb = h * 0.8f;
