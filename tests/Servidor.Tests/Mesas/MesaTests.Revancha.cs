@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Servidor.Mesas;
 using Servidor.Reglas;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Mesas;
 

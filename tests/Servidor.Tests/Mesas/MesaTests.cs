@@ -9,7 +9,6 @@ using Orleans.Runtime;
 using Servidor.Mesas;
 using Servidor.Nodos;
 using Servidor.Reglas;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Mesas;
 

@@ -2,7 +2,7 @@ using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Servidor.Tests.Anfitrion;
+using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Metricas;
 
@@ -113,7 +113,7 @@ public partial class MetricasTests
         try
         {
             var puerto = global::Servidor.Nodos.Puertos.Libre();
-            await using var nodo = Programa.Aparte.Iniciar(["--urls", $"http://127.0.0.1:{puerto}", "--datos", Path.Combine(carpeta, "s.db")],
+            await using var nodo = Aparte.Iniciar(["--urls", $"http://127.0.0.1:{puerto}", "--datos", Path.Combine(carpeta, "s.db")],
                 new Dictionary<string, string>
                 {
                     ["OTEL_EXPORTER_OTLP_ENDPOINT"] = $"http://127.0.0.1:{colector}",

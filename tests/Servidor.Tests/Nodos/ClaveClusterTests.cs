@@ -31,7 +31,7 @@ public class ClaveClusterTests
                 _ => clave.Ruta,
             },
         };
-        var e = Assert.Throws<InvalidOperationException>(() => global::Servidor.Anfitrion.Construir(op));
+        var e = Assert.Throws<InvalidOperationException>(() => Servidor.Anfitrion.Construir(op));
         Assert.Contains(dice, e.Message);
     }
 

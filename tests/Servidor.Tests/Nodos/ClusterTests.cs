@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Pruebas.Compartidas;
-using Servidor.Tests.Anfitrion;
+using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Nodos;
 

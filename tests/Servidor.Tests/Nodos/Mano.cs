@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Servidor.Tests.Anfitrion;
+using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Nodos;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 

@@ -1,5 +1,4 @@
 using Pruebas.Compartidas;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 

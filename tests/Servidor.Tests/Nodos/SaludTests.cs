@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Pruebas.Compartidas;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Nodos;
 

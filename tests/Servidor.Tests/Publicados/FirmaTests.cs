@@ -3,7 +3,6 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Servidor.Publicados;
-using Servidor.Tests.Anfitrion;
 
 namespace Servidor.Tests.Publicados;
 

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace ColorVorpa.Tests;
+
+[Collection(ColeccionCliente.Nombre)]
+public class DemoTests
+{
+    [Fact]
+    public void LaPartidaDeDemostracionSeVeComoUnaMesaEnJuego()
+    {
+        var t = new MesaPrueba();
+        var M = t.M;
+        M.Aplicar(Juego.Demo(), true);
+        t.D.Frame();
+
+        Assert.Equal([3, 11, 23, 34, 44, 57, 77, 78], M.mano.Select(c => c.Codigo));
+        Assert.Equal([3, 11, 57, 77, 78], M.mano.Where(c => c.brillo!.Visible).Select(c => c.Codigo).Order());
+        // The hand fans along the bottom of the screen, left to right in hand order.
+        var mano = M.mano.Select(c => t.Pantalla(c.Node.Position)).ToList();
+        Assert.All(mano, p => Assert.InRange(p.Y, 0, 1080 * 0.3f));
+        Assert.All(mano.Zip(mano.Skip(1)), p => Assert.True(p.First.X < p.Second.X));
+
+        var pila = t.Pantalla(Assert.Single(M.descarte).Node.Position);
+        Assert.Equal(9, M.descarte[0].Codigo);
+        Assert.True(pila.X > 960 && t.Pantalla(M.cartaMazo.Node.Position).X < 960);
+        Assert.Equal(Carta.Colores[0] * 1.4f, M.anillo.Material!.EmissionColor);
+
+        // Left, far and right seats hold 5, 2 and 9 face-down cards.
+        Assert.Equal([5, 2, 9], M.rivales[1..4].Select(l => l.Count));
+        Assert.All(M.rivales[1..4].SelectMany(l => l), c => Assert.Equal(-1, c.Codigo));
+        float Medio(int s) => M.rivales[s].Average(c => t.Pantalla(c.Node.Position).X);
+        Assert.True(Medio(1) < 960 * 0.5f && Medio(3) > 960 * 1.5f && MathF.Abs(Medio(2) - 960) < 50);
+
+        Assert.True(M.marcaR.Visible);
+        Assert.Equal(new Vector2(0, -3.1f), new Vector2(M.marca.Position.X, M.marca.Position.Z));
+    }
+}
