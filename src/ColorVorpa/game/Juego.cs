@@ -40,7 +40,8 @@ public sealed partial class Juego : Component
         Scene.Display.NeverSleep = true;
         Scene.Display.LandscapeOnly = true;
         Node.AddComponent<Red>();
-        Node.AddComponent<Actualizador>();
+        // An updater built with other surroundings (a test's) may be on the node already.
+        if (Node.GetComponent<Actualizador>() == null) Node.AddComponent<Actualizador>();
         Node.AddComponent<Cuenta>();
         Node.AddComponent<Mesa>().Construir();
         Sonidos.Iniciar(Node);
@@ -140,7 +141,7 @@ public sealed partial class Juego : Component
         switch (m.t)
         {
             case "actualiza":
-                Actualizador.BuscarAhora();
+                Actualizador.I.BuscarAhora();
                 Salir();
                 Avisar("Hay una versión nueva: se está descargando", 6f);
                 break;
@@ -238,7 +239,7 @@ public sealed partial class Juego : Component
     internal bool TocaMesa(Vector2 punto)
     {
         if (pantalla != Pantalla.Mesa || e == null || e.empezada != 1) return false;
-        if (Actualizador.Disponible || panelAmigos || confirmarSalida) return false;
+        if (Actualizador.I.Disponible || panelAmigos || confirmarSalida) return false;
         var gui = new Vector2(punto.X, Scene.Display.Height - punto.Y);
         foreach (var z in zonas)
             if (z.Contains(gui)) return false;

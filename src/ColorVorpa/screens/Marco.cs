@@ -68,7 +68,7 @@ public sealed partial class Juego
         partidaDibujada = false;
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
-        if (Actualizador.Disponible) { Actualizacion(w, h); return; }
+        if (Actualizador.I.Disponible) { Actualizacion(w, h); return; }
         if (reglas) { Reglas(w, h); return; }
         if (historial) { Historial(w, h); return; }
         if (ajustes) { Ajustes(w, h); return; }

@@ -11,8 +11,8 @@ namespace Servidor.Tests.Nodos;
 [Collection(ColeccionCluster.Nombre)]
 public class ClusterTests
 {
-    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
-        Prueba.Iniciar(o =>
+    internal static Task<ServidorLocal> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
+        ServidorLocal.Iniciar(o =>
         {
             (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave);
             ajustar?.Invoke(o);
@@ -20,7 +20,7 @@ public class ClusterTests
 
     // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
     // cluster's nodes never count it among theirs.
-    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, Prueba nodo)
+    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, ServidorLocal nodo)
     {
         using var otra = new ClavePrueba();
         var op = new OpcionesServidor
@@ -123,14 +123,14 @@ public class ClusterTests
             var antesC = cira.Ultimo;
 
             // A, the node of the table (a room lives where its creator opened it), stops mid-match.
-            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
+            bool Vive(ServidorLocal nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
             Assert.Equal((true, false, false), (Vive(a), Vive(b), Vive(c)));
             var parada = DateTime.UtcNow;
             await a.DisposeAsync();
-            await ana.Bucle.WaitAsync(Prueba.Paciencia);
+            await ana.Bucle.WaitAsync(ServidorLocal.Paciencia);
 
             // The table wakes on one of the living nodes.
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
             while (!Vive(b) && !Vive(c) && DateTime.UtcNow < hasta) await Task.Delay(20);
             Assert.True(Vive(b) || Vive(c), "the table never woke on another node");
 
