@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace ColorVorpa.Tests;
 
@@ -9,13 +10,13 @@ namespace ColorVorpa.Tests;
 public class RevanchaPartidaTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>
 {
     // The guest as a client of before plays: it draws and passes in its turn, takes the +4, picks red.
-    static async Task Jugar(JugadorCrudo g, CancellationToken fin)
+    static async Task Jugar(ClienteCrudo g, CancellationToken fin)
     {
         var hecho = -1;
         while (!fin.IsCancellationRequested)
         {
             await Task.Delay(40, CancellationToken.None);
-            if (g.Estado(_ => true) is not { } e || e.I("sec") == hecho || e.I("empezada") != 1) continue;
+            if (g.Visto(_ => true) is not { } e || e.I("sec") == hecho || e.I("empezada") != 1) continue;
             hecho = e.I("sec");
             var yo = e.I("yo");
             var orden = e.S("fase") switch
@@ -57,8 +58,8 @@ public class RevanchaPartidaTests(ServidorPartidas servidor) : IClassFixture<Ser
         var fin = c.E!;
         c.Etiqueta("VOLVER AL MENÚ");
         // The guest's reader of before reads the final snapshot as always.
-        c.Esperar(() => otro.Estado(Fin) != null, "the guest's end of the match");
-        var suyo = LectorEstado.Leer(otro.Estado(Fin)!.Value.GetRawText());
+        c.Esperar(() => otro.Visto(Fin) != null, "the guest's end of the match");
+        var suyo = LectorEstado.Leer(otro.Visto(Fin)!.Value.GetRawText());
         Assert.Equal(fin.campeon, suyo.campeon);
         Assert.Equal(fin.puntos, suyo.puntos);
 
@@ -67,7 +68,7 @@ public class RevanchaPartidaTests(ServidorPartidas servidor) : IClassFixture<Ser
         c.D.Frame();
         c.Etiqueta("LISTO");
         c.Etiqueta("esperando…");
-        c.Esperar(() => otro.Estado(m => Fin(m) && m.GetProperty("listos")[0].GetInt32() == 1) != null, "the guest to see her ready");
+        c.Esperar(() => otro.Visto(m => Fin(m) && m.GetProperty("listos")[0].GetInt32() == 1) != null, "the guest to see her ready");
 
         c.D.Press("EMPEZAR");
         c.Esperar(() => c.J.EnPartida && c.E!.fase != "fin", "the rematch to start");
@@ -78,9 +79,9 @@ public class RevanchaPartidaTests(ServidorPartidas servidor) : IClassFixture<Ser
         c.D.Frame();
         Assert.Equal(c.E!.mano.Length, ColorVorpa.Mesa.I.mano.Count);
         // The guest, who never asked, plays on in its seat: no command of its is refused.
-        c.Esperar(() => otro.Estado(m => m.S("fase") is "turno" or "color" or "reto" && m.GetProperty("puntos").EnumerateArray().All(p => p.GetInt32() == 0)
-            && m.I("ronda") == 1 && m.I("sec") > otro.Estado(Fin)!.Value.I("sec")) != null, "the guest's rematch");
-        c.Esperar(() => otro.Recibidos.Count(m => m.S("t") == "estado" && m.I("sec") > otro.Estado(Fin)!.Value.I("sec")) > 5, "the rematch to go on", 30);
+        c.Esperar(() => otro.Visto(m => m.S("fase") is "turno" or "color" or "reto" && m.GetProperty("puntos").EnumerateArray().All(p => p.GetInt32() == 0)
+            && m.I("ronda") == 1 && m.I("sec") > otro.Visto(Fin)!.Value.I("sec")) != null, "the guest's rematch");
+        c.Esperar(() => otro.Recibidos.Count(m => m.S("t") == "estado" && m.I("sec") > otro.Visto(Fin)!.Value.I("sec")) > 5, "the rematch to go on", 30);
         basta.Cancel();
         await juega;
         Assert.DoesNotContain(otro.Recibidos, m => m.S("t") == "error");
