@@ -5,7 +5,8 @@ namespace Servidor.Mesas;
 // The time after a decided match, until the table closes: it waits with the same seats for a rematch. A player who
 // asks for it is ready; the host, or everyone still at the table being ready, starts the next match on the same
 // code. The players still connected keep their seats and bots keep theirs; the seat of one who went is a friend's
-// who comes by the code meanwhile, else a bot's. Points start again from 0 and the room's options stay.
+// who comes by the code meanwhile, else a bot's; a friend who finds no such seat in a private room takes a bot's,
+// as in a room before its start. Points start again from 0 and the room's options stay.
 internal static class Revancha
 {
     public const string NoHay = "No hay revancha: la partida no ha terminado";
@@ -44,9 +45,13 @@ internal static class Revancha
     // The player went: no longer ready (coming back, they ask again).
     public static void Salio(EstadoMesa e, Asiento a) => e.Listos.Remove(a.Cuenta);
 
-    // A private room's seat whose player went, for a friend who comes by the code; -1 when there is none.
-    public static int Libre(EstadoMesa e) =>
-        Abierta(e) && e.Privada ? e.Asientos.FindIndex(a => a.Cuenta != 0 && !a.Conectado) : -1;
+    // A private room's seat for a friend who comes by the code: one whose player went, else a bot's; -1 when none.
+    public static int Libre(EstadoMesa e)
+    {
+        if (!Abierta(e) || !e.Privada) return -1;
+        var i = e.Asientos.FindIndex(a => a.Cuenta != 0 && !a.Conectado);
+        return i >= 0 ? i : e.Asientos.FindIndex(a => a.Cuenta == 0);
+    }
 
     // Who comes to a table waiting for its rematch comes to play it: seated and ready.
     public static void Sentar(EstadoMesa e, int i, Jugador j, IAsiento conexion, SiloAddress nodo)

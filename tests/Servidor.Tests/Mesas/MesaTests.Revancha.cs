@@ -85,8 +85,9 @@ public partial class MesaTests
     public async Task En_la_espera_de_la_revancha_el_asiento_de_quien_se_va_es_de_un_amigo_o_de_un_bot()
     {
         await using var x = new Escena(privada: true);
-        var (invitado, _, fin, _) = await SalaTerminada(x);
-        Assert.Equal(0, await x.Mesa.Grano.SalaCon(42));
+        var (invitado, _, _, _) = await SalaTerminada(x);
+        // Friends may be invited meanwhile: the bots' seats are open to them.
+        Assert.NotEqual(0, await x.Mesa.Grano.SalaCon(42));
 
         // The guest asks, goes, and coming back is no longer ready.
         x.Mesa.Ordenar(invitado, PideRevancha);
@@ -98,29 +99,35 @@ public partial class MesaTests
         var vuelta = await Cuando(x.Socket, e => e.A("bots")[1] == 0);
         Assert.Equal([0, 0, 0, 0], Listos(vuelta));
 
-        // The guest goes: the seat is free, for a friend who comes by the code (or is invited meanwhile).
+        // The guest goes: the seat is free, for a friend who comes by the code, before the bots' seats.
         x.Mesa.Salir(otraVez);
         await Cuando(x.Socket, e => e.A("bots")[1] == 1);
-        Assert.NotEqual(0, await x.Mesa.Grano.SalaCon(42));
         var (suyaAmiga, amiga) = Jugador(44, "Amiga");
         Assert.Null(await x.Mesa.Entrar(amiga));
         var e = await Cuando(x.Socket, e => e.GetProperty("nombres")[1].GetString() == "Amiga");
         // Who comes now comes to play: ready at once.
         Assert.Equal([0, 1, 0, 0], e.A("listos"));
         Assert.Equal(1, (await Cuando(suyaAmiga, _ => true)).I("revancha"));
-        Assert.Equal(Revancha.Llena, await x.Mesa.Entrar(Jugador(45, "Tarde").conexion));
+        // Then, with no such seat left, newcomers take the bots' seats, as in a room before its start, until it is full.
+        Assert.Null(await x.Mesa.Entrar(Jugador(45, "Tarde").conexion));
+        Assert.Null(await x.Mesa.Entrar(Jugador(46, "Luego").conexion));
+        e = await Cuando(x.Socket, e => Nombres(e)[3] == "Luego");
+        Assert.Equal(["Orlek", "Amiga", "Tarde", "Luego"], Nombres(e));
+        Assert.Equal([0, 1, 1, 1], e.A("listos"));
+        Assert.Equal(Revancha.Llena, await x.Mesa.Entrar(Jugador(47, "Tarde").conexion));
         Assert.Equal(0, await x.Mesa.Grano.SalaCon(42));
 
-        // She goes too; the host alone asks, and being everyone still here, the match starts: her seat is a bot's.
+        // She goes too; the host asks, and everyone still here being ready, the match starts: her seat is a bot's.
         x.Mesa.Salir(amiga);
         await Cuando(x.Socket, e => Listos(e) is [_, 0, ..]);
         x.Mesa.Ordenar(x.Conexion, PideRevancha);
         e = await Cuando(x.Socket, e => e.S("fase") != "fin");
-        Assert.Equal([0, 1, 1, 1], e.A("bots"));
+        Assert.Equal([0, 1, 0, 0], e.A("bots"));
         var nombres = Nombres(e);
-        Assert.Equal(Nombres(fin)[2..], nombres[2..]);
+        Assert.Equal(["Tarde", "Luego"], nombres[2..]);
         Assert.DoesNotContain(nombres[1], new[] { "Zoë", "Amiga" });
-        Assert.Equal([42L], x.Mesa.Cuentas);
+        Assert.Contains(nombres[1], Asientos.NombresBot);
+        Assert.Equal([42L, 45L, 46L], x.Mesa.Cuentas);
     }
 
     [Theory]
