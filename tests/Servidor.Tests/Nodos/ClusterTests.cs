@@ -78,6 +78,32 @@ public class ClusterTests
         foreach (var m in new[] { cerca, lejos }) await m.C.DisposeAsync();
     }
 
+    // The account's list of its connections is stored: gone from memory (with its node, or collected), it still ends
+    // a connection on another node when the token is renewed.
+    [Fact]
+    public async Task Un_token_renovado_cierra_la_conexion_de_otro_nodo_aunque_la_lista_de_la_cuenta_se_perdiera()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
+        await using var a = await Nodo(redis, datos, clave.Ruta);
+        await using var b = await Nodo(redis, datos, clave.Ruta);
+        var (token, _) = await a.Cuenta("Renueva");
+        await using var abierta = await b.Conectar(token, "NUEVA");
+        await abierta.Estado();
+
+        var id = a.Servidor.Servicios.GetRequiredService<global::Servidor.Cuentas.Almacen>().PorToken(token)!.Id;
+        await a.Servidor.Servicios.GetRequiredService<IGrainFactory>().GetGrain<global::Servidor.Cuentas.ISesiones>(id)
+            .Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        await Task.Delay(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(200, (await a.Post("/cuenta/renovar", $"{{\"token\":\"{token}\"}}")).status);
+        var e = await abierta.Error();
+        Assert.Equal((global::Servidor.Http.RutasCuentas.SesionCerrada, 1), (e.S("m"), e.I("salir")));
+        await abierta.Cerrado();
+    }
+
     [Fact]
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
