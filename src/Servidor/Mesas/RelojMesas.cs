@@ -105,10 +105,13 @@ internal sealed class RelojMesas : IDisposable
         return null;
     }
 
+    // Timers count whole milliseconds: a time between two is armed for the later, or the timer would fire just
+    // before it, find nothing due and spin until it comes.
     void Rearmar(long para, long ahora)
     {
         armado = para;
-        timer.Change(TimeSpan.FromTicks(Math.Clamp(para - ahora, 0, Tramo)), Timeout.InfiniteTimeSpan);
+        var ms = (Math.Clamp(para - ahora, 0, Tramo) + TimeSpan.TicksPerMillisecond - 1) / TimeSpan.TicksPerMillisecond;
+        timer.Change(TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose() => timer.Dispose();
