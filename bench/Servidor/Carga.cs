@@ -12,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Servidor;
 using Servidor.Mesas;
+using Servidor.Nodos;
 
 namespace Bench.Servidor;
 

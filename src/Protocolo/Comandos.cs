@@ -19,11 +19,13 @@ public static class Comandos
 {
     public const string Jugar = "jugar", Color = "color", Robar = "robar", Pasar = "pasar", Vorpa = "vorpa",
         Atrapar = "atrapar", Retar = "retar", Aceptar = "aceptar", Empezar = "empezar", Volver = "volver", Salir = "salir",
-        Opciones = "opciones", Reaccion = "reaccion";
+        Opciones = "opciones", Reaccion = "reaccion", Revancha = "revancha";
 
     public static readonly string TextoRobar = Texto(new(Robar)), TextoPasar = Texto(new(Pasar)),
         TextoVorpa = Texto(new(Vorpa)), TextoRetar = Texto(new(Retar)), TextoAceptar = Texto(new(Aceptar)),
-        TextoVolver = Texto(new(Volver)), TextoSalir = Texto(new(Salir));
+        TextoVolver = Texto(new(Volver)), TextoSalir = Texto(new(Salir)),
+        // After a decided match: this player is ready to play again at the same table.
+        TextoRevancha = Texto(new(Revancha));
 
     public static string TextoJugar(int carta) => Texto(new(Jugar, c: carta));
     public static string TextoColor(int color) => Texto(new(Color, c: color));

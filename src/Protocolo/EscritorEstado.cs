@@ -67,6 +67,12 @@ public sealed class EscritorEstado
         w.WriteNumber(N.campeon, e.campeon);
         w.WriteNumber(N.repartidor, e.repartidor);
         w.WriteNumber(N.seg, e.seg);
+        // Only a table waiting for a rematch says so: every other snapshot keeps its bytes.
+        if (e.revancha != 0)
+        {
+            w.WriteNumber(N.revancha, e.revancha);
+            Lista(N.listos, l.listos);
+        }
         w.WriteStartArray(N.ev);
         foreach (ref readonly var v in l.ev)
         {
@@ -122,6 +128,7 @@ public sealed class EscritorEstado
             seg = JsonEncodedText.Encode("seg"), ev = JsonEncodedText.Encode("ev"), k = JsonEncodedText.Encode("k"), j = JsonEncodedText.Encode("j"),
             c = JsonEncodedText.Encode("c"), n = JsonEncodedText.Encode("n"), por = JsonEncodedText.Encode("por"), de = JsonEncodedText.Encode("de"),
             culpable = JsonEncodedText.Encode("culpable"), pts = JsonEncodedText.Encode("pts"),
-            tiempo = JsonEncodedText.Encode("tiempo"), rellenar = JsonEncodedText.Encode("rellenar");
+            tiempo = JsonEncodedText.Encode("tiempo"), rellenar = JsonEncodedText.Encode("rellenar"),
+            revancha = JsonEncodedText.Encode("revancha"), listos = JsonEncodedText.Encode("listos");
     }
 }

@@ -48,6 +48,10 @@ public sealed class Estado
     public int campeon;
     public int repartidor;
     public int seg;
+    /// <summary>1 while a decided match's table waits for a rematch (for `seg` seconds more); `listos` by seat: 1 =
+    /// that player asked for it. Both absent from servers without rematches.</summary>
+    public int revancha;
+    public int[] listos = [];
     public Ev[] ev = [];
 }
 

@@ -36,6 +36,7 @@ public sealed partial class LectorEstado : JsonSerializerContext
         e.jugables ??= [];
         e.avisos ??= [];
         e.reveladas ??= [];
+        e.listos ??= [];
         e.ev ??= [];
         for (int i = 0; i < e.ev.Length; i++)
         {

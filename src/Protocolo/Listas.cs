@@ -14,5 +14,7 @@ public ref struct Listas<TEv> where TEv : IEvento
     public ReadOnlySpan<int> jugables;
     public ReadOnlySpan<int> avisos;
     public ReadOnlySpan<int> reveladas;
+    // Written with `revancha` only while a decided match waits for a rematch.
+    public ReadOnlySpan<bool> listos;
     public ReadOnlySpan<TEv> ev;
 }

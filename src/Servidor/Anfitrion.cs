@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Servidor.Cuentas;
+using Servidor.Http;
 using Servidor.Limites;
 using Servidor.Mesas;
 using Servidor.Metricas;
@@ -74,7 +75,7 @@ internal static class Anfitrion
     {
         s.AddSingleton(op);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(Almacen.Para(op));
+        s.AddSingleton(Ampliacion.AlmacenDe(op));
         s.AddSingleton(r => new Trabajador(r.GetRequiredService<TimeProvider>(), r.GetRequiredService<Medidas>()));
         s.AddSingleton(r => new Ritmo(op.CuentasPorMinuto, r.GetRequiredService<TimeProvider>()));
         s.AddKeyedSingleton(RutasCuentas.Invitaciones, (r, _) => new Ritmo(op.InvitacionesPorMinuto, r.GetRequiredService<TimeProvider>()));

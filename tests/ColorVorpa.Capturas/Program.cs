@@ -78,10 +78,11 @@ public static class Program
         // No download runs here, so the progress poll settles on the failed state.
         ["actualizacion-error"] = new(true, _ =>
         {
-            Actualizador.Disponible = true;
-            Actualizador.NombreNueva = "1.4";
-            Actualizador.Novedades = "Cartas más rápidas y un mazo nuevo";
-            Actualizador.paso = Actualizador.Paso.Error;
+            var a = Actualizador.I;
+            a.Disponible = true;
+            a.NombreNueva = "1.4";
+            a.Novedades = "Cartas más rápidas y un mazo nuevo";
+            a.paso = Actualizador.Paso.Error;
         }),
         ["amigos"] = new(true, j => Amigos(j)),
         ["amigos-invitar"] = new(true, j =>
@@ -239,9 +240,6 @@ public static class Program
         foreach (var nombre in nombres)
         {
             var p = Todas[nombre];
-            // The updater keeps its state in statics for the run: every screen starts without an update.
-            Actualizador.Disponible = false;
-            Actualizador.paso = Actualizador.Paso.Nada;
             var app = new App(ventana, w, h);
             if (p.ConCuenta)
             {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests;
 

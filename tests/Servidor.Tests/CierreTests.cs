@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests;
 
@@ -9,7 +10,7 @@ public class CierreTests
     [Fact]
     public async Task Stopping_with_a_player_connected_does_not_wait_for_the_socket_closes_the_socket_and_keeps_the_data()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Queda");
         await using var jugador = await prueba.Conectar(token, "NUEVA");
         await jugador.Estado();
@@ -38,7 +39,7 @@ public class ArranqueIncrustadoTests
         var carpeta = Path.Combine(Path.GetTempPath(), "cv-arranque-" + Guid.NewGuid().ToString("N"));
         var arranque = ServidorIncrustado.Arrancar(new OpcionesServidor { Datos = Path.Combine(carpeta, "servidor.db") });
         Assert.False(arranque.Listo.IsCompleted, "the caller must not wait for the silo");
-        await using var servidor = await arranque.Listo.WaitAsync(Prueba.Paciencia);
+        await using var servidor = await arranque.Listo.WaitAsync(ServidorLocal.Paciencia);
         Assert.Equal(arranque.Direccion, servidor.Direccion);
         using var http = new HttpClient();
         using var r = await http.GetAsync(new Uri(arranque.Direccion, "salud"));

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests;
 
@@ -9,7 +10,7 @@ public class EntradaMalaTests
     public async Task Mensajes_malos_reciben_error_y_no_cambian_nada()
     {
         // Each bad message waits for its answer; the per-seat rate is not what this is about.
-        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.ComandosPorSegundo) = (2, 1000));
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.AsientosRapida, o.ComandosPorSegundo) = (2, 1000));
         var (ta, _) = await prueba.Cuenta("Fuzz");
         var (tb, _) = await prueba.Cuenta("Vecino");
         await using var a = await prueba.Conectar(ta);
@@ -59,7 +60,7 @@ public class EntradaMalaTests
     [Fact]
     public async Task Cuerpos_rest_al_azar_nunca_rompen_el_servidor()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Robusto");
         var azar = new Random(11);
         string[] rutas = ["/cuenta", "/apodo", "/amigos/agregar", "/amigos/aceptar", "/amigos/rechazar", "/amigos/quitar", "/invitar", "/jugadores", "/yo"];
@@ -79,14 +80,14 @@ public class EntradaMalaTests
     public async Task Un_cuerpo_por_trozos_roto_recibe_400_sin_traza(string trozos)
     {
         var captura = new Captura();
-        await using var prueba = await Prueba.Iniciar(registro: l => l.AddProvider(captura));
+        await using var prueba = await ServidorLocal.Iniciar(registro: l => l.AddProvider(captura));
         using var s = new System.Net.Sockets.TcpClient();
         await s.ConnectAsync(System.Net.IPAddress.Loopback, prueba.Servidor.Direccion.Port);
         var flujo = s.GetStream();
         await flujo.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
             "POST /ludomira/api/quorel/cartas/cuenta HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" + trozos));
         using var lector = new StreamReader(flujo);
-        var respuesta = await lector.ReadToEndAsync().WaitAsync(Prueba.Paciencia);
+        var respuesta = await lector.ReadToEndAsync().WaitAsync(ServidorLocal.Paciencia);
         Assert.StartsWith("HTTP/1.1 400", respuesta);
         Assert.Contains("\"detail\":\"Petición no válida\"", respuesta);
         Assert.DoesNotContain(captura.Lineas, l => l.Contains("Exception"));
@@ -96,7 +97,7 @@ public class EntradaMalaTests
     public async Task Ningun_token_ni_query_llega_al_registro()
     {
         var captura = new Captura();
-        await using var prueba = await Prueba.Iniciar(registro: l => l.AddProvider(captura));
+        await using var prueba = await ServidorLocal.Iniciar(registro: l => l.AddProvider(captura));
         var (token, _) = await prueba.Cuenta("Secreto");
         await using (var c = await prueba.Conectar(token, "NUEVA"))
         {

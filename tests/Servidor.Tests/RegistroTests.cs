@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -112,28 +111,12 @@ public class RegistroTests
     // A quick match with the token in the query, one frame the table refuses; returns the table's code.
     static async Task<string> Jugar(int puerto, string token)
     {
-        using var ws = new ClientWebSocket();
-        ws.Options.RemoteCertificateValidationCallback = (_, _, _, _) => true;
-        using var limite = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await ws.ConnectAsync(new Uri($"wss://127.0.0.1:{puerto}/ludomira/api/quorel/cartas/ws?v=4&mesa=&token={token}"), limite.Token);
-        var mesa = (await Recibir(ws, limite.Token)).GetProperty("mesa").GetString()!;
-        await ws.SendAsync("{{{{"u8.ToArray(), WebSocketMessageType.Text, true, limite.Token);
-        while ((await Recibir(ws, limite.Token)).GetProperty("t").GetString() != "error") { }
-        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", limite.Token);
+        await using var c = await ClienteCrudo.Conectar(ClienteCrudo.Direccion($"https://127.0.0.1:{puerto}", token),
+            o => o.RemoteCertificateValidationCallback = (_, _, _, _) => true, plazo: TimeSpan.FromSeconds(30));
+        var mesa = (await c.Recibir(TimeSpan.FromSeconds(30)))!.Value.S("mesa");
+        await c.Enviar("{{{{");
+        while ((await c.Recibir(TimeSpan.FromSeconds(30)))!.Value.S("t") != "error") { }
         return mesa;
-    }
-
-    static async Task<JsonElement> Recibir(ClientWebSocket ws, CancellationToken ct)
-    {
-        var buffer = new byte[64 * 1024];
-        using var ms = new MemoryStream();
-        ValueWebSocketReceiveResult r;
-        do
-        {
-            r = await ws.ReceiveAsync(buffer.AsMemory(), ct);
-            ms.Write(buffer, 0, r.Count);
-        } while (!r.EndOfMessage);
-        return JsonDocument.Parse(ms.ToArray()).RootElement.Clone();
     }
 
     static byte[] Certificado(string clave)

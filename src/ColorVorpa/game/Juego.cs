@@ -40,7 +40,8 @@ public sealed partial class Juego : Component
         Scene.Display.NeverSleep = true;
         Scene.Display.LandscapeOnly = true;
         Node.AddComponent<Red>();
-        Node.AddComponent<Actualizador>();
+        // An updater built with other surroundings (a test's) may be on the node already.
+        if (Node.GetComponent<Actualizador>() == null) Node.AddComponent<Actualizador>();
         Node.AddComponent<Cuenta>();
         Node.AddComponent<Mesa>().Construir();
         Sonidos.Iniciar(Node);
@@ -89,7 +90,16 @@ public sealed partial class Juego : Component
     public void Desconectado(string motivo)
     {
         if (pantalla == Pantalla.Menu) return;
-        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0) return;
+        if (pantalla == Pantalla.Mesa && e is { fase: "fin" } && e.campeon >= 0)
+        {
+            // The table closed: the rematch it waited for is gone with it.
+            if (e.revancha == 1)
+            {
+                (e.revancha, e.listos) = (0, []);
+                Avisar("La revancha ya no es posible: la mesa se cerró", 5f);
+            }
+            return;
+        }
         pantalla = Pantalla.Menu;
         Cuenta.I.PedirHistorial();
         OlvidarTurno();
@@ -131,7 +141,7 @@ public sealed partial class Juego : Component
         switch (m.t)
         {
             case "actualiza":
-                Actualizador.BuscarAhora();
+                Actualizador.I.BuscarAhora();
                 Salir();
                 Avisar("Hay una versión nueva: se está descargando", 6f);
                 break;
@@ -169,6 +179,13 @@ public sealed partial class Juego : Component
     {
         // A snapshot changes the table: the next frames come at the full rate until it rests.
         Scene.Display.KeepFullRate();
+        // A rematch begins on the same table: nothing of the decided match is carried into it, even when both
+        // stand in the same round.
+        if (e is { fase: "fin" } && m.empezada == 1 && m.fase != "fin")
+        {
+            OlvidarTurno();
+            Mesa.I.rondaAnterior = -1;
+        }
         e = m;
         recibido = Ahora;
         pantalla = Pantalla.Mesa;
@@ -222,7 +239,7 @@ public sealed partial class Juego : Component
     internal bool TocaMesa(Vector2 punto)
     {
         if (pantalla != Pantalla.Mesa || e == null || e.empezada != 1) return false;
-        if (Actualizador.Disponible || panelAmigos || confirmarSalida) return false;
+        if (Actualizador.I.Disponible || panelAmigos || confirmarSalida) return false;
         var gui = new Vector2(punto.X, Scene.Display.Height - punto.Y);
         foreach (var z in zonas)
             if (z.Contains(gui)) return false;

@@ -39,11 +39,20 @@ public sealed partial class Juego
             Texto(new Rect(r.x + s * 20, r.y, r.width * 0.6f, s * 62), Rotulo.De(ref rotFila, k).Con("{0}. {1}", k + 1, Nombre(f)), izq);
             if (DeAsiento(e.puntos, f) is int pts)
                 Texto(new Rect(r.x, r.y, r.width - s * 20, s * 62), Rotulo.De(ref rotPuntos, k).Con("{0} / {1}", pts, e.meta), der);
+            // Who asked for a rematch, in the margin left of the row.
+            if (fin && DeAsiento(e.listos, f) == 1) MarcaListo(new Rect(p.x + s * 16, r.y + s * 6, s * 132, s * 50));
         }
 
         if (fin)
         {
-            if (Boton(new Rect(w * 0.5f - s * 300, p.y + p.height - s * 140, s * 600, s * 110), "VOLVER AL MENÚ", Rojo, true, Tecla.Intro)) Salir();
+            float yb = p.y + p.height - s * 140;
+            // A table that waits for a rematch offers it beside the way back; one of before, only the way back.
+            if (e.revancha == 1)
+            {
+                if (Boton(new Rect(w * 0.5f - s * 620, yb, s * 600, s * 110), "REVANCHA", Verde, true, Tecla.R)) Enviar(Comandos.TextoRevancha);
+                if (Boton(new Rect(w * 0.5f + s * 20, yb, s * 600, s * 110), "VOLVER AL MENÚ", Rojo, true, Tecla.Intro)) Salir();
+            }
+            else if (Boton(new Rect(w * 0.5f - s * 300, yb, s * 600, s * 110), "VOLVER AL MENÚ", Rojo, true, Tecla.Intro)) Salir();
         }
         else
             Texto(new Rect(p.x, p.y + p.height - s * 100, s * 1280, s * 60), "La siguiente ronda empieza en unos segundos…", pequeno);

@@ -68,7 +68,7 @@ public sealed partial class Juego
         partidaDibujada = false;
         float w = Scene.Display.Width, h = Scene.Display.Height;
 
-        if (Actualizador.Disponible) { Actualizacion(w, h); return; }
+        if (Actualizador.I.Disponible) { Actualizacion(w, h); return; }
         if (reglas) { Reglas(w, h); return; }
         if (historial) { Historial(w, h); return; }
         if (ajustes) { Ajustes(w, h); return; }
@@ -84,7 +84,9 @@ public sealed partial class Juego
             switch (pantalla)
             {
                 case Pantalla.Mesa when e != null:
-                    if (e.empezada != 0) Partida(w, h); else Espera(w, h);
+                    if (EnRevancha) SalaRevancha(w, h);
+                    else if (e.empezada != 0) Partida(w, h);
+                    else Espera(w, h);
                     break;
                 case Pantalla.Conectando:
                     Caja(new Rect(0, 0, w, h), new Engine.Color(0, 0, 0, 0.5f));

@@ -93,7 +93,7 @@ public sealed partial class Juego
         }
 
         // Inviting makes sense only while waiting in a private room.
-        bool invitar = pantalla == Pantalla.Mesa && e != null && e.privada == 1 && e.empezada == 0;
+        bool invitar = pantalla == Pantalla.Mesa && e != null && e.privada == 1 && (e.empezada == 0 || EnRevancha);
         var amigos = c.Amigos;
         float cabecera = Y + s * 20;
         Cabecera(new Rect(R, cabecera, C, s * 50), "Mis amigos (" + amigos.Length + ")" + (invitar ? " · invítalos a tu sala" : ""), etiqueta);

@@ -27,7 +27,7 @@ public sealed class Instalacion
     public Instalacion(string raiz) => Raiz = Path.GetFullPath(raiz);
 
     /// <summary>The version folder this process runs from (tests stand in another).</summary>
-    internal static string EnMarcha = AppContext.BaseDirectory;
+    internal string EnMarcha { get; init; } = AppContext.BaseDirectory;
 
     /// <summary>The options this run was started with, handed on to the new version.</summary>
     public static string[] Opciones = [];

@@ -1,7 +1,7 @@
 // Only a manifest signed by one of this build's release keys counts, whichever server offers it:
 // the keys are the public halves stamped in by the release script and those listed in
 // claves-publicacion.txt. Anything else reads as no manifest at all, so it can never block play,
-// and is reported once per run and reason.
+// and the updater reports it once per run and reason.
 using System.Reflection;
 using System.Text.Json;
 using Servidor.Publicados;
@@ -15,11 +15,7 @@ public static class ManifiestoFirmado
         typeof(ManifiestoFirmado).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "ClavesPublicacion")?.Value,
         Listadas());
 
-    /// <summary>The keys the updater checks against (tests put their own).</summary>
-    internal static IReadOnlyList<string> Claves = DeEsteJuego;
-
     static readonly JsonSerializerOptions lectura = new() { IncludeFields = true };
-    static readonly HashSet<string> avisados = new();
 
     /// <summary>The file, in this folder of the sources, of the keys every build trusts besides its own.</summary>
     public const string Lista = "claves-publicacion.txt";
@@ -41,26 +37,23 @@ public static class ManifiestoFirmado
     }
 
     /// <summary>The manifest at <paramref name="aviso"/> when its signature (the same address with
-    /// ".firma") shows one of <see cref="Claves"/> signed it; null on any failure or refusal.</summary>
-    internal static async Task<Aviso?> Pedir(HttpClient http, string aviso, string consulta, Action<string> advertir, CancellationToken ct)
+    /// ".firma") shows one of <paramref name="claves"/> signed it. Otherwise no manifest, with the
+    /// reason when the signature refused it (none for an answer that is not a manifest at all).</summary>
+    internal static async Task<(Aviso? aviso, string? rechazo)> Pedir(HttpClient http, string aviso, string consulta,
+        IReadOnlyList<string> claves, CancellationToken ct)
     {
         var cuerpo = await Bajar(http, aviso + consulta, MaximoManifiesto, ct).ConfigureAwait(false);
         // What is not a manifest is ignored before anything is asked of its signature.
         var a = cuerpo == null ? null : Deserializar(cuerpo);
-        if (a == null) return null;
+        if (a == null) return (null, null);
         var firma = await Bajar(http, aviso + Firma.Extension + consulta, MaximoFirma, ct).ConfigureAwait(false);
-        var r = Firma.Verificar(cuerpo, firma, Claves);
-        if (r == Firma.Resultado.Valida) return a;
-        var motivo = r switch
+        return Firma.Verificar(cuerpo, firma, claves) switch
         {
-            Firma.Resultado.SinFirma => "no lleva firma",
-            Firma.Resultado.ClaveAjena => "está firmado con una clave que este juego no conoce",
-            _ => "no coincide con su firma",
+            Firma.Resultado.Valida => (a, null),
+            Firma.Resultado.SinFirma => (null, "no lleva firma"),
+            Firma.Resultado.ClaveAjena => (null, "está firmado con una clave que este juego no conoce"),
+            _ => (null, "no coincide con su firma"),
         };
-        lock (avisados)
-            if (!avisados.Add(aviso + motivo)) return null;
-        advertir("[Actualizador] el manifiesto de " + aviso + " " + motivo + ": no se instala");
-        return null;
     }
 
     // Far above what a release writes (a manifest with every file of four platforms is a few hundred KB):
@@ -89,11 +82,5 @@ public static class ManifiestoFirmado
         if (texto.StartsWith("\uFEFF"u8)) texto = texto[3..];
         try { return JsonSerializer.Deserialize<Aviso>(texto, lectura); }
         catch (JsonException) { return null; }
-    }
-
-    /// <summary>Forgets the refusals reported, as a new run would.</summary>
-    internal static void Reiniciar()
-    {
-        lock (avisados) avisados.Clear();
     }
 }

@@ -5,6 +5,8 @@ using Orleans.Persistence;
 using Orleans.Serialization;
 using Orleans.Storage;
 using Servidor.Cuentas;
+using Servidor.Granos;
+using Servidor.Mesas;
 using Servidor.Nodos;
 using StackExchange.Redis;
 
@@ -61,8 +63,8 @@ internal sealed class ProveedoresCluster : Ampliacion
     // The cluster's grain storage in Redis, with the binary serializer the grains' state is described for, sealed.
     public static void Almacen(ISiloBuilder silo, ConfigurationOptions redis, ClaveCluster clave)
     {
-        silo.AddRedisGrainStorage(Nodo.Mesas, o => o.ConfigurationOptions = redis);
-        silo.Services.AddOptions<RedisStorageOptions>(Nodo.Mesas).Configure<Serializer>((o, s) =>
+        silo.AddRedisGrainStorage(Guardado.Mesas, o => o.ConfigurationOptions = redis);
+        silo.Services.AddOptions<RedisStorageOptions>(Guardado.Mesas).Configure<Serializer>((o, s) =>
             o.GrainStorageSerializer = new Privado.Sellado(new OrleansGrainStorageSerializer(s), clave.Sello));
     }
 }

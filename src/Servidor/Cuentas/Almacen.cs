@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
-using Servidor.Mesas;
 
 namespace Servidor.Cuentas;
 
@@ -16,14 +15,6 @@ internal abstract partial class Almacen : IDisposable
 {
     readonly Lock preparando = new();
     volatile bool preparado;
-
-    /// <summary>The store `--datos` names: a postgres:// or postgresql:// address, else an SQLite file. A malformed
-    /// address is refused here, at start-up; the database itself is first reached by the first request.</summary>
-    public static Func<IServiceProvider, Almacen> Para(OpcionesServidor op)
-    {
-        if (!EnPostgres(op.Datos)) return r => new AlmacenSqlite(op.Datos, Registro(r));
-        return Nodos.Ampliacion.Requerida("--datos postgres://").Postgres(op.Datos);
-    }
 
     public static bool EnPostgres(string datos) =>
         datos.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || datos.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
@@ -133,7 +124,7 @@ internal abstract partial class Almacen : IDisposable
         {
             while (true)
             {
-                var codigo = RandomNumberGenerator.GetString(Salon.AlfabetoCodigos, 6);
+                var codigo = RandomNumberGenerator.GetString(Protocolo.Codigos.Alfabeto, 6);
                 try
                 {
                     var id = Convert.ToInt64(Sql(c, "INSERT INTO cuentas (token, codigo, apodo, apodo_min, creada) VALUES (@t, @c, @a, @m, @h) RETURNING id",

@@ -1,5 +1,4 @@
-using Servidor.Nodos;
-using Servidor.Mesas;
+using Servidor.Granos;
 
 namespace Servidor.Cuentas;
 
@@ -27,7 +26,7 @@ internal sealed class Silla
     [Id(0)] public string? Mesa;
 }
 
-internal sealed class CuentaViva([PersistentState("cuenta", Nodo.Mesas)] IPersistentState<Silla> silla, TimeProvider reloj) : Grain, ICuentaViva
+internal sealed class CuentaViva([PersistentState("cuenta", Guardado.Mesas)] IPersistentState<Silla> silla, TimeProvider reloj) : Grain, ICuentaViva
 {
     (DateTimeOffset visto, bool jugando)? presencia;
 

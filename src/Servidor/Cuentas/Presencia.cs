@@ -1,6 +1,6 @@
 namespace Servidor.Cuentas;
 
-// Who was seen lately and whether they said they were in a match, and who holds a seat in a running match,
+// Who was seen lately and whether they said they were in a match, and where each holds a seat in a running match,
 // from the accounts' grains. Called from the account store's own threads, which may wait.
 internal sealed class Presencia(IGrainFactory granos, TimeProvider reloj)
 {
@@ -22,8 +22,4 @@ internal sealed class Presencia(IGrainFactory granos, TimeProvider reloj)
 
     // The code of the running match where the account holds a seat, connected or not.
     public string? Mesa(long cuenta) => granos.GetGrain<ICuentaViva>(cuenta).Mesa().GetAwaiter().GetResult();
-
-    // Whether the account plays that match from a live connection.
-    public bool Jugando(long cuenta) =>
-        Mesa(cuenta) is { } mesa && granos.GetGrain<Mesas.IMesa>(mesa).Conectada(cuenta).GetAwaiter().GetResult();
 }

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Servidor.Cuentas;
-using Servidor.Nodos;
+using Servidor.Granos;
 
 namespace Servidor.Mesas;
 

@@ -8,8 +8,8 @@ internal interface IColaRapida : IGrainWithIntegerKey
 
 // Quick-match joins one after another, cluster-wide: this grain's single activation seats each before the next
 // one picks a table, so a burst never races for the last seat of a table that is filling up; a full or started
-// table makes way for a new one.
-internal sealed class ColaRapida(Salon salon) : Grain, IColaRapida
+// table makes way for a new one, which this grain opens itself.
+internal sealed class ColaRapida(OpcionesServidor op) : Grain, IColaRapida
 {
     const int Intentos = 8;
     string? publica;
@@ -18,7 +18,7 @@ internal sealed class ColaRapida(Salon salon) : Grain, IColaRapida
     {
         for (var intento = 0; intento < Intentos; intento++)
         {
-            publica ??= await salon.Abrir(privada: false);
+            publica ??= await Apertura.Abrir(GrainFactory, op, privada: false);
             if (await GrainFactory.GetGrain<IMesa>(publica).Entrar(jugador, conexion, nodo) is null) return (publica, null);
             publica = null;
         }

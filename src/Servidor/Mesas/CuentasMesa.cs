@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Servidor.Cuentas;
-using Servidor.Nodos;
 
 namespace Servidor.Mesas;
 

@@ -1,4 +1,3 @@
-using Servidor.Nodos;
 using Servidor.Reglas;
 
 namespace Servidor.Mesas;

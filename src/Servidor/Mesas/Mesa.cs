@@ -4,7 +4,7 @@ using Orleans.Runtime;
 using Orleans.Storage;
 using Servidor.Cuentas;
 using Servidor.Metricas;
-using Servidor.Nodos;
+using Servidor.Granos;
 using Servidor.Reglas;
 
 namespace Servidor.Mesas;
@@ -50,7 +50,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
     string Codigo = "";
     bool cerrada, cambiada;
 
-    public Mesa([PersistentState("mesa", Nodo.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
+    public Mesa([PersistentState("mesa", Guardado.Mesas)] IPersistentState<EstadoMesa> guardado, OpcionesServidor op, TimeProvider reloj,
         ILogger<Mesa> log, IClusterMembershipService nodos, MesasLocales locales, ConexionesLocales conexiones, IServiceProvider servicios)
     {
         this.guardado = guardado;
@@ -81,7 +81,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         Tomar(guardado.State);
         Codigo = this.GetPrimaryKeyString();
         log = new ConAlcance(log, "mesa {Mesa}", Codigo);
-        archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Nodo.Mesas) is EstadoEnMemoria,
+        archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
             servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
         cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
         turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());

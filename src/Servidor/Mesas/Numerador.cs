@@ -1,4 +1,4 @@
-using Servidor.Nodos;
+using Servidor.Granos;
 namespace Servidor.Mesas;
 
 // Table numbers, in the order tables open anywhere in the cluster; a fixed seed makes each number's deal the same.
@@ -13,7 +13,7 @@ internal sealed class Contador
     [Id(0)] public int Valor;
 }
 
-internal sealed class Numerador([PersistentState("numerador", Nodo.Mesas)] IPersistentState<Contador> contador) : Grain, INumerador
+internal sealed class Numerador([PersistentState("numerador", Guardado.Mesas)] IPersistentState<Contador> contador) : Grain, INumerador
 {
     public async Task<int> Siguiente()
     {

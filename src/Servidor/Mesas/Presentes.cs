@@ -1,4 +1,4 @@
-using Servidor.Nodos;
+using Servidor.Granos;
 
 namespace Servidor.Mesas;
 

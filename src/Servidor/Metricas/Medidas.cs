@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
-using Servidor.Mesas;
 
 namespace Servidor.Metricas;
 
@@ -59,32 +58,25 @@ internal sealed class Medidas
 
     #region Hooks
 
-    /// <summary>After every change of a table on this node.</summary>
-    public void Mesa(string codigo, EstadoMesa e)
+    /// <summary>After every change of a table on this node: its kind and phase, its seats by who plays them, and the
+    /// account of each seat (0 for a bot).</summary>
+    public void Mesa(string codigo, bool privada, string fase, int humanos, int bots, int ausentes, ReadOnlySpan<long> cuentas)
     {
-        var humanos = 0;
-        var ausentes = 0;
-        var bots = 0;
-        foreach (var a in e.Asientos)
-            if (a.Cuenta == 0) bots++;
-            else if (a.Bot) ausentes++;
-            else humanos++;
-        var fase = e.Partida is null ? "espera" : e.Terminada ? "fin" : "juego";
         var mesa = mesas.GetOrAdd(codigo, _ => new Vista());
         var antes = mesa.Resumen;
-        mesa.Resumen = new Resumen(e.Privada ? "privada" : "rapida", fase, humanos, bots, ausentes);
-        if (e.Privada) return;
+        mesa.Resumen = new Resumen(privada ? "privada" : "rapida", fase, humanos, bots, ausentes);
+        if (privada) return;
         if (fase == "espera")
         {
             var ahora = Stopwatch.GetTimestamp();
             mesa.Llegadas ??= [];
-            foreach (var a in e.Asientos)
-                if (a.Cuenta != 0) mesa.Llegadas.TryAdd(a.Cuenta, ahora);
+            foreach (var c in cuentas)
+                if (c != 0) mesa.Llegadas.TryAdd(c, ahora);
         }
         else if (antes.Fase == "espera" && mesa.Llegadas is { } llegadas)
         {
-            foreach (var a in e.Asientos)
-                if (llegadas.TryGetValue(a.Cuenta, out var desde)) esperaRapida.Record(Stopwatch.GetElapsedTime(desde).TotalSeconds);
+            foreach (var c in cuentas)
+                if (llegadas.TryGetValue(c, out var desde)) esperaRapida.Record(Stopwatch.GetElapsedTime(desde).TotalSeconds);
             mesa.Llegadas = null;
         }
     }

@@ -19,6 +19,15 @@ internal abstract class Ampliacion
     /// <summary>The extension when this program carries it.</summary>
     public static Ampliacion? Instalada => instalada.Value;
 
+    /// <summary>The store `--datos` names: a postgres:// or postgresql:// address (the extension's), else an SQLite
+    /// file. A malformed address is refused here, at start-up; the database itself is first reached by the first
+    /// request.</summary>
+    public static Func<IServiceProvider, Almacen> AlmacenDe(OpcionesServidor op)
+    {
+        if (!Almacen.EnPostgres(op.Datos)) return r => new AlmacenSqlite(op.Datos, Almacen.Registro(r));
+        return Requerida("--datos postgres://").Postgres(op.Datos);
+    }
+
     // What the program on its own adds to every host it runs, cluster or not: readiness and stop signals for
     // systemd when it runs as a service.
     public abstract void Programa(WebApplicationBuilder b);

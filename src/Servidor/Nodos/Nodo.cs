@@ -1,6 +1,7 @@
 using Orleans.Configuration;
 using Orleans.Storage;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Servidor.Granos;
 using Servidor.Metricas;
 
 namespace Servidor.Nodos;
@@ -9,8 +10,6 @@ namespace Servidor.Nodos;
 // state live in Redis, so a table outlives the node it ran on.
 internal static class Nodo
 {
-    // The grain storage of tables, table numbers and the seats accounts hold.
-    public const string Mesas = "mesas";
     public const string Servicio = "colorvorpa";
 
     public static void Configurar(ISiloBuilder silo, OpcionesServidor op)
@@ -20,7 +19,7 @@ internal static class Nodo
         {
             // A cluster of its own: no other server in this process or on this machine can join it.
             silo.UseLocalhostClustering(siloPort: Puertos.Libre(), gatewayPort: 0, serviceId: Servicio, clusterId: "propio-" + Guid.NewGuid().ToString("N"));
-            silo.Services.AddKeyedSingleton<IGrainStorage, EstadoEnMemoria>(Mesas);
+            silo.Services.AddKeyedSingleton<IGrainStorage, EstadoEnMemoria>(Guardado.Mesas);
         }
         else Ampliacion.Requerida("--cluster").Cluster(silo, op);
         // A dead node is declared so within seconds (a crash closes its sockets, so probes fail fast), and calls

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Hosting;
 using Orleans.Runtime;
+using Servidor.Granos;
 using Servidor.Mesas;
 
 namespace Servidor.Nodos;

@@ -9,6 +9,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Xml.Linq;
 using Publicar;
+using Pruebas.Compartidas;
 using Pruebas.Visual;
 using Servidor.Publicados;
 
@@ -347,14 +348,11 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
             using var respuesta = await http.PostAsync(base_ + Rutas.Cuenta, new StringContent("{\"apodo\":\"Amiga\"}", System.Text.Encoding.UTF8, "application/json"));
             Assert.True(respuesta.IsSuccessStatusCode, (int)respuesta.StatusCode + " " + await respuesta.Content.ReadAsStringAsync());
             var token = JsonDocument.Parse(await respuesta.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
-            var ws = new System.Net.WebSockets.ClientWebSocket();
-            ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
-            await ws.ConnectAsync(new Uri(base_.Replace("https://", "wss://") + Rutas.Juego + "?apodo=Amiga&v=4&mesa=&token=" + Uri.EscapeDataString(token)),
-                new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
-            await using var amiga = new JugadorCrudo(ws);
-            Assert.True(SpinWait.SpinUntil(() => amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1) != null, 60_000),
+            await using var amiga = await ClienteCrudo.Conectar(ClienteCrudo.Direccion("https://127.0.0.1:" + uri.Port, token, apodo: "Amiga"),
+                o => o.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c), plazo: TimeSpan.FromSeconds(30));
+            Assert.True(SpinWait.SpinUntil(() => amiga.Visto(e => e.GetProperty("empezada").GetInt32() == 1) != null, 60_000),
                 string.Join("\n", amiga.Recibidos.Select(e => e.GetRawText()).TakeLast(3)));
-            var empezada = amiga.Estado(e => e.GetProperty("empezada").GetInt32() == 1)!.Value;
+            var empezada = amiga.Visto(e => e.GetProperty("empezada").GetInt32() == 1)!.Value;
             var bots = empezada.GetProperty("bots").EnumerateArray().Select(b => b.GetInt32()).ToList();
             Assert.Equal(4, bots.Count);
             Assert.Equal(0, bots[empezada.GetProperty("yo").GetInt32()]);

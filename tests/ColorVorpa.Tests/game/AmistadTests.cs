@@ -1,8 +1,5 @@
 namespace ColorVorpa.Tests;
 
-// A sibling test folder is a namespace of this name.
-using Cuenta = ColorVorpa.Cuenta;
-
 /// <summary>Friend requests as a new user meets them: a fresh profile against the real server, polling on.</summary>
 [Collection(ColeccionCliente.Nombre)]
 public class AmistadTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>

@@ -4,12 +4,10 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Xunit.Abstractions;
 
 namespace ColorVorpa.Tests;
-
-// A sibling test folder is a namespace of this name.
-using Cuenta = ColorVorpa.Cuenta;
 
 /// <summary>The standalone server as its own process on a free port, so a test can freeze it (SIGSTOP) as a
 /// hung machine or a dead link freezes it: its sockets stay open and its kernel still takes what is sent, but
@@ -160,7 +158,7 @@ public class CongeladoTests(ITestOutputHelper salida)
         JsonElement? respondida = null;
         Esperar(c, () =>
         {
-            if (quieta.Estado(_ => true) is { } q && q.I("empezada") == 1 && !q.Equals(respondida))
+            if (quieta.Visto(_ => true) is { } q && q.I("empezada") == 1 && !q.Equals(respondida))
             {
                 int yo = q.I("yo");
                 string f = q.S("fase");
@@ -221,12 +219,6 @@ public class CongeladoTests(ITestOutputHelper salida)
         Assert.Equal(0, c.Rechazos);
     }
 
-    static async Task<JugadorCrudo> ConectarCrudo(string servidor, (string token, string codigo, string apodo) cuenta, string mesa)
-    {
-        var ws = new System.Net.WebSockets.ClientWebSocket();
-        var uri = Red.Direccion(servidor, cuenta.apodo, mesa, cuenta.token);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-        await ws.ConnectAsync(uri, cts.Token);
-        return new JugadorCrudo(ws);
-    }
+    static Task<ClienteCrudo> ConectarCrudo(string servidor, (string token, string codigo, string apodo) cuenta, string mesa) =>
+        ClienteCrudo.Conectar(Red.Direccion(servidor, cuenta.apodo, mesa, cuenta.token));
 }

@@ -153,13 +153,11 @@ public class JuegoTests
         c.J.Recibir(e);
         c.J.Mensaje("""{"t":"hola","m":"x","empezada":0}""");
         Assert.Same(e, c.J.e);
-        Actualizador.buscarYa = false;
         c.J.Mensaje("""{"t":"actualiza"}""");
         Assert.Equal((Pantalla.Menu, (Estado?)null, "Hay una versión nueva: se está descargando", c.J.Ahora + 6f),
             (c.J.pantalla, c.J.e, c.J.aviso, c.J.avisoHasta));
         // The updater is asked to check the manifest now rather than at its next poll.
-        Assert.True(Actualizador.buscarYa);
-        Actualizador.buscarYa = false;
+        Assert.True(Actualizador.I.buscarYa);
     }
 
     [Theory]
@@ -216,19 +214,12 @@ public class JuegoTests
         var gui = new Vector2(500, 500);
         switch (caso.Split(' ')[0])
         {
-            case "actualizacion": Actualizador.Disponible = true; break;
+            case "actualizacion": Actualizador.I.Disponible = true; break;
             case "amigos": j.panelAmigos = true; break;
             case "menu": j.pantalla = Pantalla.Menu; break;
             case "gui": gui = new Vector2(float.Parse(caso.Split(' ')[1]), float.Parse(caso.Split(' ')[2])); break;
         }
-        try
-        {
-            Assert.Equal(llega, j.TocaMesa(new Vector2(gui.X, 1080 - gui.Y)));
-        }
-        finally
-        {
-            Actualizador.Disponible = false;
-        }
+        Assert.Equal(llega, j.TocaMesa(new Vector2(gui.X, 1080 - gui.Y)));
     }
 
     [Theory]

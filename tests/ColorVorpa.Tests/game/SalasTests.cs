@@ -1,9 +1,7 @@
 using Engine;
+using Pruebas.Compartidas;
 
 namespace ColorVorpa.Tests;
-
-// A sibling test folder is a namespace of this name.
-using Cuenta = ColorVorpa.Cuenta;
 
 /// <summary>A first start and the private rooms, against a real game server in this process, pressing the
 /// real buttons and typing into the real fields. A second player in a room speaks the game protocol over
@@ -67,19 +65,19 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         c.EsperarEtiqueta("Invitada");
         c.Etiqueta("▶ Anfitrion (tú)");
         Assert.Equal(1f, c.Etiqueta("EMPEZAR").Color.a, 3);
-        c.Esperar(() => otra.Estado(m => m.Nombres().Length == 2) != null, "the guest to see both names");
-        Assert.Equal(["Anfitrion", "Invitada"], otra.Estado(m => m.Nombres().Length == 2)!.Value.Nombres());
+        c.Esperar(() => otra.Visto(m => m.Nombres().Length == 2) != null, "the guest to see both names");
+        Assert.Equal(["Anfitrion", "Invitada"], otra.Visto(m => m.Nombres().Length == 2)!.Value.Nombres());
 
         // The host's choices reach the guest; the match plays with them.
         c.D.Press("SÍ");
         c.D.Press("200");
-        c.Esperar(() => otra.Estado(m => m.I("rellenar") == 1 && m.I("meta") == 200) != null, "the guest to see the options");
+        c.Esperar(() => otra.Visto(m => m.I("rellenar") == 1 && m.I("meta") == 200) != null, "the guest to see the options");
         c.Esperar(() => c.E!.meta == 200, "the host to see the options");
         c.D.Frame();
         c.D.Press("EMPEZAR");
         c.Esperar(() => c.J.EnPartida, "the host's match to start");
-        c.Esperar(() => otra.Estado(m => m.I("empezada") == 1) != null, "the guest's match to start");
-        var suya = otra.Estado(m => m.I("empezada") == 1)!.Value;
+        c.Esperar(() => otra.Visto(m => m.I("empezada") == 1) != null, "the guest's match to start");
+        var suya = otra.Visto(m => m.I("empezada") == 1)!.Value;
         Assert.Equal((4, 200), (c.E!.nombres.Length, c.E.meta));
         Assert.Equal(2, c.E.bots.Sum());
         Assert.Equal(c.E.nombres, suya.Nombres());
@@ -97,8 +95,8 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         await using var otra = await servidor.Conectar(anfitriona.apodo, anfitriona.token, "NUEVA");
         using var c = new ClientePartida(servidor.Base);
         c.Guardar(token, codigo, apodo);
-        c.Esperar(() => otra.Estado(_ => true) != null, "the room to be created");
-        var sala = otra.Estado(_ => true)!.Value.S("mesa");
+        c.Esperar(() => otra.Visto(_ => true) != null, "the room to be created");
+        var sala = otra.Visto(_ => true)!.Value.S("mesa");
 
         // The room-code field is the click area s×182 wide right of "CREAR SALA".
         var crear = c.Etiqueta("CREAR SALA").Rect;
@@ -115,8 +113,8 @@ public class SalasTests(ServidorPartidas servidor) : IClassFixture<ServidorParti
         c.Etiqueta("Esperando a que el anfitrión empiece…");
         Assert.Null(c.D.FindLabel("EMPEZAR"));
         c.Etiqueta("Puntos para ganar");
-        c.Esperar(() => otra.Estado(m => m.Nombres().Length == 2) != null, "the host to see both names");
-        Assert.Equal(["Anfitriona", "Invitado"], otra.Estado(m => m.Nombres().Length == 2)!.Value.Nombres());
+        c.Esperar(() => otra.Visto(m => m.Nombres().Length == 2) != null, "the host to see both names");
+        Assert.Equal(["Anfitriona", "Invitado"], otra.Visto(m => m.Nombres().Length == 2)!.Value.Nombres());
 
         await otra.Enviar("{\"t\":\"empezar\",\"bots\":1}");
         c.Esperar(() => c.J.EnPartida, "the guest's match to start");

@@ -1,9 +1,7 @@
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace ColorVorpa.Tests;
-
-// Sibling test folders are namespaces of these names.
-using Cuenta = ColorVorpa.Cuenta;
 
 /// <summary>A dropped connection in the middle of a match, against the real server: the client goes back to
 /// its seat by itself, gives up after half a minute of a server that stays down, and after a restart offers
@@ -11,7 +9,7 @@ using Cuenta = ColorVorpa.Cuenta;
 [Collection(ColeccionCliente.Nombre)]
 public class VueltaTests(ServidorPartidas servidor) : IClassFixture<ServidorPartidas>
 {
-    sealed record Mesa2(ClientePartida C, JugadorCrudo Otra, Corte Corte, (string token, string codigo, string apodo) Cuenta)
+    sealed record Mesa2(ClientePartida C, ClienteCrudo Otra, Corte Corte, (string token, string codigo, string apodo) Cuenta)
         : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()

@@ -1,22 +1,20 @@
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Pruebas.Compartidas;
 using Servidor;
 
 namespace ColorVorpa.Tests;
-
-// A sibling test folder is a namespace of this name.
-using Cuenta = ColorVorpa.Cuenta;
 
 /// <summary>A friend's server with its self-made certificate, on loopback, publishing one file.</summary>
 public sealed class ServidorDeAmigo : IAsyncLifetime
 {
     readonly string carpeta = Directory.CreateTempSubdirectory("cv-amigo-").FullName;
-    ServidorIncrustado? servidor;
+    ServidorLocal? servidor;
 
     public static readonly byte[] Paquete = "el paquete publicado"u8.ToArray();
     public string Base { get; private set; } = "";
-    public string Huella => servidor!.Huella!;
+    public string Huella => servidor!.Servidor.Huella!;
 
     public async Task InitializeAsync()
     {
@@ -27,14 +25,8 @@ public sealed class ServidorDeAmigo : IAsyncLifetime
         var manifiesto = "{\"versionCode\":5,\"url\":\"ColorVorpa.tar.gz\"}"u8.ToArray();
         File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
         File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), Servidor.Publicados.Firma.Firmar(manifiesto, [clave]));
-        servidor = await ServidorIncrustado.IniciarAnfitrion(new OpcionesServidor
-        {
-            Datos = Path.Combine(carpeta, "servidor.db"),
-            Publicar = publicar,
-            ClavesPublicacion = [clave.Publica],
-            EsperaSeg = 30,
-        }, 0, "127.0.0.1");
-        Base = servidor.Direccion.ToString().TrimEnd('/');
+        servidor = await ServidorLocal.Iniciar(o => (o.Publicar, o.ClavesPublicacion, o.EsperaSeg) = (publicar, [clave.Publica], 30), https: true);
+        Base = servidor.Base;
     }
 
     public async Task DisposeAsync()

@@ -2,9 +2,9 @@
 // client started with the address it printed types a nickname, reaches the menu and joins a private
 // room by its code.
 using System.Net.Http.Json;
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Pruebas.Visual;
 
 namespace ColorVorpa.Tests;
@@ -75,15 +75,12 @@ public class AmigosEnRedVisualTests
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => Propio(c) });
         var creada = await (await http.PostAsync(basePin + Rutas.Base + "/cuenta",
             new StringContent("{\"apodo\":\"Tercera\"}", System.Text.Encoding.UTF8, "application/json"))).Content.ReadFromJsonAsync<JsonElement>();
-        var ws = new ClientWebSocket();
-        ws.Options.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c);
-        await ws.ConnectAsync(new Uri(basePin.Replace("https://", "wss://") + Rutas.Base + "/ws?apodo=Tercera&v=4&mesa=NUEVA&token="
-            + creada.GetProperty("token").GetString()), CancellationToken.None);
-        await using var tercera = new JugadorCrudo(ws);
-        Esperar(() => tercera.Estado(e => e.S("mesa").Length == 4) != null, "the room code");
-        var codigo = tercera.Estado(e => e.S("mesa").Length == 4)!.Value.S("mesa");
+        await using var tercera = await ClienteCrudo.Conectar(ClienteCrudo.Direccion(basePin, creada.S("token"), "NUEVA", apodo: "Tercera"),
+            o => o.RemoteCertificateValidationCallback = (_, c, _, _) => Propio(c));
+        Esperar(() => tercera.Visto(e => e.S("mesa").Length == 4) != null, "the room code");
+        var codigo = tercera.Visto(e => e.S("mesa").Length == 4)!.Value.S("mesa");
 
-        Rellenar(x, amiga, CampoSala, Unirse, codigo, 4, () => tercera.Estado(e => e.Nombres().Contains("Amiga")) != null,
+        Rellenar(x, amiga, CampoSala, Unirse, codigo, 4, () => tercera.Visto(e => e.Nombres().Contains("Amiga")) != null,
             "the friend in the room", salidaB);
 
         // The host again, now with its account: its menu, captured, shows the same address for friends.

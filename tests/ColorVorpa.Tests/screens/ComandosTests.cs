@@ -55,6 +55,21 @@ public sealed class ComandosTests : IDisposable
         Assert.Equal([orden], Recibido());
     }
 
+    // After a decided match: REVANCHA asks for it, then the host's EMPEZAR starts it.
+    [Fact]
+    public void La_revancha_se_pide_y_el_anfitrion_la_empieza()
+    {
+        var e = Escena.Instantanea();
+        (e.fase, e.campeon, e.ganador, e.privada, e.anfitrion, e.revancha, e.listos) = ("fin", 1, 1, 1, 1, 1, [0, 0, 0, 0]);
+        x.Mostrar(e);
+        x.D.Press("REVANCHA");
+        Assert.Equal(["{\"t\":\"revancha\"}"], Recibido());
+        e.listos = [1, 0, 0, 0];
+        x.Mostrar(e);
+        x.D.Press("EMPEZAR");
+        Assert.Equal(["{\"t\":\"empezar\",\"bots\":1}"], Recibido());
+    }
+
     // Hand 3, 11, 23, 34, 44, 57, 77, 78 with 3, 11, 77, 78 and 57 playable; seat 2 can be caught.
     [Theory]
     [InlineData("turno", -1, 0, "R", "{\"t\":\"robar\"}")]

@@ -12,7 +12,6 @@ sealed class Escena
 
     public Escena(int w = 1920, int h = 1080)
     {
-        Actualizador.Disponible = false;
         App = App.Headless(w, h);
         App.Scene.Preferences.SetString("token", "t0k3n");
         App.Scene.Preferences.SetString("apodo_cuenta", "Orlek");

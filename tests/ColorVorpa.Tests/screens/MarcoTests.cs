@@ -153,15 +153,11 @@ public sealed class MarcoTests
     public void Con_una_version_nueva_no_se_dibuja_nada_mas()
     {
         var x = new Escena();
-        try
-        {
-            x.J.Avisar("Hola", 5f);
-            x.J.pantalla = Pantalla.Conectando;
-            Actualizador.Disponible = true;
-            x.D.Frame();
-            Assert.DoesNotContain(x.Etiquetas, l => l.Text is "Hola" or "Conectando…" or "CANCELAR");
-        }
-        finally { Actualizador.Disponible = false; }
+        x.J.Avisar("Hola", 5f);
+        x.J.pantalla = Pantalla.Conectando;
+        Actualizador.I.Disponible = true;
+        x.D.Frame();
+        Assert.DoesNotContain(x.Etiquetas, l => l.Text is "Hola" or "Conectando…" or "CANCELAR");
     }
 
     // Away, the own line and a notice both lie over the match, on none of its elements, key parts or each other.

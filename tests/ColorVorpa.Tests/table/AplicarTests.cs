@@ -16,7 +16,7 @@ public class AplicarTests
     int CartasListadas() => M.mano.Count + M.descarte.Count + M.rivales.Sum(l => l.Count) + 1;
 
     [Fact]
-    public void PrimeraInstantaneaRepartedesdeElMazoYPoneRivalesMazoYMarca()
+    public void Primera_instantanea_reparte_desde_el_mazo_y_pone_rivales_mazo_y_marca()
     {
         M.Aplicar(Estado(), false);
         Assert.Equal([3, 11, 23, 34, 44, 57, 77, 78], M.mano.Select(c => c.Codigo));
@@ -36,7 +36,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void LaCartaQueVuelaVaInclinadaYGiradaAlAzarSobreElDescarte()
+    public void La_carta_que_vuela_va_inclinada_y_girada_al_azar_sobre_el_descarte()
     {
         M.Aplicar(Estado(), false);
         var c = M.descarte[^1];
@@ -57,7 +57,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void ElJugadorJuegaYVuelaLaMismaCartaDeSuMano()
+    public void El_jugador_juega_y_vuela_la_misma_carta_de_su_mano()
     {
         M.Aplicar(Estado(), true);
         var roja3 = M.mano[0];
@@ -76,7 +76,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void UnRivalJuegaUnaCartaBocaAbajoDesdeSuAsientoQueLlegaBocaArriba()
+    public void Un_rival_juega_una_carta_boca_abajo_desde_su_asiento_que_llega_boca_arriba()
     {
         M.Aplicar(Estado(), true);
         M.Aplicar(Estado(arriba: 40, cartas: [8, 4, 2, 9], ev: Juega(1, 40)), false);
@@ -90,7 +90,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void LaMismaCartaArribaSoloVuelaOtraVezConUnaJugada()
+    public void La_misma_carta_arriba_solo_vuela_otra_vez_con_una_jugada()
     {
         M.Aplicar(Estado(), true);
         var posiciones = M.mano.Select(c => c.Destino).ToList();
@@ -104,7 +104,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void ElDescarteGuardaCatorceYQuitaLaMasVieja()
+    public void El_descarte_guarda_catorce_y_quita_la_mas_vieja()
     {
         M.Aplicar(Estado(arriba: 0), true);
         var primera = M.descarte[0];
@@ -121,7 +121,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void UnaRondaNuevaLimpiaYLaMismaCartaArribaVuelvaAVolar()
+    public void Una_ronda_nueva_limpia_y_la_misma_carta_arriba_vuelva_a_volar()
     {
         M.Aplicar(Estado(), true);
         var viejas = M.mano.Concat(M.descarte).Concat(M.rivales.SelectMany(l => l)).ToList();
@@ -136,7 +136,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void LaSalaDeEsperaDejaLaMesaVacia()
+    public void La_sala_de_espera_deja_la_mesa_vacia()
     {
         M.Aplicar(Estado(), true);
         M.Aplicar(new Estado { t = "estado", empezada = 0, nombres = ["Orlek", "Rayo"] }, false);
@@ -160,7 +160,7 @@ public class AplicarTests
     [InlineData(3, 1, 0, 4.59f, 1.925f)]
     [InlineData(2, 0, 1, 0f, 3.5f)]
     [InlineData(2, 1, 0, 0f, 3.5f)]
-    public void AsientosRelativosAlJugador(int n, int yo, int asiento, float x, float z)
+    public void Asientos_relativos_al_jugador(int n, int yo, int asiento, float x, float z)
     {
         var e = Estado();
         e.nombres = e.nombres[..n];
@@ -176,7 +176,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void RelYAnguloConAsientosFueraDeRango()
+    public void Rel_y_angulo_con_asientos_fuera_de_rango()
     {
         M.Aplicar(Estado(), true);
         Assert.Equal([3, 0, 1, 2, 3, 0], new[] { -1, 0, 1, 2, 3, 4 }.Select(M.Rel));
@@ -184,7 +184,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void UnRivalConVeinteCartasMuestraCatorce()
+    public void Un_rival_con_veinte_cartas_muestra_catorce()
     {
         M.Aplicar(Estado(cartas: [8, 20, 2, 9]), true);
         Assert.Equal(14, M.rivales[1].Count);
@@ -198,7 +198,7 @@ public class AplicarTests
     [InlineData(new[] { 5, -1, -1, 40, 41 }, 3, new[] { 5 }, new int[0], new[] { 40, 41 })]
     [InlineData(new[] { 5, 17, -1, -1, 33 }, 3, new[] { 5, 17 }, new int[0], new[] { 33 })]
     [InlineData(new[] { 99, -1, 7 }, 0, new int[0], new[] { 7 }, new int[0])]
-    public void ReveladasBocaArribaYMasGrandes(int[] plano, int yo, int[] s0, int[] s1, int[] s2)
+    public void Reveladas_boca_arriba_y_mas_grandes(int[] plano, int yo, int[] s0, int[] s1, int[] s2)
     {
         var e = Estado();
         e.yo = yo;
@@ -221,7 +221,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void SepararPartePorNegativos()
+    public void Separar_parte_por_negativos()
     {
         Assert.Null(Mesa.Separar(null));
         Assert.Null(Mesa.Separar([]));
@@ -240,7 +240,7 @@ public class AplicarTests
     [InlineData(-1, -1)]
     [InlineData(-2, 0)]
     [InlineData(int.MinValue, 0)]
-    public void ElAnilloBrillaDelColorEnJuegoONeutro(int color, int k)
+    public void El_anillo_brilla_del_color_en_juego_o_neutro(int color, int k)
     {
         var e = Estado();
         e.color = color;
@@ -252,7 +252,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void LosMaterialesNoCrecenConLasInstantaneas()
+    public void Los_materiales_no_crecen_con_las_instantaneas()
     {
         for (int i = 0; i < 8; i++) Aplicar(i);
         int vivos = Carta.MaterialesVivos;
@@ -274,7 +274,7 @@ public class AplicarTests
     [InlineData("ronda", 2, -1, 2, false)]
     [InlineData("fin", 2, -1, 2, false)]
     [InlineData("turno", -1, -1, -1, false)]
-    public void LaMarcaVaAlAsientoQueActua(string fase, int turno, int elige, int asiento, bool visible)
+    public void La_marca_va_al_asiento_que_actua(string fase, int turno, int elige, int asiento, bool visible)
     {
         var e = Estado();
         (e.fase, e.turno, e.elige) = (fase, turno, elige);
@@ -284,7 +284,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void LaMarcaQuedaSobreElFieltro()
+    public void La_marca_queda_sobre_el_fieltro()
     {
         var fieltro = M.raiz.Children.Single(n => n.LocalScale == new Vector3(13.8f, 0.06f, 8.5f));
         // A cylinder of height 2 along y: its top lies one scale unit above its centre.
@@ -301,7 +301,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void ManoDeSieteEnAbanico()
+    public void Mano_de_siete_en_abanico()
     {
         M.Aplicar(Estado(mano: [1, 2, 4, 5, 6, 7, 8]), true);
         var cam = M.Cam.Node;
@@ -326,7 +326,7 @@ public class AplicarTests
     [Theory]
     [InlineData(2560, 1080, 0.4f)]
     [InlineData(1920, 1080, 0.35f)]
-    public void ManoDeDiecinueveSeCierra(int w, int h, float pasoMaximo)
+    public void Mano_de_diecinueve_se_cierra(int w, int h, float pasoMaximo)
     {
         M.Aplicar(Estado(mano: Enumerable.Range(0, 19).Select(i => i % 13).ToArray()), true);
         t.App.Scene.Display.Resize(w, h);
@@ -340,7 +340,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void EnMiTurnoLasJugablesSubenYBrillan()
+    public void En_mi_turno_las_jugables_suben_y_brillan()
     {
         M.Aplicar(Estado(), true);
         var ys = M.mano.Select(c => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up)).ToList();
@@ -367,7 +367,7 @@ public class AplicarTests
     [InlineData(0, 0)]      // playable: above the playable ones
     [InlineData(2, 0)]      // not playable in own turn
     [InlineData(2, 1)]      // a rival's turn: nothing is playable
-    public void LaCartaDelCursorLlevaSuMarcoYSoloLasJugablesBrillan(int i, int turno)
+    public void La_carta_del_cursor_lleva_su_marco_y_solo_las_jugables_brillan(int i, int turno)
     {
         var e = Estado();
         e.turno = turno;
@@ -398,7 +398,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void InstantaneoPoneCadaCartaEnSuSitio()
+    public void Instantaneo_pone_cada_carta_en_su_sitio()
     {
         M.Aplicar(Estado(), true);
         var todas = M.mano.Concat(M.descarte).Concat(M.rivales.SelectMany(l => l));
@@ -411,7 +411,7 @@ public class AplicarTests
     }
 
     [Fact]
-    public void UnaInstantaneaMalFormadaSeDetieneDondeFaltanDatosYFalla()
+    public void Una_instantanea_mal_formada_se_detiene_donde_faltan_datos_y_falla()
     {
         M.Aplicar(Estado(), true);
         var corta = Estado(mano: [3, 11], arriba: 5, cartas: [2, 5], ev: Juega(1, 5));

@@ -18,7 +18,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void MatOpacoGuardaLaPrimeraLisuraYElEmisivoSeReutilizaAparte()
+    public void Mat_opaco_guarda_la_primera_lisura_y_el_emisivo_se_reutiliza_aparte()
     {
         var c = new Engine.Color(0.123f, 0.456f, 0.789f, 1);
         var opaco = Carta.Mat(c, 0.3f, 0);
@@ -36,7 +36,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void CrearHaceUnaCartaConUnSoloColliderQueReposaDondeNace()
+    public void Crear_hace_una_carta_con_un_solo_collider_que_reposa_donde_nace()
     {
         var c = Nueva(-1);
         t.D.Frame();
@@ -96,7 +96,7 @@ public class CartaVisualTests
     [InlineData(12, 0, "+2", 0.05f, 0.63f, 0.112f, 0.154f, 0.3f, "+2", 0.02f)]
     [InlineData(59, 3, "↔", 0.066f, 0.091f, 0.301f, 0.651f, 0.3f, "↔", 0.025f)]
     [InlineData(34, 2, "2", 0.066f, 0.112f, 0.49f, 0.231f, 0.3f, "2", 0.025f)]
-    public void CaraSegunElCodigo(int codigo, int k, string centro, float tam, float r, float g, float b, float sombra,
+    public void Cara_segun_el_codigo(int codigo, int k, string centro, float tam, float r, float g, float b, float sombra,
         string esquina, float tamEsquina)
     {
         var c = Nueva(codigo);
@@ -138,7 +138,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void ElBrilloEsUnaLosaEmisivaOcultaQueBrillaEnciende()
+    public void El_brillo_es_una_losa_emisiva_oculta_que_brilla_enciende()
     {
         var c = Nueva(5);
         var brillo = c.Node.Find("cara")!.Find("brillo")!.GetComponent<MeshRenderer>()!;
@@ -181,7 +181,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void MostrarElMismoCodigoNoReconstruyeYOtroLaReemplaza()
+    public void Mostrar_el_mismo_codigo_no_reconstruye_y_otro_la_reemplaza()
     {
         var c = Nueva(5);
         var cara = c.cara;
@@ -196,7 +196,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void MostrarNegativoQuitaCaraYBrillo()
+    public void Mostrar_negativo_quita_cara_y_brillo()
     {
         var c = Nueva(5);
         c.Mostrar(-1);
@@ -209,7 +209,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void CodigoDeOchentaOMasDejaLaCaraVaciaYFalla()
+    public void Codigo_de_ochenta_o_mas_deja_la_cara_vacia_y_falla()
     {
         var c = Nueva(5);
         Assert.Throws<ArgumentOutOfRangeException>(() => c.Mostrar(80));
@@ -220,7 +220,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void CrearConUnCodigoImposibleNoDejaCartaSuelta()
+    public void Crear_con_un_codigo_imposible_no_deja_carta_suelta()
     {
         int antes = MesaPrueba.Todos(t.M.raiz).Count(n => n.Name == "Carta");
         Assert.Throws<ArgumentOutOfRangeException>(() => Nueva(95));
@@ -229,7 +229,7 @@ public class CartaVisualTests
     }
 
     [Fact]
-    public void QuitarEsperaAlFinDelFotogramaEIgnoraLoQueFalta()
+    public void Quitar_espera_al_fin_del_fotograma_e_ignora_lo_que_falta()
     {
         var c = Nueva(5);
         Carta.Quitar(null);

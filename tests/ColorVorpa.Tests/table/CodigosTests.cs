@@ -14,7 +14,7 @@ public class CodigosTests
     [InlineData(-1, 0, -1)]
     [InlineData(-17, -1, -1)]
     [InlineData(-32, -2, 0)]
-    public void ColorYValorDividenTruncando(int codigo, int color, int valor)
+    public void Color_y_valor_dividen_truncando(int codigo, int color, int valor)
     {
         Assert.Equal(color, Carta.ColorDe(codigo));
         Assert.Equal(valor, Carta.ValorDe(codigo));
@@ -31,10 +31,10 @@ public class CodigosTests
     [InlineData(14, "+4")]
     [InlineData(15, "")]
     [InlineData(99, "")]
-    public void Simbolos(int valor, string texto) => Assert.Equal(texto, Carta.Simbolo(valor));
+    public void Cada_valor_tiene_su_simbolo(int valor, string texto) => Assert.Equal(texto, Carta.Simbolo(valor));
 
     [Fact]
-    public void ColoresYNombres()
+    public void Colores_y_nombres()
     {
         Assert.Equal(
             [new(0.9f, 0.16f, 0.22f, 1), new(1, 0.78f, 0.1f, 1), new(0.16f, 0.7f, 0.33f, 1), new(0.13f, 0.43f, 0.93f, 1), new Engine.Color(0.09f, 0.09f, 0.11f, 1)],

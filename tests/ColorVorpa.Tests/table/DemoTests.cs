@@ -6,7 +6,7 @@ namespace ColorVorpa.Tests;
 public class DemoTests
 {
     [Fact]
-    public void LaPartidaDeDemostracionSeVeComoUnaMesaEnJuego()
+    public void La_partida_de_demostracion_se_ve_como_una_mesa_en_juego()
     {
         var t = new MesaPrueba();
         var M = t.M;

@@ -10,7 +10,7 @@ public class EscenaTests
     Scene S => t.App.Scene;
 
     [Fact]
-    public void ConstruirArmaCamaraLucesYMesa()
+    public void Construir_arma_camara_luces_y_mesa()
     {
         Assert.Same(t.M, Mesa.I);
         Assert.Equal(["Juego", "Camara", "Luz", "Lampara", "Mesa"], S.Roots.Select(n => n.Name));
@@ -42,7 +42,7 @@ public class EscenaTests
     }
 
     [Fact]
-    public void FlechasFormanUnOvaloDeOchoUves()
+    public void Flechas_forman_un_ovalo_de_ocho_uves()
     {
         var f = t.M.flechas;
         Assert.Equal("Flechas", f.Name);
@@ -57,7 +57,7 @@ public class EscenaTests
     }
 
     [Fact]
-    public void ElMazoSeVeALaIzquierdaDelDescarteYElPrimerRivalALaIzquierda()
+    public void El_mazo_se_ve_a_la_izquierda_del_descarte_y_el_primer_rival_a_la_izquierda()
     {
         Assert.True(t.Pantalla(Mesa.PosMazo).X < t.Pantalla(Mesa.PosDescarte).X);
         Assert.True(t.M.EnPantalla(1).X < 960 && t.M.EnPantalla(3).X > 960);
@@ -71,7 +71,7 @@ public class EscenaTests
     [InlineData(2, 0.01f, true)]
     [InlineData(3, 0.0135f, true)]
     [InlineData(108, 0.486f, true)]
-    public void AlturaDelMazo(int cuantas, float alto, bool visible)
+    public void Altura_del_mazo(int cuantas, float alto, bool visible)
     {
         t.M.PonerMazo(cuantas);
         var bloque = t.M.grosorMazo;
@@ -83,7 +83,7 @@ public class EscenaTests
     }
 
     [Fact]
-    public void LimpiarUnaMesaVaciaSoloOlvidaLaCartaDeArribaYOcultaLaMarca()
+    public void Limpiar_una_mesa_vacia_solo_olvida_la_carta_de_arriba_y_oculta_la_marca()
     {
         t.M.PonerMazo(30);
         t.M.arribaAnterior = 9;
@@ -98,7 +98,7 @@ public class EscenaTests
     // The backs' "CV" reads upright from the player's seat on the deck as on a far rival's cards:
     // the label's right runs right on the screen and its top runs up.
     [Fact]
-    public void ElDorsoDelMazoSeLeeDerechoComoElDeLosRivales()
+    public void El_dorso_del_mazo_se_lee_derecho_como_el_de_los_rivales()
     {
         var e = MesaPrueba.Estado();
         t.M.Aplicar(e, true);

@@ -11,7 +11,7 @@ public class ToqueYMovimientoTests
     ColorVorpa.Mesa M => t.M;
 
     [Fact]
-    public void CartaDeManoDevuelveLaCartaBajoElPuntoYLaPosteriorDondeSeSolapan()
+    public void Carta_de_mano_devuelve_la_carta_bajo_el_punto_y_la_posterior_donde_se_solapan()
     {
         M.Aplicar(Estado(), true);
         for (int i = 0; i < M.mano.Count; i++)
@@ -24,7 +24,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void MazoDescarteYRivalesNoSonCartasDeMano()
+    public void Mazo_descarte_y_rivales_no_son_cartas_de_mano()
     {
         M.Aplicar(Estado(), true);
         var mazo = t.Pantalla(M.cartaMazo.Node.Position);
@@ -41,7 +41,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void TocaMazoTambienAtraviesaUnaCartaDeManoDelante()
+    public void Toca_mazo_tambien_atraviesa_una_carta_de_mano_delante()
     {
         M.Aplicar(Estado(), true);
         var ojo = M.Cam.Node.Position;
@@ -55,7 +55,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void ConElMazoVacioNoSeTocaElMazo()
+    public void Con_el_mazo_vacio_no_se_toca_el_mazo()
     {
         var e = Estado();
         e.mazo = 0;
@@ -64,7 +64,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void EnPantallaDelPropioAsientoEsLaProyeccionSobreElJugador()
+    public void En_pantalla_del_propio_asiento_es_la_proyeccion_sobre_el_jugador()
     {
         M.Aplicar(Estado(), true);
         var p = M.Cam.WorldToScreenPoint(new Vector3(0, 0.4f, -3.1f));
@@ -73,7 +73,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void LasCartasSeAcercanSinDependerDelRitmoYSeAsientan()
+    public void Las_cartas_se_acercan_sin_depender_del_ritmo_y_se_asientan()
     {
         M.Aplicar(Estado(), false);
         var c = M.descarte[0];
@@ -96,7 +96,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void UnaVelocidadEnormeLlegaEnUnFotograma()
+    public void Una_velocidad_enorme_llega_en_un_fotograma()
     {
         M.Aplicar(Estado(), false);
         var c = M.mano[0];
@@ -110,7 +110,7 @@ public class ToqueYMovimientoTests
     [InlineData(1, -22f)]
     [InlineData(-1, 22f)]
     [InlineData(0, 0f)]
-    public void LasFlechasGiranSegunLaDireccion(int dir, float grados)
+    public void Las_flechas_giran_segun_la_direccion(int dir, float grados)
     {
         var e = Estado();
         e.dir = dir;
@@ -124,7 +124,7 @@ public class ToqueYMovimientoTests
     }
 
     [Fact]
-    public void LaMarcaLatePeroNoOculta()
+    public void La_marca_late_pero_no_oculta()
     {
         M.Aplicar(Estado(), false);
         t.D.Frames(5);

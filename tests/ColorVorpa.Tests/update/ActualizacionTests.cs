@@ -17,12 +17,12 @@ public sealed class ActualizacionTests : IDisposable
     void Mostrar(Act.Paso estado, float progreso, string? detalle, string? notas)
     {
         x.Arrancar(conPuente: false);
-        Act.Disponible = true;
-        Act.NombreNueva = "1.4";
-        Act.Novedades = notas;
-        Act.paso = estado;
-        Act.Progreso = progreso;
-        Act.Detalle = detalle;
+        x.A.Disponible = true;
+        x.A.NombreNueva = "1.4";
+        x.A.Novedades = notas;
+        x.A.paso = estado;
+        x.A.Progreso = progreso;
+        x.A.Detalle = detalle;
         x.D.Frame();
     }
 

@@ -1,5 +1,6 @@
 // The updater in a running client: when it reads the manifest, what it makes of each answer, and
 // the whole download flow through the desktop bridge against a real HTTP server.
+using Pruebas.Compartidas;
 using Act = ColorVorpa.Actualizador;
 
 namespace ColorVorpa.Tests;
@@ -25,7 +26,7 @@ public sealed class ActualizadorTests : IDisposable
         // Without a bridge nothing is downloaded; each check shows by the version name it read.
         Aviso(nombre: "1.4");
         x.Arrancar(conPuente: false);
-        Assert.True(x.D.RunUntil(() => Act.NombreNueva == "1.4"));
+        Assert.True(x.D.RunUntil(() => x.A.NombreNueva == "1.4"));
         Assert.Equal(1, S.PedidosManifiesto);
 
         Aviso(nombre: "1.5");
@@ -35,10 +36,10 @@ public sealed class ActualizadorTests : IDisposable
         Assert.Equal(1, S.PedidosManifiesto);
         x.D.Advance(1.5f);
         Llega(() => S.PedidosManifiesto == 2);
-        Assert.True(x.D.RunUntil(() => Act.NombreNueva == "1.5"));
+        Assert.True(x.D.RunUntil(() => x.A.NombreNueva == "1.5"));
 
         x.D.Step = 1f / 60;
-        Act.BuscarAhora();
+        x.A.BuscarAhora();
         x.D.Advance(1.1f);
         Llega(() => S.PedidosManifiesto == 3);
 
@@ -70,14 +71,14 @@ public sealed class ActualizadorTests : IDisposable
         S.Manifiesto = cuerpo?.Replace("\"U\"", "\"" + S.UrlPaquete + "\"");
         if (caso == "lento")
         {
-            Act.Limite = TimeSpan.FromMilliseconds(300);
+            x.Limite = TimeSpan.FromMilliseconds(300);
             S.RetrasoManifiesto = TimeSpan.FromSeconds(3);
         }
         x.Arrancar();
         x.Revisar();
         x.D.Frames(20);
 
-        Assert.False(Act.Disponible, caso);
+        Assert.False(x.A.Disponible, caso);
         Assert.Equal(Act.Paso.Nada, x.Paso);
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Empty(x.Avisos);
@@ -97,7 +98,7 @@ public sealed class ActualizadorTests : IDisposable
 
         Assert.False(x.Prefs.HasKey("desc_id"));
         Assert.Empty(x.Archivos);
-        Assert.False(Act.Disponible);
+        Assert.False(x.A.Disponible);
     }
 
     [Fact]
@@ -109,21 +110,21 @@ public sealed class ActualizadorTests : IDisposable
         S.Retener();
         x.Arrancar();
 
-        Assert.True(x.D.RunUntil(() => Act.Progreso == 0.5f));
+        Assert.True(x.D.RunUntil(() => x.A.Progreso == 0.5f));
         Assert.Equal(Act.Paso.Descargando, x.Paso);
-        Assert.True(Act.Disponible);
-        Assert.Equal(S.Sha, Act.sha);
+        Assert.True(x.A.Disponible);
+        Assert.Equal(S.Sha, x.A.sha);
         Assert.Equal("1.4", x.Prefs.GetString("desc_version"));
         Assert.NotNull(x.D.FindLabel("Descargando…  50 %"));
 
         S.Soltar();
         Assert.True(Hasta(Act.Paso.Lista));
-        Assert.Equal(1f, Act.Progreso);
+        Assert.Equal(1f, x.A.Progreso);
         Assert.Equal([x.Carpeta], x.Abiertos);
         Assert.Equal(S.Paquete, File.ReadAllBytes(x.Paquete));
 
         // Later checks only refresh the fields; the user's button opens the folder again.
-        Act.BuscarAhora();
+        x.A.BuscarAhora();
         x.D.Advance(1.1f);
         Llega(() => S.PedidosManifiesto == 2);
         x.D.Frames(10);
@@ -142,7 +143,7 @@ public sealed class ActualizadorTests : IDisposable
         x.Arrancar();
 
         Assert.True(Hasta(Act.Paso.Error));
-        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
+        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", x.A.Detalle);
         Assert.Empty(x.Abiertos);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000));
         x.D.Frame();
@@ -161,7 +162,7 @@ public sealed class ActualizadorTests : IDisposable
         x.Arrancar();
 
         Assert.True(Hasta(Act.Paso.Error));
-        Assert.Equal("No se pudo descargar: revisa tu conexión y toca REINTENTAR", Act.Detalle);
+        Assert.Equal("No se pudo descargar: revisa tu conexión y toca REINTENTAR", x.A.Detalle);
         long primero = long.Parse(x.Prefs.GetString("desc_id"));
 
         S.Modo = ServidorPublicados.Entrega.Entera;
@@ -169,7 +170,7 @@ public sealed class ActualizadorTests : IDisposable
         x.D.Press("REINTENTAR");
         Assert.NotEqual(primero, long.Parse(x.Prefs.GetString("desc_id")));
         Assert.True(Hasta(Act.Paso.Lista));
-        Assert.Null(Act.Detalle);
+        Assert.Null(x.A.Detalle);
     }
 
     [Theory]
@@ -180,7 +181,7 @@ public sealed class ActualizadorTests : IDisposable
         Aviso();
         S.Retener();
         x.Arrancar();
-        Assert.True(x.D.RunUntil(() => Act.Progreso == 0.5f));
+        Assert.True(x.D.RunUntil(() => x.A.Progreso == 0.5f));
         string id = x.Prefs.GetString("desc_id");
         // The run ends with the transfer cut.
         S.Soltar(abortar: true);
@@ -188,7 +189,7 @@ public sealed class ActualizadorTests : IDisposable
         Aviso(nombre: nueva);
         S.Retener();
         x.Arrancar();
-        Assert.True(x.D.RunUntil(() => S.PedidosPaquete == 2 && Act.Progreso == 0.5f));
+        Assert.True(x.D.RunUntil(() => S.PedidosPaquete == 2 && x.A.Progreso == 0.5f));
         Assert.Equal(misma, id == x.Prefs.GetString("desc_id"));
         Assert.Equal(nueva, x.Prefs.GetString("desc_version"));
         // Only the current transfer's partial file is left.
@@ -204,13 +205,13 @@ public sealed class ActualizadorTests : IDisposable
     {
         Aviso();
         x.Arrancar(conPuente: false);
-        Assert.True(x.D.RunUntil(() => Act.Disponible));
+        Assert.True(x.D.RunUntil(() => x.A.Disponible));
         Assert.Equal(Act.Paso.Nada, x.Paso);
-        Act.Instalar();
+        x.A.Instalar();
         Assert.Equal([S.UrlPaquete], x.Navegados);
 
-        Act.Url = "file:///etc/passwd";
-        Act.EnNavegador();
+        x.A.Url = "file:///etc/passwd";
+        x.A.EnNavegador();
         Assert.Single(x.Navegados);
         Assert.Equal(["[Actualizador] dirección no válida: file:///etc/passwd"], x.Avisos);
     }
@@ -221,7 +222,7 @@ public sealed class ActualizadorTests : IDisposable
         S.Manifiesto = ServidorPublicados.Aviso(5, "1.4", "file:///etc/passwd", S.Sha);
         x.Arrancar();
         Assert.True(Hasta(Act.Paso.Error));
-        Assert.Equal("No se pudo descargar: toca REINTENTAR", Act.Detalle);
+        Assert.Equal("No se pudo descargar: toca REINTENTAR", x.A.Detalle);
         Assert.Empty(x.Archivos);
     }
 
@@ -232,16 +233,11 @@ public sealed class ActualizadorTests : IDisposable
         var paquete = System.Security.Cryptography.RandomNumberGenerator.GetBytes(300_000);
         File.WriteAllBytes(Path.Combine(publicar, "ColorVorpa.apk"), paquete);
         var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(paquete));
-        var juego = await global::Servidor.ServidorIncrustado.Iniciar(new global::Servidor.OpcionesServidor
-        {
-            Publicar = publicar,
-            ClavesPublicacion = [S.Clave.Publica],
-            Datos = Path.Combine(x.Carpeta, "publicar", "servidor.db"),
-        });
+        var juego = await ServidorLocal.Iniciar(o => (o.Publicar, o.ClavesPublicacion) = (publicar, [S.Clave.Publica]));
         var contexto = SynchronizationContext.Current;
         try
         {
-            Red.Servidor = juego.Direccion.ToString().TrimEnd('/');
+            Red.Servidor = juego.Base;
             var manifiesto = System.Text.Encoding.UTF8.GetBytes(ServidorPublicados.Aviso(5, "1.4", Act.UrlOficial, sha, novedades: "Nuevas reglas"));
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json"), manifiesto);
             File.WriteAllBytes(Path.Combine(publicar, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [S.Clave]));
@@ -249,7 +245,7 @@ public sealed class ActualizadorTests : IDisposable
             x.Arrancar();
             Assert.True(Hasta(Act.Paso.Lista));
             Assert.Equal(paquete, File.ReadAllBytes(x.Paquete));
-            Assert.Equal("Nuevas reglas", Act.Novedades);
+            Assert.Equal("Nuevas reglas", x.A.Novedades);
             Assert.NotNull(x.D.FindLabel("INSTALAR"));
         }
         finally

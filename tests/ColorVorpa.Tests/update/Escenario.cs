@@ -1,19 +1,12 @@
 // One run of the client against the test server: temporary downloads folder and registry, a
-// recording opener and browser, the updater's statics reset, and a headless Juego.
+// recording opener and browser, and a headless Juego with an updater built on those.
 using Engine;
 
 namespace ColorVorpa.Tests;
 
 public sealed class Escenario : IDisposable
 {
-    readonly Descargas? puenteAntes = Actualizador.Puente;
     readonly string servidorAntes = Red.Servidor;
-    readonly Action<string> navegadorAntes = Actualizador.Navegador;
-    readonly Action<string> advertirAntes = Actualizador.Advertir;
-    readonly TimeSpan limiteAntes = Actualizador.Limite;
-    readonly Instalacion? instaladaAntes = Actualizador.Instalada;
-    readonly Action<string, string[]> lanzarAntes = Actualizador.Lanzar;
-    readonly IReadOnlyList<string> clavesAntes = ManifiestoFirmado.Claves;
 
     public string Carpeta { get; }
     public string Registro { get; }
@@ -22,6 +15,8 @@ public sealed class Escenario : IDisposable
     public List<string> Abiertos { get; } = new();
     public List<string> Navegados { get; } = new();
     public List<string> Avisos { get; } = new();
+    /// <summary>The thread each warning was written from.</summary>
+    public List<int> HilosDeAvisos { get; } = new();
     public Descargas Puente { get; private set; } = null!;
     public App App { get; private set; } = null!;
     public HeadlessDriver D { get; private set; } = null!;
@@ -32,33 +27,51 @@ public sealed class Escenario : IDisposable
         Registro = Path.Combine(Carpeta, "estado", "descargas.json");
         Servidor = servidor ?? new ServidorPublicados();
         Red.Servidor = Servidor.Base;
-        ManifiestoFirmado.Claves = [Servidor.Clave.Publica];
-        Actualizador.Navegador = Navegados.Add;
-        Actualizador.Advertir = Avisos.Add;
-        // A build run from source unless a test installs a release.
-        Actualizador.Instalada = null;
-        Actualizador.Lanzar = (exe, opciones) => Lanzados.Add((exe, opciones));
     }
+
+    /// <summary>The release install the updater runs from; a build run from source unless a test installs one.</summary>
+    public Instalacion? Instalada { get; set; }
+    /// <summary>The options of this run, handed on to a version the updater starts.</summary>
+    public string[] Opciones { get; set; } = [];
+    /// <summary>Time limit of the manifest request.</summary>
+    public TimeSpan Limite { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The updater of the current run.</summary>
+    public Actualizador A { get; private set; } = null!;
 
     /// <summary>Executables the updater started, with their options.</summary>
     public List<(string exe, string[] opciones)> Lanzados { get; } = new();
 
-    /// <summary>Starts a new run: fresh statics and bridge (as after a restart), same folder and store.</summary>
+    /// <summary>Starts a new run: a fresh updater and bridge (as after a restart), same folder and store.</summary>
     public Escenario Arrancar(bool conPuente = true)
     {
         App?.Dispose();
-        Actualizador.Reiniciar();
         Puente = new Descargas(Carpeta, Registro, abrir: Abiertos.Add);
-        Actualizador.Puente = conPuente ? Puente : null;
         App = App.Headless(1920, 1080);
         App.Scene.Preferences = Prefs;
         D = new HeadlessDriver(App);
-        App.Scene.CreateNode("Juego").AddComponent<Juego>();
+        var nodo = App.Scene.CreateNode("Juego");
+        nodo.Attach(A = new Actualizador(new Actualizador.Entorno
+        {
+            Puente = conPuente ? Puente : null,
+            Instalada = Instalada,
+            Opciones = Opciones,
+            Claves = [Servidor.Clave.Publica],
+            Limite = Limite,
+            Navegador = Navegados.Add,
+            Advertir = t =>
+            {
+                Avisos.Add(t);
+                HilosDeAvisos.Add(Environment.CurrentManagedThreadId);
+            },
+            Lanzar = (exe, opciones) => Lanzados.Add((exe, opciones)),
+        }));
+        nodo.AddComponent<Juego>();
         D.Frame();
         return this;
     }
 
-    public Actualizador.Paso Paso => Actualizador.paso;
+    public Actualizador.Paso Paso => A.paso;
 
     public string Paquete => Path.Combine(Carpeta, "ColorVorpa.apk");
 
@@ -68,7 +81,7 @@ public sealed class Escenario : IDisposable
     /// <summary>Runs one manifest check to its end, beside the schedule.</summary>
     public void Revisar()
     {
-        var r = Actualizador.I.StartRoutine(Actualizador.I.Revisar());
+        var r = A.StartRoutine(A.Revisar());
         Assert.True(D.RunUntil(() => r.Done), "the check did not end");
     }
 
@@ -77,15 +90,7 @@ public sealed class Escenario : IDisposable
         Servidor.Soltar(abortar: true);
         App?.Dispose();
         Servidor.Dispose();
-        Actualizador.Reiniciar();
-        Actualizador.Puente = puenteAntes;
-        Actualizador.Navegador = navegadorAntes;
-        Actualizador.Advertir = advertirAntes;
-        Actualizador.Limite = limiteAntes;
-        Actualizador.Instalada = instaladaAntes;
-        Actualizador.Lanzar = lanzarAntes;
         Red.Servidor = servidorAntes;
-        ManifiestoFirmado.Claves = clavesAntes;
         try { Directory.Delete(Carpeta, true); } catch (IOException) { }
     }
 }

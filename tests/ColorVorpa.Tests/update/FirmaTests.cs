@@ -41,12 +41,14 @@ public sealed class FirmaTests : IDisposable
         Assert.True(x.D.RunUntil(() => S.PedidosManifiesto == 2 && S.Pedidos.Count(p => p.Contains(".firma?")) == 2));
         x.D.Frames(20);
 
-        Assert.False(Act.Disponible);
+        Assert.False(x.A.Disponible);
         Assert.Equal(Act.Paso.Nada, x.Paso);
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Null(x.D.FindLabel("ACTUALIZACIÓN OBLIGATORIA"));
         Assert.Superset(pantalla.ToHashSet(), x.D.LabelTexts.ToHashSet());
         Assert.Equal(["[Actualizador] el manifiesto de " + Act.Aviso_ + " " + motivo + ": no se instala"], x.Avisos);
+        // Reported by the frame, not by the request's worker thread.
+        Assert.Equal([Environment.CurrentManagedThreadId], x.HilosDeAvisos);
     }
 
     [Fact]
@@ -57,8 +59,8 @@ public sealed class FirmaTests : IDisposable
         x.Arrancar();
 
         Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
-        Assert.True(Act.Disponible);
-        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
+        Assert.True(x.A.Disponible);
+        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", x.A.Detalle);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000));
         Assert.Empty(x.Abiertos);
     }

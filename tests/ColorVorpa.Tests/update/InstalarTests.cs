@@ -17,8 +17,8 @@ public sealed class InstalarTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(raiz, "1.3"));
         File.WriteAllText(Path.Combine(raiz, "actual"), "1.3\n");
-        Act.Instalada = new Instalacion(raiz);
-        Instalacion.Opciones = ["--perfil", "otro"];
+        x.Instalada = new Instalacion(raiz);
+        x.Opciones = ["--perfil", "otro"];
     }
 
     // Every platform's package named relative to the manifest; the top-level one is another platform's.
@@ -58,8 +58,8 @@ public sealed class InstalarTests : IDisposable
         x.Arrancar();
 
         Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Lista));
-        Assert.Equal(S.Base + "/ludomira/apk/" + Propio, Act.Url);
-        Assert.Equal(S.Sha, Act.sha);
+        Assert.Equal(S.Base + "/ludomira/apk/" + Propio, x.A.Url);
+        Assert.Equal(S.Sha, x.A.sha);
         // A release restarts only when the player says so; the folder is never opened.
         x.D.Frames(3);
         Assert.Empty(x.Abiertos);
@@ -85,7 +85,7 @@ public sealed class InstalarTests : IDisposable
 
         x.D.Press("INSTALAR");
         Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
-        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", Act.Detalle);
+        Assert.Equal("La descarga llegó incompleta: toca REINTENTAR", x.A.Detalle);
         Assert.True(SpinWait.SpinUntil(() => x.Archivos.Length == 0, 5000), string.Join(", ", x.Archivos));
         Assert.Empty(x.Lanzados);
         Assert.False(x.App.Quitting);
@@ -101,7 +101,6 @@ public sealed class InstalarTests : IDisposable
     public void Dispose()
     {
         x.Dispose();
-        Instalacion.Opciones = [];
         try { Directory.Delete(Path.GetDirectoryName(raiz)!, true); } catch (IOException) { }
     }
 }

@@ -14,7 +14,6 @@ public sealed class PorArchivosTests : IDisposable
 {
     readonly Escenario x = new();
     readonly string raiz = Path.Combine(Directory.CreateTempSubdirectory("cv-casa").FullName, "ColorVorpa");
-    readonly string enMarchaAntes = Instalacion.EnMarcha;
     static string Exe => Instalacion.Ejecutable(Instalacion.Rid);
     ServidorPublicados S => x.Servidor;
 
@@ -29,8 +28,7 @@ public sealed class PorArchivosTests : IDisposable
     {
         foreach (var (ruta, texto) in Vieja) Escribir(Path.Combine(raiz, "1.3", ruta), texto);
         File.WriteAllText(Path.Combine(raiz, "actual"), "1.3\n");
-        Act.Instalada = new Instalacion(raiz);
-        Instalacion.EnMarcha = Path.Combine(raiz, "1.3");
+        x.Instalada = new Instalacion(raiz) { EnMarcha = Path.Combine(raiz, "1.3") };
     }
 
     static void Escribir(string ruta, string texto)
@@ -124,7 +122,7 @@ public sealed class PorArchivosTests : IDisposable
         {
             File.WriteAllText(camino, "");
             donde = Path.Combine(camino, "ColorVorpa");
-            Act.Instalada = new Instalacion(donde);
+            x.Instalada = new Instalacion(donde);
         }
         try
         {
@@ -135,11 +133,11 @@ public sealed class PorArchivosTests : IDisposable
             x.D.Press("INSTALAR");
             var mensaje = "No se puede escribir en " + donde + ": mueve el juego a una carpeta tuya";
             Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error));
-            Assert.Equal(mensaje, Act.Detalle);
+            Assert.Equal(mensaje, x.A.Detalle);
             Assert.NotNull(x.D.FindLabel(mensaje));
             x.D.Press("REINTENTAR");
-            Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error && Act.instalando == null));
-            Assert.Equal(mensaje, Act.Detalle);
+            Assert.True(x.D.RunUntil(() => x.Paso == Act.Paso.Error && x.A.instalando == null));
+            Assert.Equal(mensaje, x.A.Detalle);
             Assert.Contains("ColorVorpa-1.4.tar.gz", x.Archivos);
             Assert.Equal(1, S.PedidosPaquete);
         }
@@ -210,7 +208,7 @@ public sealed class PorArchivosTests : IDisposable
         x.Arrancar();
         Assert.True(x.D.RunUntil(() => x.Avisos.Count > 0));
         x.D.Frames(20);
-        Assert.False(Act.Disponible);
+        Assert.False(x.A.Disponible);
         Assert.Empty(PiezasPedidas);
         Assert.Equal(0, S.PedidosPaquete);
         Assert.Equal(["1.3"], Directory.GetDirectories(raiz).Select(Path.GetFileName));
@@ -220,7 +218,6 @@ public sealed class PorArchivosTests : IDisposable
     public void Dispose()
     {
         x.Dispose();
-        Instalacion.EnMarcha = enMarchaAntes;
         try { Directory.Delete(Path.GetDirectoryName(raiz)!, true); } catch (IOException) { }
     }
 }

@@ -20,7 +20,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void TableCameraShowsNegativeXOnTheLeft()
+    public void Table_camera_shows_negative_x_on_the_left()
     {
         var img = renders.Get("order").Image;
         Assert.True(MeanX(img, Red) < img.Width / 2.0, "the box at x = -1.2 must be left of centre");
@@ -28,7 +28,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void FaceTurnedToTheLightIsBrighter()
+    public void Face_turned_to_the_light_is_brighter()
     {
         var s = renders.Get("light");
         double lit = s.Image.Brightness(s.Points["lit"].X, s.Points["lit"].Y);
@@ -38,7 +38,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void EmissionAddsBrightness()
+    public void Emission_adds_brightness()
     {
         var s = renders.Get("emission");
         double plain = s.Image.Brightness(s.Points["plain"].X, s.Points["plain"].Y);
@@ -47,7 +47,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void BoxCastsAShadowOnThePlane()
+    public void Box_casts_a_shadow_on_the_plane()
     {
         var s = renders.Get("shadow");
         double shadowed = s.Image.Brightness(s.Points["shadowed"].X, s.Points["shadowed"].Y);
@@ -56,7 +56,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void UnchangedFramesAreNotDrawnAndTheShadowMapFollowsOnlyItsCasters()
+    public void Unchanged_frames_are_not_drawn_and_the_shadow_map_follows_only_its_casters()
     {
         var s = renders.Get("shadow-moved");
         long V(string k) => long.Parse(s.Values[k]);
@@ -80,7 +80,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void TextLabelShowsOnItsBoxAndHidesBehindAnother()
+    public void Text_label_shows_on_its_box_and_hides_behind_another()
     {
         static int Ink(SceneRenders.Shot s)
         {
@@ -105,7 +105,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void GuiLabelDrawsNonAsciiGlyphsInItsRect()
+    public void Gui_label_draws_non_ascii_glyphs_in_its_rect()
     {
         var s = renders.Get("gui-label");
         var (x, y, w, h) = RectOf(s);
@@ -119,7 +119,7 @@ public sealed class RenderingTests(SceneRenders renders) : IClassFixture<SceneRe
     }
 
     [VisualFact]
-    public void TextFieldShowsTypedCharacters()
+    public void Text_field_shows_typed_characters()
     {
         var s = renders.Get("text-field");
         Assert.Equal("Hola ñandú", s.Values["text"]);

@@ -30,11 +30,11 @@ public class HistorialClusterTests
             foreach (var m in new[] { ana, bruno }) m.Juega = false;
             var antes = await bruno.Esperar(e => e.I("empezada") == 1 && e.S("fase") == "turno" && e.GetProperty("bots")[e.I("turno")].GetInt32() == 0);
             var codigo = antes.S("mesa");
-            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Nodos.MesasLocales>().Todas.Contains(codigo);
+            bool Vive(ServidorLocal nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
             Assert.True(Vive(a));
 
             await a.DisposeAsync();
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
             while (!Vive(b) && DateTime.UtcNow < hasta) await Task.Delay(20);
             Assert.True(Vive(b), "the table never woke on the other node");
             await bruno.Seguir();

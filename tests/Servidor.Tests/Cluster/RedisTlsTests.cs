@@ -65,7 +65,7 @@ public class RedisTlsTests
         await using var redis = await RedisPrueba.IniciarTls(Clave);
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
-        await using var nodo = await Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster) =
+        await using var nodo = await ServidorLocal.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster) =
             ($"rediss://:{Clave}@127.0.0.1:{redis.Puerto}?ca={Uri.EscapeDataString(redis.Ca)}", global::Servidor.Nodos.Puertos.Libre(), clave.Ruta),
             pg.Direccion(pg.NuevaBase()));
         var (ta, _) = await nodo.Cuenta("Tulia");

@@ -29,7 +29,7 @@ public class RedisVaciaTests
         var n = 0;
         // A room opened by a player through one node and joined by another through a second, started with bots; its
         // players then sit still, so the match waits mid-way for one of them.
-        async Task<Sala> Abrir(Func<string, string, Task<Cliente>> abrir, Prueba otro)
+        async Task<Sala> Abrir(Func<string, string, Task<ClienteCrudo>> abrir, ServidorLocal otro)
         {
             var (t1, _) = await a.Cuenta($"Anfitrion{++n}");
             var (t2, _) = await a.Cuenta($"Invitado{n}");
@@ -53,7 +53,7 @@ public class RedisVaciaTests
         // Within a few beats the nodes are members again and every table is stored again.
         await using var r = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{redis.Puerto}");
         var servidor = r.GetServer($"127.0.0.1:{redis.Puerto}");
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
         string[] claves;
         while (true)
         {
@@ -73,7 +73,7 @@ public class RedisVaciaTests
         var aviso = await Esperar(() => perdida.Invitado.Errores.Where(e => e.S("m") == global::Servidor.Mesas.Mesa.PartidaPerdida)
             .Cast<System.Text.Json.JsonElement?>().FirstOrDefault());
         Assert.Equal(1, aviso.I("salir"));
-        await perdida.Invitado.Bucle.WaitAsync(Prueba.Paciencia);
+        await perdida.Invitado.Bucle.WaitAsync(ServidorLocal.Paciencia);
 
         // Every other match plays on to its end.
         var siguen = new[] { enA.Anfitrion, enA.Invitado, enB.Anfitrion, enB.Invitado, enC.Invitado };
@@ -84,7 +84,7 @@ public class RedisVaciaTests
 
     static async Task<T> Esperar<T>(Func<T?> valor) where T : struct
     {
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
         while (DateTime.UtcNow < hasta)
         {
             if (valor() is { } v) return v;

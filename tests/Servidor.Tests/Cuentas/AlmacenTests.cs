@@ -67,7 +67,7 @@ public class AlmacenTests
     [InlineData("postgres://ana:secreta@db/x?port=secreta")]
     public void Una_direccion_mal_escrita_se_rechaza_al_arrancar(string direccion)
     {
-        var e = Assert.Throws<ArgumentException>(() => Almacen.Para(new OpcionesServidor { Datos = direccion }));
+        var e = Assert.Throws<ArgumentException>(() => global::Servidor.Nodos.Ampliacion.AlmacenDe(new OpcionesServidor { Datos = direccion }));
         Assert.StartsWith("La dirección PostgreSQL de --datos no es válida", e.Message);
         Assert.Contains("postgres://usuario:clave@servidor:puerto/base", e.Message);
         Assert.DoesNotContain("secreta", e.Message);

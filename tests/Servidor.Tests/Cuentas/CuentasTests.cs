@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Pruebas.Compartidas;
 using Servidor.Cuentas;
+using Servidor.Http;
 
 namespace Servidor.Tests.Cuentas;
 
@@ -11,10 +12,10 @@ namespace Servidor.Tests.Cuentas;
 public abstract class CuentasTests
 {
     // A test server on this class's store, empty.
-    private protected abstract Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null);
+    private protected abstract Task<ServidorLocal> Iniciar(Action<OpcionesServidor>? ajustar = null);
 
     // Whether the token itself, not only its hash, can be found in the stored data.
-    private protected abstract Task<bool> GuardaElToken(Prueba prueba, string token);
+    private protected abstract Task<bool> GuardaElToken(ServidorLocal prueba, string token);
 
     [Theory]
     [InlineData("Orlek", 200, "Orlek")]
@@ -147,7 +148,7 @@ public abstract class CuentasTests
         await Rechazo("/apodo", $"{{\"token\":\"{tb}\",\"apodo\":\"x\"}}", "El apodo debe tener entre 3 y 16 caracteres");
     }
 
-    static async Task<string> Codigo(Prueba prueba, string token) =>
+    static async Task<string> Codigo(ServidorLocal prueba, string token) =>
         (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).cuerpo.S("codigo");
 
     [Fact]
@@ -175,7 +176,7 @@ public abstract class CuentasTests
         await sala.Estado(m => m.I("empezada") == 1);
         // A seat at a running table counts as playing. The table sends its start before it has told the accounts
         // where they sit (a grain call each), so the list may show it a moment later.
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
         System.Text.Json.JsonElement yo;
         while (true)
         {
@@ -201,7 +202,7 @@ public abstract class CuentasTests
         await Amigos("Anfi", "Bea");
         await Amigos("Anfi", "Cira");
         await Amigos("Fede", "Cira");
-        var salas = new List<Cliente>();
+        var salas = new List<ClienteCrudo>();
         async Task<string> Sala(string quien)
         {
             salas.Add(await prueba.Conectar(cuentas[quien].token, "NUEVA"));
@@ -282,9 +283,9 @@ public abstract class CuentasTests
 
 public sealed class CuentasSqliteTests : CuentasTests
 {
-    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Prueba.Iniciar(ajustar);
+    private protected override Task<ServidorLocal> Iniciar(Action<OpcionesServidor>? ajustar = null) => ServidorLocal.Iniciar(ajustar);
 
-    private protected override async Task<bool> GuardaElToken(Prueba prueba, string token)
+    private protected override async Task<bool> GuardaElToken(ServidorLocal prueba, string token)
     {
         var bytes = await File.ReadAllBytesAsync(prueba.Datos);
         var wal = File.Exists(prueba.Datos + "-wal") ? await File.ReadAllBytesAsync(prueba.Datos + "-wal") : [];
@@ -321,7 +322,7 @@ public sealed class CuentasSqliteTests : CuentasTests
         using var clave = global::Servidor.Publicados.ClavePublicacion.Nueva();
         await File.WriteAllBytesAsync(Path.Combine(carpeta, "colorvorpa.json.firma"), global::Servidor.Publicados.Firma.Firmar(manifiesto, [clave]));
         await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(carpeta)!, "secreto.txt"), "no");
-        await using var prueba = await Prueba.Iniciar(o =>
+        await using var prueba = await ServidorLocal.Iniciar(o =>
         {
             o.Publicar = carpeta;
             o.ClavesPublicacion = [clave.Publica];
@@ -339,23 +340,23 @@ public sealed class CuentasSqliteTests : CuentasTests
 
 public sealed class CuentasPostgresTests : CuentasTests
 {
-    private protected override Task<Prueba> Iniciar(Action<OpcionesServidor>? ajustar = null) => Iniciar("", ajustar);
+    private protected override Task<ServidorLocal> Iniciar(Action<OpcionesServidor>? ajustar = null) => Iniciar("", ajustar);
 
     // A server on a fresh database of the shared test cluster, with `ajustes` after the address's '?'.
-    static Task<Prueba> Iniciar(string ajustes, Action<OpcionesServidor>? ajustar = null)
+    static Task<ServidorLocal> Iniciar(string ajustes, Action<OpcionesServidor>? ajustar = null)
     {
         var pg = PostgresPrueba.Compartida;
-        return Prueba.Iniciar(ajustar, pg.Direccion(pg.NuevaBase()) + ajustes);
+        return ServidorLocal.Iniciar(ajustar, pg.Direccion(pg.NuevaBase()) + ajustes);
     }
 
-    static NpgsqlConnection Conexion(Prueba prueba)
+    static NpgsqlConnection Conexion(ServidorLocal prueba)
     {
         var c = new NpgsqlConnection(PostgresPrueba.Compartida.Cadena(new Uri(prueba.Datos).AbsolutePath.Trim('/')));
         c.Open();
         return c;
     }
 
-    private protected override async Task<bool> GuardaElToken(Prueba prueba, string token)
+    private protected override async Task<bool> GuardaElToken(ServidorLocal prueba, string token)
     {
         await using var c = Conexion(prueba);
         await using var q = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM cuentas WHERE position(@t IN token) > 0)", c);
@@ -371,7 +372,7 @@ public sealed class CuentasPostgresTests : CuentasTests
         l.Start();
         var puerto = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        await using var prueba = await Prueba.Iniciar(datos: $"postgres://postgres@127.0.0.1:{puerto}/nadie");
+        await using var prueba = await ServidorLocal.Iniciar(datos: $"postgres://postgres@127.0.0.1:{puerto}/nadie");
         var (s, e) = await prueba.Post("/cuenta", "{\"apodo\":\"Nadie\"}");
         Assert.Equal((503, Ocupado.Texto), (s, e.S("detail")));
         await using var c = await prueba.Conectar("feedbeef");
@@ -405,7 +406,7 @@ public sealed class CuentasPostgresTests : CuentasTests
         var pg = PostgresPrueba.Compartida;
         var baseDatos = pg.NuevaBase();
         // The test cluster trusts local logins, so any password gets in.
-        await using var prueba = await Prueba.Iniciar(registro: l => l.AddProvider(captura),
+        await using var prueba = await ServidorLocal.Iniciar(registro: l => l.AddProvider(captura),
             datos: $"postgresql://postgres:Clave_Muy_Secreta@127.0.0.1:{pg.Puerto}/{baseDatos}");
         var (token, _) = await prueba.Cuenta("Discreto");
         Assert.Equal(200, (await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}")).status);

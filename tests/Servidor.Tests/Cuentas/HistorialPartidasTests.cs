@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Servidor.Tests.Nodos;
 
 namespace Servidor.Tests.Cuentas;
@@ -7,9 +8,9 @@ namespace Servidor.Tests.Cuentas;
 // after a restart; and `/yo`, which clients of before read, unchanged by it.
 public class HistorialPartidasTests
 {
-    internal static async Task<JsonElement> Historial(Prueba p, string token, int partidas)
+    internal static async Task<JsonElement> Historial(ServidorLocal p, string token, int partidas)
     {
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
         while (true)
         {
             var (status, h) = await p.Post("/historial", $"{{\"token\":\"{token}\"}}");
@@ -22,7 +23,7 @@ public class HistorialPartidasTests
     }
 
     // Two friends and two bots in a private room, to one round's points.
-    internal static async Task<(Mano ana, Mano bruno)> Sala(Prueba a, Prueba b, string ta, string tb)
+    internal static async Task<(Mano ana, Mano bruno)> Sala(ServidorLocal a, ServidorLocal b, string ta, string tb)
     {
         var ana = new Mano();
         var bruno = new Mano();
@@ -37,7 +38,7 @@ public class HistorialPartidasTests
     [Fact]
     public async Task Una_partida_terminada_queda_anotada_una_vez_para_cada_jugador_tambien_tras_reiniciar()
     {
-        await using var p = await Prueba.Iniciar(o => o.Meta = 1);
+        await using var p = await ServidorLocal.Iniciar(o => o.Meta = 1);
         var (ta, ca) = await p.Cuenta("Ana");
         var (tb, cb) = await p.Cuenta("Bruno");
         await p.Post("/amigos/agregar", $"{{\"token\":\"{ta}\",\"codigo\":\"{cb}\"}}");

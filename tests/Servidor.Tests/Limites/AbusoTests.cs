@@ -1,12 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Net.WebSockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Pruebas.Compartidas;
 using Servidor.Cuentas;
 using Servidor.Limites;
+using Servidor.Mesas;
 using Servidor.Nodos;
 
 namespace Servidor.Tests.Limites;
@@ -18,7 +19,7 @@ public class AbusoTests
     public async Task Una_inundacion_de_mensajes_malos_cuenta_contra_el_limite_y_deja_pocas_lineas()
     {
         var captura = new Captura();
-        await using var prueba = await Prueba.Iniciar(o => o.ComandosPorSegundo = 5, registro: l => l.AddProvider(captura));
+        await using var prueba = await ServidorLocal.Iniciar(o => o.ComandosPorSegundo = 5, registro: l => l.AddProvider(captura));
         var (token, _) = await prueba.Cuenta("Diluvio");
         await using var c = await prueba.Conectar(token);
         await c.Estado(m => m.I("empezada") == 1);
@@ -46,7 +47,7 @@ public class AbusoTests
     {
         const int jugadores = 120;
         // All from one address: its caps are not what this is about.
-        await using var prueba = await Prueba.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.EsperaSeg, o.CuentasPorMinuto, o.ConexionesPorDireccion) = (60, 0, 0));
         var tokens = new List<string>();
         for (var i = 0; i < jugadores; i++) tokens.Add((await prueba.Cuenta($"Prisa{i}")).token);
         // Someone else connected: alone, a quick match would not wait for the others.
@@ -66,10 +67,10 @@ public class AbusoTests
     [InlineData(false, "Hay demasiadas salas abiertas desde tu conexión: cierra alguna antes de crear otra")]
     public async Task Las_salas_privadas_abiertas_tienen_tope(bool unaCuenta, string texto)
     {
-        await using var prueba = await Prueba.Iniciar(o => (o.SalasPorCuenta, o.SalasPorDireccion) = unaCuenta ? (2, 0) : (0, 2));
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.SalasPorCuenta, o.SalasPorDireccion) = unaCuenta ? (2, 0) : (0, 2));
         var tokens = await Task.WhenAll(Enumerable.Range(0, 3).Select(async i => (await prueba.Cuenta($"Sala{i}")).token));
         string Token(int i) => unaCuenta ? tokens[0] : tokens[i];
-        var abiertas = new List<Cliente>();
+        var abiertas = new List<ClienteCrudo>();
         for (var i = 0; i < 2; i++)
         {
             abiertas.Add(await prueba.Conectar(Token(i), "NUEVA"));
@@ -93,7 +94,7 @@ public class AbusoTests
     [Fact]
     public async Task Los_codigos_equivocados_tienen_tope_y_no_despiertan_ninguna_mesa()
     {
-        await using var prueba = await Prueba.Iniciar(o => o.CodigosPorMinuto = 3);
+        await using var prueba = await ServidorLocal.Iniciar(o => o.CodigosPorMinuto = 3);
         var (ta, _) = await prueba.Cuenta("Guarda");
         var (tb, _) = await prueba.Cuenta("Barrido");
         var (tc, _) = await prueba.Cuenta("Vecina");
@@ -144,7 +145,7 @@ public class AbusoTests
     [Fact]
     public async Task Una_sala_que_nadie_empieza_caduca()
     {
-        await using var prueba = await Prueba.Iniciar(o => o.VidaSalaSeg = 0.5);
+        await using var prueba = await ServidorLocal.Iniciar(o => o.VidaSalaSeg = 0.5);
         var (token, _) = await prueba.Cuenta("Paciente");
         await using var c = await prueba.Conectar(token, "NUEVA");
         var codigo = (await c.Estado()).S("mesa");
@@ -158,17 +159,15 @@ public class AbusoTests
     [Fact]
     public async Task Quien_no_contesta_los_pings_deja_su_asiento_a_un_bot()
     {
-        await using var prueba = await Prueba.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.AsientosRapida, o.EsperaSeg, o.PingSeg, o.SilencioSeg) = (2, 60, 0.3, 1.5));
         var (ta, _) = await prueba.Cuenta("Mudo");
         var (tb, _) = await prueba.Cuenta("Atento");
         // Someone else connected, so the first of the two waits for the second.
         await using var otro = await prueba.Conectar((await prueba.Cuenta("Testigo")).token, "NUEVA");
         await otro.Estado();
         // This peer never reads, so it answers no ping (nor sends pongs of its own).
-        using var mudo = new ClientWebSocket();
-        mudo.Options.KeepAliveInterval = TimeSpan.Zero;
-        await mudo.ConnectAsync(new Uri(prueba.Servidor.Direccion.ToString().Replace("http://", "ws://") +
-            $"ludomira/api/quorel/cartas/ws?v=4&mesa=&token={ta}"), CancellationToken.None);
+        await using var mudo = await ClienteCrudo.Conectar(ClienteCrudo.Direccion(prueba.Base, ta),
+            o => o.KeepAliveInterval = TimeSpan.Zero, leer: false);
         await using var atento = await prueba.Conectar(tb);
         var e = await atento.Estado(m => m.I("empezada") == 1);
         var asientoMudo = 1 - e.I("yo");
@@ -179,7 +178,7 @@ public class AbusoTests
     [Fact]
     public async Task Con_el_archivo_bloqueado_las_escrituras_dan_503_y_las_lecturas_siguen()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Antes");
         using (var bloqueo = new SqliteConnection($"Data Source={prueba.Datos};Pooling=False"))
         {
@@ -202,7 +201,7 @@ public class AbusoTests
     public async Task Las_conexiones_por_direccion_tienen_tope_y_sus_rechazos_se_resumen()
     {
         var captura = new Captura();
-        var prueba = await Prueba.Iniciar(o => o.ConexionesPorDireccion = 3, registro: l => l.AddProvider(captura));
+        var prueba = await ServidorLocal.Iniciar(o => o.ConexionesPorDireccion = 3, registro: l => l.AddProvider(captura));
         var puerto = prueba.Servidor.Direccion.Port;
         var abiertas = new List<Socket>();
         for (var i = 0; i < 3; i++)
@@ -246,7 +245,7 @@ public class AbusoTests
 
     static async Task<string> Esperar(Func<Task<string?>> hallado)
     {
-        var hasta = DateTime.UtcNow + Prueba.Paciencia;
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
         while (true)
         {
             if (await hallado() is { } x) return x;

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Limites;
 
@@ -15,7 +16,7 @@ public class ProxiesTests
     [InlineData("127.0.0.1,::1", "2001:db8:1:2::5 2001:db8:1:2:ffff::9 2001:db8:1:3::1 2001:db8:1:2::7", "200 200 200 429")]
     public async Task Las_cuentas_nuevas_por_direccion_cuentan_al_cliente_que_nombra_el_proxy(string? proxies, string clientes, string esperado)
     {
-        await using var prueba = await Prueba.Iniciar(o => (o.Proxies, o.CuentasPorMinuto) = (proxies, 2));
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.Proxies, o.CuentasPorMinuto) = (proxies, 2));
         var estados = new List<int>();
         var i = 0;
         foreach (var cliente in clientes.Split(' '))
@@ -26,8 +27,8 @@ public class ProxiesTests
     [Fact]
     public async Task Las_conexiones_por_direccion_cuentan_a_cada_cliente_del_proxy_y_no_al_proxy()
     {
-        await using var prueba = await Prueba.Iniciar(o => (o.Proxies, o.ConexionesPorDireccion, o.CuentasPorMinuto) = ("127.0.0.1", 2, 0));
-        var abiertas = new List<Cliente>();
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.Proxies, o.ConexionesPorDireccion, o.CuentasPorMinuto) = ("127.0.0.1", 2, 0));
+        var abiertas = new List<ClienteCrudo>();
         // Four players through one proxy: more connections from loopback than the cap.
         foreach (var cliente in new[] { "198.51.100.1", "198.51.100.2", "198.51.100.3", "198.51.100.3" })
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Mesas;
 
@@ -9,8 +10,8 @@ public class AusenciaTests
 {
     const double Limite = 3;
 
-    static Task<Prueba> Iniciar(double bot) =>
-        Prueba.Iniciar(op => (op.TurnoSeg, op.ColorSeg, op.RetoSeg, op.BotMin, op.BotMax) = (Limite, Limite, Limite, bot, bot));
+    static Task<ServidorLocal> Iniciar(double bot) =>
+        ServidorLocal.Iniciar(op => (op.TurnoSeg, op.ColorSeg, op.RetoSeg, op.BotMin, op.BotMax) = (Limite, Limite, Limite, bot, bot));
 
     static string[] Eventos(JsonElement e) => e.GetProperty("ev").EnumerateArray().Select(v => v.S("k") + " " + v.I("j")).ToArray();
 

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
+using Pruebas.Compartidas;
 using Servidor.Mesas;
 using Servidor.Nodos;
 using Servidor.Reglas;

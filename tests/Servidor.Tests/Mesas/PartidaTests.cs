@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Mesas;
 
@@ -23,7 +24,7 @@ public class PartidaTests
     [Fact]
     public async Task Una_ronda_rapida_contra_bots_respeta_el_cable()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Orlek");
         await using var c = await prueba.Conectar(token, apodo: "OtroNombre");
         var cable = new Cable();
@@ -48,7 +49,7 @@ public class PartidaTests
     [Fact]
     public async Task La_partida_rapida_sin_nadie_mas_empieza_ya_y_con_alguien_espera_o_empieza_cuando_se_pide()
     {
-        await using var prueba = await Prueba.Iniciar(op => op.EsperaSeg = 60);
+        await using var prueba = await ServidorLocal.Iniciar(op => op.EsperaSeg = 60);
         var (ta, _) = await prueba.Cuenta("Sola");
         var (tb, _) = await prueba.Cuenta("Segunda");
         // Nobody else is connected (the server inside the client): bots fill the table instead of the wait.
@@ -74,7 +75,7 @@ public class PartidaTests
     [InlineData(1, 4)]
     public async Task Sala_privada_el_anfitrion_empieza(int bots, int asientos)
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (ta, _) = await prueba.Cuenta("Anfitrion");
         var (tb, _) = await prueba.Cuenta("Invitada");
         await using var a = await prueba.Conectar(ta, "NUEVA");
@@ -111,7 +112,7 @@ public class PartidaTests
     [Fact]
     public async Task Codigo_inexistente_y_sala_llena_se_rechazan()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var tokens = new List<string>();
         for (var i = 0; i < 5; i++) tokens.Add((await prueba.Cuenta($"Jugador{i}")).token);
         await using var nadie = await prueba.Conectar(tokens[0], "ZZZZ");
@@ -119,7 +120,7 @@ public class PartidaTests
         Assert.Equal(("No existe la sala ZZZZ", 1), (error.S("m"), error.I("salir")));
         await nadie.Cerrado();
 
-        var clientes = new List<Cliente> { await prueba.Conectar(tokens[0], "NUEVA") };
+        var clientes = new List<ClienteCrudo> { await prueba.Conectar(tokens[0], "NUEVA") };
         var codigo = (await clientes[0].Estado()).S("mesa");
         for (var i = 1; i < 4; i++)
         {
@@ -134,7 +135,7 @@ public class PartidaTests
     [Fact]
     public async Task Quien_se_va_a_mitad_de_partida_lo_reemplaza_un_bot()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (ta, _) = await prueba.Cuenta("Queda");
         var (tb, _) = await prueba.Cuenta("Sevan");
         await using var a = await prueba.Conectar(ta, "NUEVA");
@@ -151,7 +152,7 @@ public class PartidaTests
     [Fact]
     public async Task Cuenta_invalida_y_version_vieja_cierran_la_conexion()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         await using var malo = await prueba.Conectar("0123456789abcdef");
         var error = await malo.Error();
         Assert.Equal((1, 1), (error.I("cuenta"), error.I("salir")));

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Mesas;
 
@@ -6,7 +7,7 @@ namespace Servidor.Tests.Mesas;
 // the account, a dropped connection keeps the seat for the player's return. Neither counts as being online.
 public class SalidaTests
 {
-    static async Task<(int enLinea, int jugando)> Amigo(Prueba prueba, string token)
+    static async Task<(int enLinea, int jugando)> Amigo(ServidorLocal prueba, string token)
     {
         var (status, yo) = await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}");
         Assert.Equal(200, status);
@@ -15,7 +16,7 @@ public class SalidaTests
     }
 
     // Presence follows a connection a moment after it opens or closes: asked again until it shows, for a while.
-    static async Task<(int enLinea, int jugando)> AmigoLlega(Prueba prueba, string token, (int, int) esperado)
+    static async Task<(int enLinea, int jugando)> AmigoLlega(ServidorLocal prueba, string token, (int, int) esperado)
     {
         var hasta = DateTime.UtcNow.AddSeconds(10);
         var visto = await Amigo(prueba, token);
@@ -32,7 +33,7 @@ public class SalidaTests
     [InlineData(false)]
     public async Task Salir_suelta_el_asiento_y_caer_lo_guarda(bool aProposito)
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (ta, ca) = await prueba.Cuenta("Alba");
         var (tb, cb) = await prueba.Cuenta("Bruno");
         Assert.Equal(200, (await prueba.Post("/amigos/agregar", $"{{\"token\":\"{ta}\",\"codigo\":\"{cb}\"}}")).status);
@@ -76,7 +77,7 @@ public class SalidaTests
     [Fact]
     public async Task Una_mesa_que_dejaron_todos_a_proposito_cierra_al_momento()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Sola");
         await using var c = await prueba.Conectar(token);
         var codigo = (await c.Estado(m => m.I("empezada") == 1)).S("mesa");
@@ -91,7 +92,7 @@ public class SalidaTests
     [Fact]
     public async Task Salir_de_una_sala_de_espera_solo_deja_la_sala()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (ta, _) = await prueba.Cuenta("Alba");
         var (tb, _) = await prueba.Cuenta("Bruno");
         await using var a = await prueba.Conectar(ta, "NUEVA");

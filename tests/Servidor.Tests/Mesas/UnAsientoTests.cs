@@ -1,3 +1,5 @@
+using Pruebas.Compartidas;
+
 namespace Servidor.Tests.Mesas;
 
 public class UnAsientoTests
@@ -7,7 +9,7 @@ public class UnAsientoTests
     [Fact]
     public async Task Empezar_otra_partida_deja_la_anterior()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (token, _) = await prueba.Cuenta("Orlek");
         await using var primera = await prueba.Conectar(token);
         var antes = (await primera.Estado(e => e.I("empezada") == 1)).S("mesa");

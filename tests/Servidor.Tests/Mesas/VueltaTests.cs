@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Mesas;
 
@@ -8,7 +9,7 @@ namespace Servidor.Tests.Mesas;
 public class VueltaTests
 {
     // A private room of two accounts started without bots: host in seat 0, guest in seat 1.
-    internal static async Task<(Cliente a, Cliente b, string codigo, string tb)> Sala(Prueba prueba)
+    internal static async Task<(ClienteCrudo a, ClienteCrudo b, string codigo, string tb)> Sala(ServidorLocal prueba)
     {
         var (ta, _) = await prueba.Cuenta("Anfitrion");
         var (tb, _) = await prueba.Cuenta("Invitada");
@@ -28,7 +29,7 @@ public class VueltaTests
     };
 
     // Reads snapshots, noting every event as "kind j", until one of this kind and seat arrived.
-    internal static async Task<(JsonElement ultimo, List<string> eventos)> HastaEvento(Cliente c, string evento)
+    internal static async Task<(JsonElement ultimo, List<string> eventos)> HastaEvento(ClienteCrudo c, string evento)
     {
         var eventos = new List<string>();
         while (true)
@@ -39,7 +40,7 @@ public class VueltaTests
         }
     }
 
-    internal static async Task<string?> MesaEnYo(Prueba prueba, string token)
+    internal static async Task<string?> MesaEnYo(ServidorLocal prueba, string token)
     {
         var (status, yo) = await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}");
         Assert.Equal(200, status);
@@ -51,7 +52,7 @@ public class VueltaTests
     [InlineData(false)]
     public async Task Quien_cae_vuelve_a_su_asiento_con_su_mano_y_los_demas_lo_saben(bool porCodigo)
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (a, b, codigo, tb) = await Sala(prueba);
         await using var _a = a;
         // The guest plays until the host is to decide: then nothing changes the guest's hand while it is away.
@@ -90,7 +91,7 @@ public class VueltaTests
     [Fact]
     public async Task Una_segunda_conexion_de_la_misma_cuenta_reemplaza_a_la_primera()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (a, b, codigo, tb) = await Sala(prueba);
         await using var _a = a;
         await using var _b = b;
@@ -110,7 +111,7 @@ public class VueltaTests
     [Fact]
     public async Task Sin_volver_el_bot_juega_hasta_el_final_y_quien_vuelve_despues_ve_el_resultado()
     {
-        await using var prueba = await Prueba.Iniciar(op => op.Meta = 1);
+        await using var prueba = await ServidorLocal.Iniciar(op => op.Meta = 1);
         var (a, b, codigo, tb) = await Sala(prueba);
         await using var _a = a;
         await b.Estado(m => m.I("empezada") == 1);
@@ -140,7 +141,7 @@ public class VueltaTests
     [Fact]
     public async Task El_anfitrion_que_cae_antes_de_empezar_sigue_siendolo_al_volver()
     {
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         var (ta, _) = await prueba.Cuenta("Anfitrion");
         var (tb, _) = await prueba.Cuenta("Invitada");
         var a = await prueba.Conectar(ta, "NUEVA");
@@ -162,7 +163,7 @@ public class VueltaTests
     [Fact]
     public async Task Una_partida_sin_nadie_conectado_guarda_los_asientos_un_rato_y_luego_cierra()
     {
-        await using var prueba = await Prueba.Iniciar(op => (op.AbandonoSeg, op.BotMin, op.BotMax) = (3, 0.3, 0.3));
+        await using var prueba = await ServidorLocal.Iniciar(op => (op.AbandonoSeg, op.BotMin, op.BotMax) = (3, 0.3, 0.3));
         var (token, _) = await prueba.Cuenta("Sola");
         var c = await prueba.Conectar(token);
         var e = await c.Estado(m => m.I("empezada") == 1);
@@ -177,7 +178,7 @@ public class VueltaTests
         var espera = Stopwatch.StartNew();
         while (await MesaEnYo(prueba, token) is not null)
         {
-            Assert.True(espera.Elapsed < Prueba.Paciencia, "the abandoned table never closed");
+            Assert.True(espera.Elapsed < ServidorLocal.Paciencia, "the abandoned table never closed");
             await Task.Delay(100);
         }
         await using var nueva = await prueba.Conectar(token);

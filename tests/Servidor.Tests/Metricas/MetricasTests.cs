@@ -2,6 +2,7 @@ using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Pruebas.Compartidas;
 using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Metricas;
@@ -35,8 +36,8 @@ public partial class MetricasTests
     public async Task Una_partida_contra_bots_mueve_mesas_conexiones_comandos_y_latencia_y_el_puerto_de_juego_no_las_da()
     {
         var puerto = global::Servidor.Nodos.Puertos.Libre();
-        await using var prueba = await Prueba.Iniciar(o => o.Metricas = puerto);
-        using var http = new HttpClient { Timeout = Prueba.Paciencia };
+        await using var prueba = await ServidorLocal.Iniciar(o => o.Metricas = puerto);
+        using var http = new HttpClient { Timeout = ServidorLocal.Paciencia };
         var antes = await Raspar(http, puerto);
         Assert.Equal(0, Suma(antes, "colorvorpa_mesas", "fase=\"juego\""));
 
@@ -94,7 +95,7 @@ public partial class MetricasTests
             },
         };
         oyente.Start();
-        await using var prueba = await Prueba.Iniciar();
+        await using var prueba = await ServidorLocal.Iniciar();
         Assert.NotEmpty(usadas);
         oyente.Dispose();
         lock (instrumentos) Assert.All(usadas, u => Assert.Contains(u, instrumentos));

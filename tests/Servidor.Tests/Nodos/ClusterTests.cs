@@ -11,8 +11,8 @@ namespace Servidor.Tests.Nodos;
 [Collection(ColeccionCluster.Nombre)]
 public class ClusterTests
 {
-    internal static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
-        Prueba.Iniciar(o =>
+    internal static Task<ServidorLocal> Nodo(RedisPrueba redis, string datos, string clave, Action<OpcionesServidor>? ajustar = null) =>
+        ServidorLocal.Iniciar(o =>
         {
             (o.Cluster, o.PuertoSilo, o.ClaveCluster) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave);
             ajustar?.Invoke(o);
@@ -20,7 +20,7 @@ public class ClusterTests
 
     // Another cluster secret, another database: it stays joining (nobody answers its probes) until it gives up, and the
     // cluster's nodes never count it among theirs.
-    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, Prueba nodo)
+    static async Task Intruso(RedisPrueba redis, PostgresPrueba pg, ServidorLocal nodo)
     {
         using var otra = new ClavePrueba();
         var op = new OpcionesServidor
@@ -78,6 +78,32 @@ public class ClusterTests
         foreach (var m in new[] { cerca, lejos }) await m.C.DisposeAsync();
     }
 
+    // The account's list of its connections is stored: gone from memory (with its node, or collected), it still ends
+    // a connection on another node when the token is renewed.
+    [Fact]
+    public async Task Un_token_renovado_cierra_la_conexion_de_otro_nodo_aunque_la_lista_de_la_cuenta_se_perdiera()
+    {
+        await using var redis = await RedisPrueba.Iniciar();
+        using var clave = new ClavePrueba();
+        var pg = PostgresPrueba.Compartida;
+        var datos = pg.Direccion(pg.NuevaBase());
+        await using var a = await Nodo(redis, datos, clave.Ruta);
+        await using var b = await Nodo(redis, datos, clave.Ruta);
+        var (token, _) = await a.Cuenta("Renueva");
+        await using var abierta = await b.Conectar(token, "NUEVA");
+        await abierta.Estado();
+
+        var id = a.Servidor.Servicios.GetRequiredService<global::Servidor.Cuentas.Almacen>().PorToken(token)!.Id;
+        await a.Servidor.Servicios.GetRequiredService<IGrainFactory>().GetGrain<global::Servidor.Cuentas.ISesiones>(id)
+            .Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        await Task.Delay(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(200, (await a.Post("/cuenta/renovar", $"{{\"token\":\"{token}\"}}")).status);
+        var e = await abierta.Error();
+        Assert.Equal((global::Servidor.Http.RutasCuentas.SesionCerrada, 1), (e.S("m"), e.I("salir")));
+        await abierta.Cerrado();
+    }
+
     [Fact]
     public async Task Jugadores_en_tres_nodos_comparten_una_mesa_que_sobrevive_a_su_nodo()
     {
@@ -123,14 +149,14 @@ public class ClusterTests
             var antesC = cira.Ultimo;
 
             // A, the node of the table (a room lives where its creator opened it), stops mid-match.
-            bool Vive(Prueba nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Nodos.MesasLocales>().Todas.Contains(codigo);
+            bool Vive(ServidorLocal nodo) => nodo.Servidor.Servicios.GetRequiredService<global::Servidor.Mesas.MesasLocales>().Todas.Contains(codigo);
             Assert.Equal((true, false, false), (Vive(a), Vive(b), Vive(c)));
             var parada = DateTime.UtcNow;
             await a.DisposeAsync();
-            await ana.Bucle.WaitAsync(Prueba.Paciencia);
+            await ana.Bucle.WaitAsync(ServidorLocal.Paciencia);
 
             // The table wakes on one of the living nodes.
-            var hasta = DateTime.UtcNow + Prueba.Paciencia;
+            var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
             while (!Vive(b) && !Vive(c) && DateTime.UtcNow < hasta) await Task.Delay(20);
             Assert.True(Vive(b) || Vive(c), "the table never woke on another node");
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Pruebas.Compartidas;
 using Servidor.Tests.Mesas;
 
 namespace Servidor.Tests.Nodos;
@@ -11,10 +12,10 @@ internal sealed class Mano
     public readonly ConcurrentQueue<(DateTime cuando, JsonElement e)> Estados = new();
     public readonly ConcurrentQueue<JsonElement> Errores = new();
     public volatile bool Juega = true;
-    public Cliente C = null!;
+    public ClienteCrudo C = null!;
     public Task Bucle = Task.CompletedTask;
 
-    public void Empezar(Cliente c)
+    public void Empezar(ClienteCrudo c)
     {
         C = c;
         Bucle = Task.Run(async () =>
@@ -50,7 +51,7 @@ internal sealed class Mano
 
     public async Task<JsonElement> Esperar(Func<JsonElement, bool> cumple, DateTime? desde = null, TimeSpan? paciencia = null)
     {
-        var hasta = DateTime.UtcNow + (paciencia ?? Prueba.Paciencia);
+        var hasta = DateTime.UtcNow + (paciencia ?? ServidorLocal.Paciencia);
         while (DateTime.UtcNow < hasta)
         {
             foreach (var (cuando, e) in Estados)

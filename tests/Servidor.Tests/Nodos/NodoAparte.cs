@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Net.WebSockets;
+using Pruebas.Compartidas;
 
 namespace Servidor.Tests.Nodos;
 
@@ -55,13 +55,8 @@ internal sealed class NodoAparte : IAsyncDisposable
         throw new Xunit.Sdk.XunitException("the separate node never became ready");
     }
 
-    public async Task<Cliente> Conectar(string token, string mesa)
-    {
-        var ws = new ClientWebSocket();
-        using var cts = new CancellationTokenSource(Prueba.Paciencia);
-        await ws.ConnectAsync(new Uri($"ws://{direccion.Authority}/ludomira/api/quorel/cartas/ws?v=4&mesa={Uri.EscapeDataString(mesa)}&token={Uri.EscapeDataString(token)}"), cts.Token);
-        return new Cliente(ws);
-    }
+    public Task<ClienteCrudo> Conectar(string token, string mesa) =>
+        ClienteCrudo.Conectar(ClienteCrudo.Direccion("http://" + direccion.Authority, token, mesa));
 
     public void Matar()
     {

@@ -6,11 +6,11 @@ namespace Servidor.Tests.Nodos;
 [Collection(ColeccionCluster.Nombre)]
 public class PresentesTests
 {
-    static Task<Prueba> Nodo(RedisPrueba redis, string datos, string clave) =>
-        Prueba.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster, o.EsperaSeg) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave, 60), datos);
+    static Task<ServidorLocal> Nodo(RedisPrueba redis, string datos, string clave) =>
+        ServidorLocal.Iniciar(o => (o.Cluster, o.PuertoSilo, o.ClaveCluster, o.EsperaSeg) = (redis.Url, global::Servidor.Nodos.Puertos.Libre(), clave, 60), datos);
 
     // A new account's quick match on this node: whether it started without the waiting time.
-    static async Task<bool> EmpiezaYa(Prueba nodo, string apodo)
+    static async Task<bool> EmpiezaYa(ServidorLocal nodo, string apodo)
     {
         await using var c = await nodo.Conectar((await nodo.Cuenta(apodo)).token);
         // The waiting room's first snapshot, then either the start or the countdown's next second.

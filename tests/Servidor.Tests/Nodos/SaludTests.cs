@@ -10,7 +10,7 @@ public class SaludTests
     public async Task Salud_dice_listo_y_el_panel_solo_se_ve_en_su_puerto_local()
     {
         var panel = global::Servidor.Nodos.Puertos.Libre();
-        await using var prueba = await Prueba.Iniciar(o => o.Panel = panel);
+        await using var prueba = await ServidorLocal.Iniciar(o => o.Panel = panel);
         using var listo = await prueba.Get("salud");
         Assert.Equal((200, "listo"), ((int)listo.StatusCode, await listo.Content.ReadAsStringAsync()));
         using var vivo = await prueba.Get("salud/vivo");
@@ -29,7 +29,7 @@ public class SaludTests
     }
 
     // Polls /salud until it answers as asked; returns the body and how long it took.
-    static async Task<(string cuerpo, TimeSpan tardo)> Hasta(Prueba nodo, int estado, TimeSpan plazo)
+    static async Task<(string cuerpo, TimeSpan tardo)> Hasta(ServidorLocal nodo, int estado, TimeSpan plazo)
     {
         var reloj = Stopwatch.StartNew();
         var ultimo = "";
@@ -53,7 +53,7 @@ public class SaludTests
         using var clave = new ClavePrueba();
         var pg = PostgresPrueba.Compartida;
         await using var nodo = await ClusterTests.Nodo(redis, pg.Direccion(pg.NuevaBase()), clave.Ruta);
-        await Hasta(nodo, 200, Prueba.Paciencia);
+        await Hasta(nodo, 200, ServidorLocal.Paciencia);
         if (congelado) redis.Congelar();
         else redis.Parar();
         try
@@ -80,8 +80,8 @@ public class SaludTests
         var pg = PostgresPrueba.Iniciar();
         try
         {
-            await using var nodo = await Prueba.Iniciar(datos: pg.Direccion(pg.NuevaBase()));
-            await Hasta(nodo, 200, Prueba.Paciencia);
+            await using var nodo = await ServidorLocal.Iniciar(datos: pg.Direccion(pg.NuevaBase()));
+            await Hasta(nodo, 200, ServidorLocal.Paciencia);
             pg.Apagar();
             var (cuerpo, tardo) = await Hasta(nodo, 503, TimeSpan.FromSeconds(15));
             Assert.Equal("no listo: cuentas", cuerpo);

@@ -2,6 +2,7 @@
 // the client serving a publish folder only while a key it trusts signed it. Keys are made here, per run.
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Pruebas.Compartidas;
 using Servidor.Publicados;
 
 namespace Servidor.Tests.Publicados;
@@ -133,7 +134,7 @@ public sealed class FirmaTests : IDisposable
     {
         File.WriteAllBytes(Path.Combine(carpeta, "p.tar.gz"), [1, 2, 3]);
         var registro = new Captura();
-        await using var p = await Prueba.Iniciar(o =>
+        await using var p = await ServidorLocal.Iniciar(o =>
         {
             o.Publicar = carpeta;
             o.ClavesPublicacion = [nuestra.Publica];
@@ -163,7 +164,7 @@ public sealed class FirmaTests : IDisposable
         }
 
         // Without any key of its own it serves nothing at all.
-        await using var sinClaves = await Prueba.Iniciar(o => o.Publicar = carpeta);
+        await using var sinClaves = await ServidorLocal.Iniciar(o => o.Publicar = carpeta);
         Publicar(Manifiesto, nuestra);
         Assert.Equal(404, (int)(await sinClaves.Get("ludomira/apk/colorvorpa.json")).StatusCode);
     }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using Servidor.Mesas;
 
-namespace Servidor.Nodos;
+namespace Servidor.Mesas;
 
 // The tables active on this node, by code.
 internal sealed class MesasLocales

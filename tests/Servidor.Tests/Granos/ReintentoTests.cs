@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using Orleans.Runtime;
-using Servidor.Nodos;
+using Servidor.Granos;
 
-namespace Servidor.Tests.Nodos;
+namespace Servidor.Tests.Granos;
 
 // The retry helper measures its deadline on the clock it is given, so a node's clock (a test's fake one too)
 // decides when a call to a moving grain is given up.

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Orleans.Storage;
 
-namespace Servidor.Nodos;
+namespace Servidor.Granos;
 
 // Grain storage of a node on its own: nothing outlives the process, so a write keeps the state itself and a
 // grain that wakes again after idling out finds it as it left it. No copy, no hop through another grain.

@@ -1,6 +1,6 @@
 using Orleans.Runtime;
 
-namespace Servidor.Nodos;
+namespace Servidor.Granos;
 
 // While a dead node's grains move to the living ones, calls to them fail for a few seconds; those calls are
 // tried again until the move is over.

@@ -1,21 +1,20 @@
 using System.Net;
-using System.Security.Cryptography;
 using Orleans.Storage;
+using Servidor.Granos;
 using Servidor.Limites;
-using Servidor.Nodos;
+using Servidor.Mesas;
 
-namespace Servidor.Mesas;
+namespace Servidor.Nodos;
 
 // Finds or opens the table a connection asks for: the public waiting table, a new private room, or a table by
 // code. Every table has a code; a quick match takes an account back to the running match where it holds a seat.
 // This node's way in; the tables themselves are grains, wherever they live.
 internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSiloDetails local, ConexionesLocales conexiones,
-    IntentosCodigo intentos, [FromKeyedServices(Nodo.Mesas)] IGrainStorage guardados)
+    IntentosCodigo intentos, [FromKeyedServices(Guardado.Mesas)] IGrainStorage guardados)
 {
-    public const string AlfabetoCodigos = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     const string Nueva = "NUEVA";
     // The name the table grain keeps its state under.
-    const string Guardado = "mesa";
+    const string EstadoGuardado = "mesa";
 
     public SiloAddress Nodo => local.SiloAddress;
 
@@ -56,7 +55,7 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
     // A new private room within the creator's caps, by account and by address.
     async Task<(string? codigo, string? error)> AbrirSala(long cuenta, IPAddress? direccion)
     {
-        var codigo = await Abrir(privada: true);
+        var codigo = await Apertura.Abrir(granos, op, privada: true);
         ICupoSalas? porCuenta = op.SalasPorCuenta > 0 ? granos.GetGrain<ICupoSalas>($"cuenta/{cuenta}") : null;
         ICupoSalas? porDireccion = op.SalasPorDireccion > 0 && direccion is not null ? granos.GetGrain<ICupoSalas>($"direccion/{Direcciones.Texto(direccion)}") : null;
         if (porCuenta is not null && !await porCuenta.Tomar(codigo, op.SalasPorCuenta))
@@ -69,24 +68,12 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
         return (codigo, null);
     }
 
-    // Opens a table under a free code and returns the code.
-    public async Task<string> Abrir(bool privada)
-    {
-        var numero = await granos.GetGrain<INumerador>(0).Siguiente();
-        ulong semilla = op.Semilla is { } s ? (ulong)s * 1_000_003UL + (ulong)numero : (ulong)Random.Shared.NextInt64();
-        while (true)
-        {
-            var codigo = RandomNumberGenerator.GetString(AlfabetoCodigos, 4);
-            if (await Mesa(codigo).Abrir(privada, numero, semilla)) return codigo;
-        }
-    }
-
     // Whether any other player has a live game connection, on this node or, in a cluster, on another.
     async Task<bool> OtrosConectados() =>
         conexiones.Cuantas > 1 || !string.IsNullOrWhiteSpace(op.Cluster) && await granos.GetGrain<IPresentes>(0).EnOtros(Nodo) > 0;
 
     // A code as tables are named; anything else names no table.
-    static bool Valido(string codigo) => codigo.Length == 4 && codigo.All(c => AlfabetoCodigos.Contains(c));
+    static bool Valido(string codigo) => codigo.Length == Apertura.LargoCodigo && codigo.All(c => Protocolo.Codigos.Alfabeto.Contains(c));
 
     // Whether a table is open under this code, read from the tables' storage: asking the table itself would wake
     // (and keep in memory for a while) a grain for every code anyone types.
@@ -94,7 +81,7 @@ internal sealed class Salon(OpcionesServidor op, IGrainFactory granos, ILocalSil
     {
         if (!Valido(codigo)) return false;
         var estado = new GrainState<EstadoMesa>();
-        await guardados.ReadStateAsync(Guardado, Mesa(codigo).GetGrainId(), estado);
+        await guardados.ReadStateAsync(EstadoGuardado, Mesa(codigo).GetGrainId(), estado);
         return estado.RecordExists && estado.State is { Abierta: true };
     }
 

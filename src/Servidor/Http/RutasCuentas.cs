@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Protocolo;
+using Servidor.Cuentas;
 using Servidor.Limites;
-using Salon = Servidor.Mesas.Salon;
+using Servidor.Mesas;
+using Servidor.Nodos;
 
-namespace Servidor.Cuentas;
+namespace Servidor.Http;
 
 // The POST paths of the account interface: the nine every client uses, the token's renewal and the record of matches. Every refusal is 400 with a Spanish `detail`;
 // an unknown token is 401; a body over the size limit is 413; too many new accounts from one address 429;
@@ -206,7 +208,7 @@ internal static class RutasCuentas
         {
             // Playing only from a live connection: a seat kept for a dropped or departed player is no presence.
             var (enLinea, _, _) = c.Presencia.De(a.Id);
-            var jugando = c.Presencia.Jugando(a.Id);
+            var jugando = Jugando(c, a.Id);
             return new Amigo { codigo = a.Codigo, apodo = a.Apodo, enLinea = enLinea || jugando ? 1 : 0, jugando = jugando ? 1 : 0 };
         });
         var solicitudes = c.Almacen.SolicitudesPara(c.Yo.Id).Select(s => new Solicitud { codigo = s.Codigo, apodo = s.Apodo });
@@ -225,6 +227,10 @@ internal static class RutasCuentas
             mesa = c.Presencia.Mesa(c.Yo.Id),
         }, ContextoCuentas.Servidor.Yo);
     }
+
+    // Whether the account plays the match where it holds a seat from a live connection.
+    static bool Jugando(Contexto c, long cuenta) =>
+        c.Presencia.Mesa(cuenta) is { } mesa && c.S.GetRequiredService<IGrainFactory>().GetGrain<IMesa>(mesa).Conectada(cuenta).GetAwaiter().GetResult();
 
     static IResult DeHistorial(Contexto c)
     {

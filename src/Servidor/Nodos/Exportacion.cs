@@ -1,7 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Servidor.Nodos;
+using Servidor.Metricas;
 
-namespace Servidor.Metricas;
+namespace Servidor.Nodos;
 
 // The meters are always there; exporting them is asked for (`--metricas`, or OTEL_EXPORTER_OTLP_ENDPOINT outside
 // the client) and done by the server on its own, which carries the exporters.

@@ -1,11 +1,14 @@
 using Orleans.Storage;
 
-namespace Servidor.Nodos;
+namespace Servidor.Granos;
 
 // Writing a grain's state when the stored copy may not be the one this activation wrote last: Redis restarted
 // without its data (the copy is gone), or another activation of the same grain wrote after this one.
 internal static class Guardado
 {
+    // The grain storage of tables, table numbers and the seats accounts hold.
+    public const string Mesas = "mesas";
+
     public enum Resultado { Escrito, Repuesto, Ajeno }
 
     /// <summary>Writes (or, with <paramref name="borrar"/>, clears) the state. A copy that is gone is written back
