@@ -123,7 +123,7 @@ internal sealed partial class Mesa
         Difundir();
     }
 
-    Task Tic() => cerrada || !e.Abierta ? Task.CompletedTask : Hecho();
+    public Task Despertar() => cerrada || !e.Abierta ? Task.CompletedTask : Hecho();
 
     // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then arms the timer.
     void Revisar()
@@ -133,11 +133,11 @@ internal sealed partial class Mesa
             else if (trabajo == TrabajoPorVuelta - 1)
             {
                 // Leave room for commands of the players before going on.
-                despertador.Armar(Ahora());
+                relojMesas.Armar(turno, Ahora());
                 return;
             }
         if (cerrada) return;
-        despertador.Armar(plazos.Proximo(e, Ahora()));
+        relojMesas.Armar(turno, plazos.Proximo(e, Ahora()));
     }
 
     // Does one due thing; false when nothing was due.
@@ -241,6 +241,6 @@ internal sealed partial class Mesa
         difusion.TerminarTodos(asientos);
         if (await archivo.Borrar() is { } vacio) Tomar(vacio);
         // The activation stays until it idles out, answering that the room is gone.
-        despertador.Parar();
+        relojMesas.Quitar(turno);
     }
 }

@@ -60,6 +60,7 @@ public partial class MesaTests
             b.Services.AddSingleton<TimeProvider>(Reloj);
             b.Services.AddSingleton<MesasLocales>();
             b.Services.AddSingleton<ConexionesLocales>();
+            b.Services.AddSingleton<RelojMesas>();
             b.UseOrleans(s => Nodo.Configurar(s, Op));
             silo = b.Build();
             silo.Start();
