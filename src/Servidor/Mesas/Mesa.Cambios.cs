@@ -16,6 +16,15 @@ internal sealed partial class Mesa
             Volver(suyo, conexion, nodo);
             return null;
         }
+        if (Revancha.Abierta(e))
+        {
+            // A friend may take the seat of one who went while the table waits for its rematch.
+            var libre = Revancha.Libre(e);
+            if (libre < 0) return e.Privada ? Revancha.Llena : "La partida ya empezó";
+            Revancha.Sentar(e, libre, j, conexion, nodo);
+            Difundir();
+            return null;
+        }
         if (asientos.Sentar(j, conexion, nodo, OpcionesMesa.Asientos(e, op)) is { } no) return no;
         if (!e.Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
         else Difundir();
@@ -36,6 +45,7 @@ internal sealed partial class Mesa
 
     void Quitar(int i)
     {
+        Revancha.Salio(e, asientos[i]);
         switch (asientos.Quitar(i))
         {
             case Asientos.Queda.Nadie:
@@ -76,6 +86,8 @@ internal sealed partial class Mesa
 
     string? Aplicar(int asiento, Comando c)
     {
+        if (c.Tipo == TipoComando.Empezar && partida is not null) return EmpezarRevancha(asiento);
+        if (c.Tipo == TipoComando.Revancha) return Revancha.Pedir(e, asiento);
         if (c.Tipo == TipoComando.Empezar)
         {
             if (OpcionesMesa.Empezar(e, c, asiento == asientos.Anfitrion(), asientos.Count, out var rellenar) is { } no) return no;
@@ -87,10 +99,26 @@ internal sealed partial class Mesa
         return Arbitro.Aplicar(partida, asiento, c);
     }
 
+    // The host starts the rematch with whoever is here; at a quick table it starts once everyone is ready.
+    string? EmpezarRevancha(int asiento)
+    {
+        if (!Revancha.Abierta(e)) return "La partida ya empezó";
+        if (!e.Privada) return "La revancha empieza cuando todos estén listos";
+        if (asiento != asientos.Anfitrion()) return Revancha.SoloAnfitrion;
+        Revanchar();
+        return null;
+    }
+
+    void Revanchar()
+    {
+        Revancha.Preparar(e, Asientos.NombresBot);
+        Empezar(rellenar: false);
+    }
+
     void Empezar(bool rellenar)
     {
         if (rellenar) asientos.Rellenar(OpcionesMesa.Asientos(e, op));
-        e.Partida = Arbitro.Nueva(asientos.Count, OpcionesMesa.Meta(e, op), e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, OpcionesMesa.Meta(e, op), Revancha.Semilla(e));
         e.Partidas++;
         Difundir();
     }
@@ -115,6 +143,11 @@ internal sealed partial class Mesa
     // Does one due thing; false when nothing was due.
     bool Vencido(long ahora)
     {
+        if (Revancha.TodosListos(e) && ahora < e.Cierre)
+        {
+            Revanchar();
+            return true;
+        }
         switch (plazos.Tomar(e, ahora))
         {
             case Plazos.Vence.Nada:
@@ -157,7 +190,8 @@ internal sealed partial class Mesa
         var ahora = Ahora();
         if (partida is not null) plazos.Programar(e, asientos, ahora);
         medidas.Mesa(Codigo, e);
-        difusion.Instantaneas(Codigo, e, asientos, asientos.Anfitrion(), plazos.Mostrar(e, ahora), OpcionesMesa.Sala(e, op), ahora);
+        difusion.Instantaneas(Codigo, e, asientos, asientos.Anfitrion(), plazos.Mostrar(e, ahora), OpcionesMesa.Sala(e, op), ahora,
+            Revancha.Marcas(e));
         if (bots.Reaccion(e, asientos) is var (asiento, reaccion)) difusion.Reaccion(asientos, asiento, reaccion, Ahora());
         partida?.Eventos.Clear();
     }

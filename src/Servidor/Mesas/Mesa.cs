@@ -217,5 +217,6 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
 
     public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
 
-    bool Esperando() => e.Abierta && !cerrada && e.Privada && partida is null;
+    // A room before its start, or waiting for its rematch with a seat a friend may take.
+    bool Esperando() => e.Abierta && !cerrada && e.Privada && (partida is null || Revancha.Libre(e) >= 0);
 }
