@@ -84,6 +84,7 @@ internal static class Anfitrion
         s.AddSingleton<Salon>();
         s.AddSingleton<MesasLocales>();
         s.AddSingleton<ConexionesLocales>();
+        s.AddSingleton<RelojMesas>();
         s.AddHostedService<VigiaNodos>();
         if (!string.IsNullOrWhiteSpace(op.Cluster)) s.AddHostedService<AvisoPresentes>();
     }

@@ -30,12 +30,18 @@ internal sealed class Cable
             var meta = Array.IndexOf(campos, "meta") + 1;
             campos = [.. campos[..meta], "tiempo", "rellenar", .. campos[meta..]];
         }
+        // A decided match's table waits for a rematch, and says who is ready, right after `seg`.
+        if (e.S("fase") == "fin")
+        {
+            var seg = Array.IndexOf(campos, "seg") + 1;
+            campos = [.. campos[..seg], "revancha", "listos", .. campos[seg..]];
+        }
         Assert.Equal(campos, e.EnumerateObject().Select(p => p.Name));
         Assert.Equal("estado", e.S("t"));
         var n = e.GetProperty("nombres").GetArrayLength();
         var yo = e.I("yo");
         Assert.InRange(yo, 0, n - 1);
-        foreach (var porAsiento in new[] { "bots", "cartas", "puntos", "avisos" })
+        foreach (var porAsiento in e.S("fase") == "fin" ? ["bots", "cartas", "puntos", "avisos", "listos"] : new[] { "bots", "cartas", "puntos", "avisos" })
             Assert.Equal(n, e.GetProperty(porAsiento).GetArrayLength());
         Assert.InRange(e.I("seg"), 0, 3600);
         if (e.I("empezada") == 0)

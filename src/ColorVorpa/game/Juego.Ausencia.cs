@@ -31,7 +31,8 @@ public sealed partial class Juego
     void LineaAusente(float w, float h)
     {
         ausenteDonde = null;
-        if (!Ausente || pantalla != Pantalla.Mesa) return;
+        // A decided match has nothing left to play for the player: its results stay clear.
+        if (!Ausente || pantalla != Pantalla.Mesa || e!.fase == "fin") return;
         // Mid-window, between the own panel on the left and the buttons on the right, unless the table's key
         // parts are there.
         var r = encima.Ocupar(SobreLaPartida(new Rect(w * 0.25f, h * 0.5f - s * 50, w * 0.5f, s * 100), w, h));

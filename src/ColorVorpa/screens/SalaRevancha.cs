@@ -18,7 +18,7 @@ public sealed partial class Juego
         var todo = new Rect(0, 0, w, h);
         // Nothing of the table behind is to be touched.
         zonas.Add(todo);
-        Caja(todo, new Engine.Color(0, 0, 0, 0.6f));
+        Caja(todo, new Engine.Color(0, 0, 0, 0.72f));
         float y0 = h * 0.1f;
         Reservar(Titulo(new Rect(0, y0, w, s * 90), "REVANCHA", Oro));
         int quedan = Math.Max(0, e.seg - (int)MathF.Floor(Ahora - recibido));

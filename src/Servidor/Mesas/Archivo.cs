@@ -9,8 +9,9 @@ namespace Servidor.Mesas;
 internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemoria, Almacen? almacen, Trabajador? datos,
     TimeProvider reloj, ILogger log, string codigo)
 {
-    // This activation stored the finished match in the record (another that finished it too found it there).
-    bool anotada;
+    // The table's match (by its number, `Partidas`) this activation stored in the record, or found there already
+    // stored by another that finished it too.
+    int anotada = -1;
 
     // Another activation holds this table now: this one writes nothing more and goes.
     public bool Cedida { get; private set; }
@@ -66,14 +67,14 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
     // The decided match into every seated account's record; a store too busy now gets it on a later pass.
     public async Task Anotar(EstadoMesa e)
     {
-        if (anotada || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
+        if (anotada == e.Partidas || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
         var puestos = e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
         var jugada = new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
         try
         {
             if (!await datos.Hacer(() => almacen.Anotar(jugada)))
                 log.LogInformation("[Mesa] la partida de la mesa {Codigo} ya estaba anotada", codigo);
-            anotada = true;
+            anotada = e.Partidas;
         }
         catch (Ocupado)
         {
@@ -83,7 +84,7 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
         {
             // Not a passing fault: trying again would fail the same way at every pass.
             log.LogError(ex, "[Mesa] no se pudo anotar la partida de la mesa {Codigo}", codigo);
-            anotada = true;
+            anotada = e.Partidas;
         }
     }
 }

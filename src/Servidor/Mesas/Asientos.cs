@@ -7,7 +7,7 @@ namespace Servidor.Mesas;
 // everyone through the match's events. The list itself is part of the stored state.
 internal sealed class Asientos(EstadoMesa e) : IReadOnlyList<Asiento>
 {
-    static readonly string[] NombresBot = ["Rayo", "Chispa", "Nova", "Brisa", "Trueno", "Luna", "Cometa", "Astro"];
+    public static readonly string[] NombresBot = ["Rayo", "Chispa", "Nova", "Brisa", "Trueno", "Luna", "Cometa", "Astro"];
 
     // What a seat's going leaves at the table.
     public enum Queda { Jugadores, Nadie, Abandonada }
@@ -60,6 +60,7 @@ internal sealed class Asientos(EstadoMesa e) : IReadOnlyList<Asiento>
     public int Anfitrion()
     {
         if (!e.Privada || lista.Count == 0) return -1;
+        if (Revancha.Abierta(e)) return Revancha.Anfitrion(e);
         var i = lista.FindIndex(a => a.Cuenta == e.Anfitrion);
         return i >= 0 ? i : 0;
     }

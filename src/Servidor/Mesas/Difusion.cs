@@ -38,12 +38,12 @@ internal sealed class Difusion(ConexionesLocales conexiones)
 
     // Every connected seat's own snapshot of the table as it is now.
     public void Instantaneas(string codigo, EstadoMesa e, Asientos asientos, int anfitrion, (int espera, int seg) tiempo,
-        Instantanea.OpcionesSala? opciones, long ahora)
+        Instantanea.OpcionesSala? opciones, long ahora, IReadOnlyList<bool>? listos = null)
     {
         var partida = e.Partida;
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
         var vista = new Instantanea.Vista(codigo, Secuencia(e, ahora), e.Privada, e.Numero, anfitrion, tiempo.espera, tiempo.seg,
-            asientos.Nombres(), asientos.Bots(), asientos.Ausentes(), partida, eventos, opciones);
+            asientos.Nombres(), asientos.Bots(), asientos.Ausentes(), partida, eventos, opciones, listos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
     }

@@ -36,4 +36,6 @@ internal sealed class EstadoMesa
     [Id(21)] public int Meta;
     [Id(22)] public int Tiempo;
     [Id(23)] public int Rellenar = -1;
+    // After a decided match: the accounts that asked for a rematch.
+    [Id(24)] public List<long> Listos = [];
 }

@@ -19,7 +19,7 @@ internal sealed class Instantanea
     // What a table shows everyone, apart from the seat's own view.
     public readonly record struct Vista(string Mesa, int Sec, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
         IReadOnlyList<string> Nombres, IReadOnlyList<bool> Bots, IReadOnlyList<bool> Ausentes, Partida? Partida, IReadOnlyList<Ev> Eventos,
-        OpcionesSala? Opciones = null);
+        OpcionesSala? Opciones = null, IReadOnlyList<bool>? Listos = null);
 
     // A private room's options as the snapshot shows them.
     public readonly record struct OpcionesSala(int Meta, int Tiempo, bool Rellenar);
@@ -77,6 +77,8 @@ internal sealed class Instantanea
         e.campeon = p?.Campeon ?? -1;
         e.repartidor = p?.Repartidor ?? -1;
         e.seg = v.Seg;
+        // Given only while a decided match waits for its rematch.
+        e.revancha = v.Listos is null ? 0 : 1;
         return escritor.Escribir(e, new Listas<Ev>
         {
             nombres = Lista(v.Nombres),
@@ -88,6 +90,7 @@ internal sealed class Instantanea
             jugables = CollectionsMarshal.AsSpan(jugables),
             avisos = avisos,
             reveladas = CollectionsMarshal.AsSpan(reveladas),
+            listos = v.Listos is null ? default : Lista(v.Listos),
             ev = Lista(v.Eventos),
         });
     }

@@ -23,6 +23,7 @@ internal static class LectorComando
             Volver => (new Comando(TipoComando.Volver), null),
             Salir => (new Comando(TipoComando.Salir), null),
             Opciones => (Comando.Opciones(o.meta ?? -1, o.tiempo ?? -1, o.bots ?? -1), null),
+            Protocolo.Comandos.Revancha => (new Comando(TipoComando.Revancha), null),
             Reaccion => o.c is { } r && Protocolo.Reacciones.Valida(r) ? (Comando.Reaccion(r), null) : (null, "Reacción desconocida"),
             null => (null, "Mensaje no válido"),
             _ => (null, "Comando desconocido"),

@@ -16,6 +16,15 @@ internal sealed partial class Mesa
             Volver(suyo, conexion, nodo);
             return null;
         }
+        if (Revancha.Abierta(e))
+        {
+            // A friend may take the seat of one who went while the table waits for its rematch.
+            var libre = Revancha.Libre(e);
+            if (libre < 0) return e.Privada ? Revancha.Llena : "La partida ya empezó";
+            Revancha.Sentar(e, libre, j, conexion, nodo);
+            Difundir();
+            return null;
+        }
         if (asientos.Sentar(j, conexion, nodo, OpcionesMesa.Asientos(e, op)) is { } no) return no;
         if (!e.Privada && asientos.Count >= op.AsientosRapida) Empezar(rellenar: true);
         else Difundir();
@@ -36,6 +45,7 @@ internal sealed partial class Mesa
 
     void Quitar(int i)
     {
+        Revancha.Salio(e, asientos[i]);
         switch (asientos.Quitar(i))
         {
             case Asientos.Queda.Nadie:
@@ -76,6 +86,8 @@ internal sealed partial class Mesa
 
     string? Aplicar(int asiento, Comando c)
     {
+        if (c.Tipo == TipoComando.Empezar && partida is not null) return EmpezarRevancha(asiento);
+        if (c.Tipo == TipoComando.Revancha) return Revancha.Pedir(e, asiento);
         if (c.Tipo == TipoComando.Empezar)
         {
             if (OpcionesMesa.Empezar(e, c, asiento == asientos.Anfitrion(), asientos.Count, out var rellenar) is { } no) return no;
@@ -87,17 +99,33 @@ internal sealed partial class Mesa
         return Arbitro.Aplicar(partida, asiento, c);
     }
 
+    // The host starts the rematch with whoever is here; at a quick table it starts once everyone is ready.
+    string? EmpezarRevancha(int asiento)
+    {
+        if (!Revancha.Abierta(e)) return "La partida ya empezó";
+        if (!e.Privada) return "La revancha empieza cuando todos estén listos";
+        if (asiento != asientos.Anfitrion()) return Revancha.SoloAnfitrion;
+        Revanchar();
+        return null;
+    }
+
+    void Revanchar()
+    {
+        Revancha.Preparar(e, Asientos.NombresBot);
+        Empezar(rellenar: false);
+    }
+
     void Empezar(bool rellenar)
     {
         if (rellenar) asientos.Rellenar(OpcionesMesa.Asientos(e, op));
-        e.Partida = Arbitro.Nueva(asientos.Count, OpcionesMesa.Meta(e, op), e.Semilla);
+        e.Partida = Arbitro.Nueva(asientos.Count, OpcionesMesa.Meta(e, op), Revancha.Semilla(e));
         e.Partidas++;
         Difundir();
     }
 
-    Task Tic() => cerrada || !e.Abierta ? Task.CompletedTask : Hecho();
+    public Task Despertar() => cerrada || !e.Abierta ? Task.CompletedTask : Hecho();
 
-    // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then arms the timer.
+    // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then asks to be woken for the next.
     void Revisar()
     {
         for (var trabajo = 0; trabajo < TrabajoPorVuelta && !cerrada; trabajo++)
@@ -105,16 +133,21 @@ internal sealed partial class Mesa
             else if (trabajo == TrabajoPorVuelta - 1)
             {
                 // Leave room for commands of the players before going on.
-                despertador.Armar(Ahora());
+                relojMesas.Armar(turno, Ahora());
                 return;
             }
         if (cerrada) return;
-        despertador.Armar(plazos.Proximo(e, Ahora()));
+        relojMesas.Armar(turno, plazos.Proximo(e, Ahora()));
     }
 
     // Does one due thing; false when nothing was due.
     bool Vencido(long ahora)
     {
+        if (Revancha.TodosListos(e) && ahora < e.Cierre)
+        {
+            Revanchar();
+            return true;
+        }
         switch (plazos.Tomar(e, ahora))
         {
             case Plazos.Vence.Nada:
@@ -157,7 +190,8 @@ internal sealed partial class Mesa
         var ahora = Ahora();
         if (partida is not null) plazos.Programar(e, asientos, ahora);
         medidas.Mesa(Codigo, e);
-        difusion.Instantaneas(Codigo, e, asientos, asientos.Anfitrion(), plazos.Mostrar(e, ahora), OpcionesMesa.Sala(e, op), ahora);
+        difusion.Instantaneas(Codigo, e, asientos, asientos.Anfitrion(), plazos.Mostrar(e, ahora), OpcionesMesa.Sala(e, op), ahora,
+            Revancha.Marcas(e));
         if (bots.Reaccion(e, asientos) is var (asiento, reaccion)) difusion.Reaccion(asientos, asiento, reaccion, Ahora());
         partida?.Eventos.Clear();
     }
@@ -207,6 +241,6 @@ internal sealed partial class Mesa
         difusion.TerminarTodos(asientos);
         if (await archivo.Borrar() is { } vacio) Tomar(vacio);
         // The activation stays until it idles out, answering that the room is gone.
-        despertador.Parar();
+        relojMesas.Quitar(turno);
     }
 }

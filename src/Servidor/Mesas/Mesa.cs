@@ -9,17 +9,17 @@ using Servidor.Reglas;
 
 namespace Servidor.Mesas;
 
-// One table as a grain: joins, commands, leaves and timer ticks run one at a time in its single activation,
-// which alone touches the match. After every change each connected seat gets its own snapshot and the state
-// goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
+// One table as a grain: joins, commands, leaves and the wake-ups of its deadlines run one at a time in its single
+// activation, which alone touches the match. After every change each connected seat gets its own snapshot and the
+// state goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
 // Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
 // plays it meanwhile) and takes it back by connecting again; a second connection replaces the first. One who
 // leaves on purpose ("salir") gives the seat to the bot for good, and an idle one lends it to a bot until they act.
-// The grain wires its parts: the seats (`Asientos`, `CuentasMesa`), the deadlines (`Plazos`, `Despertador`), the
-// bots (`BotsMesa`), what it sends (`Difusion`) and what it stores (`Archivo`). Here its entry points; how each change
-// runs its course is in Mesa.Cambios.cs.
+// The grain wires its parts: the seats (`Asientos`, `CuentasMesa`), the deadlines (`Plazos`, woken by the node's
+// `RelojMesas`), the bots (`BotsMesa`), what it sends (`Difusion`) and what it stores (`Archivo`). Here its entry
+// points; how each change runs its course is in Mesa.Cambios.cs.
 [PreferLocalPlacement]
-internal sealed partial class Mesa : Grain, IMesa
+internal sealed partial class Mesa : Grain, IMesa, IDespertable
 {
     const int TrabajoPorVuelta = 32;
     public const string OtraVentana = "Abriste esta partida en otra ventana";
@@ -40,7 +40,8 @@ internal sealed partial class Mesa : Grain, IMesa
     readonly Plazos plazos;
     readonly Difusion difusion;
     readonly BotsMesa bots;
-    readonly Despertador despertador;
+    readonly RelojMesas relojMesas;
+    RelojMesas.Turno turno = null!;
     Archivo archivo = null!;
     CuentasMesa cuentas = null!;
     // The stored state, held here: reading it through the storage bridge checks the grain's context every time.
@@ -64,8 +65,7 @@ internal sealed partial class Mesa : Grain, IMesa
         plazos = new Plazos(op);
         difusion = new Difusion(conexiones);
         bots = new BotsMesa(op);
-        despertador = new Despertador(reloj, (tic, cuando) => this.RegisterGrainTimer(tic,
-            new GrainTimerCreationOptions(cuando, Timeout.InfiniteTimeSpan) { KeepAlive = true }), Tic);
+        relojMesas = servicios.GetRequiredService<RelojMesas>();
     }
 
     Partida? partida => e.Partida;
@@ -84,10 +84,11 @@ internal sealed partial class Mesa : Grain, IMesa
         archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
             servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
         cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
+        turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
-        // now, every seat gets its snapshot again and the timers run from the stored deadlines.
+        // now, every seat gets its snapshot again and the node's clock wakes it at the stored deadlines.
         QuitarCaidos(a => a.Nodo is { } nodo && !Vivo(nodo));
         if (!cerrada) Difundir();
         return Hecho();
@@ -97,7 +98,7 @@ internal sealed partial class Mesa : Grain, IMesa
     {
         locales.Quitar(Codigo);
         medidas.SinMesa(Codigo);
-        despertador.Parar();
+        relojMesas.Quitar(turno);
         return Task.CompletedTask;
     }
 
@@ -216,5 +217,6 @@ internal sealed partial class Mesa : Grain, IMesa
 
     public Task<(bool empezada, bool terminada)> Estado() => Task.FromResult((partida is not null, e.Terminada || cerrada || !e.Abierta));
 
-    bool Esperando() => e.Abierta && !cerrada && e.Privada && partida is null;
+    // A room before its start, or waiting for its rematch with a seat a friend may take.
+    bool Esperando() => e.Abierta && !cerrada && e.Privada && (partida is null || Revancha.Libre(e) >= 0);
 }

@@ -1,6 +1,6 @@
 namespace Servidor.Reglas;
 
-internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar, Volver, Salir, Opciones, Reaccion }
+internal enum TipoComando { Jugar, Color, Robar, Pasar, Vorpa, Atrapar, Retar, Aceptar, Empezar, Volver, Salir, Opciones, Reaccion, Revancha }
 
 // A player's command as read from the wire; absent numbers are -1 (`Color` absent means "choose later").
 // The room options travel in the same fields: `Carta` the points to win, `J` the seconds per turn, `Bots` the

@@ -322,7 +322,8 @@ public sealed class RedTests : IDisposable
     [Fact]
     public void An_opening_that_never_completes_or_is_refused_gives_the_failure_notice()
     {
-        Assert.Equal(TimeSpan.FromSeconds(10), Red.LimiteApertura);
+        // A hanging opening gives up early enough for a return to try at least twice before its window closes.
+        Assert.InRange(Red.LimiteApertura.TotalSeconds * 2 + Red.MayorPausa, 1, Red.VueltaSeg);
         using var colgado = new Colgado();
         var antes = Red.LimiteApertura;
         Red.LimiteApertura = TimeSpan.FromMilliseconds(300);

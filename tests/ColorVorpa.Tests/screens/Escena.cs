@@ -41,6 +41,48 @@ sealed class Escena
     public IEnumerable<Engine.Color> Relleno(Rect r) => App.Scene.Gui.DrawList.Commands
         .Where(c => c.Kind == DrawKind.Quad && Cerca(c.Rect, r)).Select(c => c.Color);
 
+    public static bool Dentro(Rect a, Rect b) =>
+        a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
+
+    /// <summary>The colour the last pass left under <paramref name="r"/>: every fill that covers it, in drawing
+    /// order, over <paramref name="debajo"/>.</summary>
+    Engine.Color Fondo(Rect r, Engine.Color debajo)
+    {
+        var f = debajo;
+        foreach (var c in App.Scene.Gui.DrawList.Commands)
+            if (c.Kind == DrawKind.Quad && Dentro(r, c.Rect)) f = Sobre(c.Color, f);
+        return f;
+    }
+
+    /// <summary>How wide a label's text is drawn, and how tall a line of its size.</summary>
+    public float Ancho(LabelRecord l) => App.Scene.Gui.Measurer.Measure(Carta.Fuente, l.Text, l.FontSize).X;
+    public float AltoLetra(LabelRecord l) => App.Scene.Gui.Measurer.Measure(Carta.Fuente, "Ag", l.FontSize).Y;
+
+    /// <summary>How well a label reads against what the last pass drew under it, over each of the greys that could
+    /// lie behind (by default the lightest and the darkest: a white card, the dark room): the worst luminance ratio.</summary>
+    public float Contraste(LabelRecord l, params float[] detras)
+    {
+        float peor = float.MaxValue;
+        foreach (float gris in detras.Length == 0 ? [1f, 0f] : detras)
+        {
+            var fondo = Fondo(l.Rect, new Engine.Color(gris, gris, gris, 1));
+            peor = MathF.Min(peor, Contraste(Sobre(l.Color, fondo), fondo));
+        }
+        return peor;
+    }
+
+    public static Engine.Color Sobre(Engine.Color c, Engine.Color fondo) =>
+        new(c.r * c.a + fondo.r * (1 - c.a), c.g * c.a + fondo.g * (1 - c.a), c.b * c.a + fondo.b * (1 - c.a), 1);
+
+    // The ratio of relative luminances of two sRGB colours, the lighter over the darker.
+    public static float Contraste(Engine.Color a, Engine.Color b)
+    {
+        static float Lineal(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminancia(Engine.Color c) => 0.2126f * Lineal(c.r) + 0.7152f * Lineal(c.g) + 0.0722f * Lineal(c.b);
+        float la = Luminancia(a), lb = Luminancia(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     public static bool Cerca(Rect a, Rect b) =>
         MathF.Abs(a.x - b.x) < 0.01f && MathF.Abs(a.y - b.y) < 0.01f
         && MathF.Abs(a.width - b.width) < 0.01f && MathF.Abs(a.height - b.height) < 0.01f;

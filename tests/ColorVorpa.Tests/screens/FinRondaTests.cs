@@ -5,33 +5,48 @@ namespace ColorVorpa.Tests;
 [Collection(ColeccionCliente.Nombre)]
 public sealed class FinRondaTests
 {
-    static Rect Panel(float w, float h, float s) => new(w * 0.5f - s * 640, h * 0.14f, s * 1280, h * 0.72f);
-
     [Theory]
-    [InlineData("ronda", 0, "¡GANASTE LA RONDA!")]
-    [InlineData("fin", 0, "¡GANASTE LA PARTIDA!")]
-    [InlineData("fin", 3, "¡#3 GANÓ LA PARTIDA!")]
-    [InlineData("ronda", 1, "¡#1 GANÓ LA RONDA!")]
-    [InlineData("ronda", -1, "¡#-1 GANÓ LA RONDA!")]
-    public void El_titulo_nombra_al_ganador(string fase, int ganador, string titulo)
+    [InlineData("ronda", 0, "¡GANASTE LA RONDA!", 1920, 1080)]
+    [InlineData("fin", 0, "¡GANASTE LA PARTIDA!", 800, 600)]
+    [InlineData("fin", 3, "¡#3 GANÓ LA PARTIDA!", 2560, 1080)]
+    [InlineData("ronda", 1, "¡#1 GANÓ LA RONDA!", 1280, 1024)]
+    [InlineData("ronda", -1, "¡#-1 GANÓ LA RONDA!", 1280, 720)]
+    public void El_titulo_nombra_al_ganador(string fase, int ganador, string titulo, int w, int h)
     {
-        var x = new Escena();
+        var x = new Escena(w, h);
         var e = Escena.Instantanea();
         (e.fase, e.ganador, e.ganados) = (fase, ganador, 37);
         x.Mostrar(e);
         titulo = titulo.Replace("#" + ganador, x.J.Nombre(ganador).ToUpperInvariant());
         var l = x.Etiqueta(titulo)!.Value;
-        var p = Panel(1920, 1080, 1);
-        Assert.Equal((new Rect(p.x, p.y + 20, 1280, 90), Juego.Oro, 64), (l.Rect, l.Color, l.FontSize));
-        Assert.Equal(new Rect(p.x, p.y + 110, 1280, 60), x.Etiqueta("+37 puntos por las cartas de los demás")!.Value.Rect);
-        Assert.Contains(p, x.J.zonas);
-        Assert.Equal([new Engine.Color(0.02f, 0.03f, 0.08f, 0.9f)], x.Relleno(p));
+        Assert.Equal(Juego.Oro, l.Color);
+        var p = Panel(x, l.Rect);
+        var puntos = x.Etiqueta("+37 puntos por las cartas de los demás")!.Value;
+        // The title is the panel's biggest text, at its top; the points won come right under it.
+        Assert.True(l.FontSize > puntos.FontSize, $"title at {l.FontSize} px, the points at {puntos.FontSize} px");
+        Assert.True(l.Rect.yMax <= puntos.Rect.y + 0.01f, $"the title {l.Rect} is not above the points {puntos.Rect}");
+        Assert.True(x.Contraste(l) >= 4.5f && x.Contraste(puntos) >= 4.5f, $"{x.Contraste(l)} {x.Contraste(puntos)}");
 
         bool fin = fase == "fin";
         Assert.Equal(fin, x.Hay("VOLVER AL MENÚ"));
         Assert.Equal(!fin, x.Hay("La siguiente ronda empieza en unos segundos…"));
-        if (fin) Assert.Equal([Juego.Rojo], x.Relleno(new Rect(960 - 300, p.yMax - 140, 600, 110)));
-        else Assert.Equal(new Rect(p.x, p.yMax - 100, 1280, 60), x.Etiqueta("La siguiente ronda empieza en unos segundos…")!.Value.Rect);
+        // At the bottom, under the standings: the way back to the menu, a red button, or the next round's line.
+        var ultimaFila = x.Etiqueta($"4. {x.J.Nombre(3)}")!.Value.Rect;
+        Rect abajo;
+        if (fin)
+        {
+            abajo = x.J.zonas.Where(z => Escena.Dentro(x.Etiqueta("VOLVER AL MENÚ")!.Value.Rect, z)).MinBy(z => z.width * z.height);
+            Assert.Contains(Juego.Rojo, x.Relleno(abajo));
+        }
+        else abajo = x.Etiqueta("La siguiente ronda empieza en unos segundos…")!.Value.Rect;
+        Assert.True(abajo.y >= ultimaFila.yMax - 0.01f, $"{abajo} is not under the standings {ultimaFila}");
+
+        Rect[] partes = [l.Rect, puntos.Rect, ultimaFila, abajo];
+        foreach (var r in partes) Assert.True(Escena.Dentro(r, p), $"{r} outside the panel {p}");
+        for (int a = 0; a < partes.Length; a++)
+            for (int b = a + 1; b < partes.Length; b++)
+                Assert.False(partes[a].Overlaps(partes[b]), $"{partes[a]} overlaps {partes[b]}");
+        DisposicionTests.EtiquetasCaben(x);
     }
 
     [Fact]
@@ -41,22 +56,40 @@ public sealed class FinRondaTests
         var e = Escena.Instantanea();
         (e.fase, e.ganador, e.yo) = ("ronda", 2, 2);
         x.Mostrar(e);
-        float s = x.S;
-        var p = Panel(1280, 720, s);
-        // Points 120, 85, 210, 40: seats 2, 0, 1, 3.
+        var p = Panel(x, x.Etiqueta($"¡GANASTE LA RONDA!")!.Value.Rect);
+        // Points 120, 85, 210, 40: seats 2, 0, 1, 3, top to bottom, each row's name on its left and its points on
+        // its right over the row's own band.
         int[] orden = [2, 0, 1, 3];
+        var filas = new List<(Rect banda, Engine.Color color)>();
         for (int k = 0; k < 4; k++)
         {
-            var r = new Rect(p.x + s * 160, p.y + s * 200 + s * (70 * k), s * 960, s * 62);
             var fila = x.Etiqueta($"{k + 1}. {x.J.Nombre(orden[k])}")!.Value;
-            Assert.Equal(new Rect(r.x + s * 20, r.y, r.width * 0.6f, s * 62), fila.Rect);
             var pts = x.Etiqueta($"{e.puntos[orden[k]]} / 500")!.Value;
-            Assert.Equal(new Rect(r.x, r.y, r.width - s * 20, s * 62), pts.Rect);
-            Assert.Equal([orden[k] == 2 ? new Engine.Color(1, 0.8f, 0.2f, 0.2f) : new Engine.Color(1, 1, 1, 0.06f)], x.Relleno(r));
+            Assert.Equal(fila.Rect.center.Y, pts.Rect.center.Y, 2);
+            // The name reads from the left end of its box, the points end at the right of theirs, apart.
+            float finNombre = fila.Rect.x + x.Ancho(fila), inicioPuntos = pts.Rect.xMax - x.Ancho(pts);
+            Assert.True(finNombre < inicioPuntos, $"row {k}: the name ends at {finNombre}, the points start at {inicioPuntos}");
+            var banda = x.App.Scene.Gui.DrawList.Commands
+                .Last(c => c.Kind == DrawKind.Quad && c.Rect != p && Escena.Dentro(fila.Rect, c.Rect) && Escena.Dentro(pts.Rect, c.Rect));
+            Assert.True(Escena.Dentro(banda.Rect, p), $"row {k} {banda.Rect} outside the panel {p}");
+            if (k > 0) Assert.True(banda.Rect.y >= filas[^1].banda.yMax - 0.01f, $"row {k} {banda.Rect} not under row {k - 1}");
+            filas.Add((banda.Rect, banda.Color));
         }
-        Assert.Equal(p.y + s * 472, p.y + s * 200 + s * 210 + s * 62, 3);
+        // The own row (first here) is golden and stronger; the others share one faint band.
+        var propia = filas[0].color;
+        Assert.All(filas.Skip(1), f => Assert.Equal(filas[1].color, f.color));
+        Assert.True(propia.r > propia.b && propia.g > propia.b && propia.a > filas[1].color.a, $"own row {propia}, others {filas[1].color}");
+        DisposicionTests.EtiquetasCaben(x);
         // The shared styles keep their centred alignment; the rows use copies.
         Assert.Equal(TextAnchor.MiddleCenter, x.J.normal.Alignment);
     }
 
+    // The results panel: the touch zone holding the title, filled, inside the window.
+    static Rect Panel(Escena x, Rect titulo)
+    {
+        var p = x.J.zonas.Where(z => Escena.Dentro(titulo, z)).MaxBy(z => z.width * z.height);
+        Assert.NotEmpty(x.Relleno(p));
+        Assert.True(Escena.Dentro(p, new Rect(0, 0, x.App.Scene.Display.Width, x.App.Scene.Display.Height)), $"the panel {p} outside the window");
+        return p;
+    }
 }

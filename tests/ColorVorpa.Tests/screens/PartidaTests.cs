@@ -5,7 +5,6 @@ namespace ColorVorpa.Tests;
 [Collection(ColeccionCliente.Nombre)]
 public sealed class PartidaTests
 {
-    static readonly Engine.Color Resaltado = new(0.55f, 0.4f, 0.02f, 0.85f), Apagado = new(0, 0, 0, 0.55f);
     const string MiTurno = "¡Tu turno! Juega una carta o toca el mazo";
 
     [Theory]
@@ -58,8 +57,8 @@ public sealed class PartidaTests
         (e.fase, e.cartas[0]) = (fase, 1);
         x.Mostrar(e);
         Assert.DoesNotContain(x.Etiquetas, l => l.Text.StartsWith("¡Tu turno") || l.Text is "¡VORPA!" or "ROBAR" or "PASAR");
-        Assert.Equal([Apagado], x.Relleno(x.Panel(0)));
-        Assert.DoesNotContain(x.App.Scene.Gui.DrawList.Commands, c => c.Color == Resaltado);
+        var f = Rellenos(x);
+        Assert.All(f, c => Assert.Equal(f[0], c));
         Assert.Equal(fase != "espera", x.Hay("La siguiente ronda empieza en unos segundos…") || x.Hay("VOLVER AL MENÚ"));
     }
 
@@ -77,10 +76,18 @@ public sealed class PartidaTests
         var e = Escena.Instantanea();
         (e.fase, e.turno, e.elige, e.yo) = (fase, turno, elige, 2);
         x.Mostrar(e);
-        Assert.Equal([propio ? Resaltado : Apagado], x.Relleno(x.Panel(2)));
-        // At most one panel is highlighted (a rival's may lie off screen while the table has no camera).
-        Assert.True(x.App.Scene.Gui.DrawList.Commands.Count(c => c.Kind == DrawKind.Quad && c.Color == Resaltado) <= 1);
+        // The acting seat's panel stands out, brighter, from the others, which share one dim fill (a rival's panel
+        // may lie off screen while the table has no camera, so the acting one may be missing).
+        var f = Rellenos(x);
+        var apagado = f.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+        Assert.True(f.Count(c => c != apagado) <= 1, string.Join(" ", f));
+        if (propio)
+            Assert.True(Escena.Contraste(Escena.Sobre(f[2], Engine.Color.Black), Escena.Sobre(apagado, Engine.Color.Black)) >= 2,
+                $"the own panel {f[2]} does not stand out from {apagado}");
+        else Assert.Equal(apagado, f[2]);
     }
+
+    static Engine.Color[] Rellenos(Escena x) => Enumerable.Range(0, 4).Select(i => Assert.Single(x.Relleno(x.Panel(i)))).ToArray();
 
     [Fact]
     public void Los_paneles_de_asiento_muestran_nombre_bot_cartas_y_puntos()
@@ -89,21 +96,27 @@ public sealed class PartidaTests
         var e = Escena.Instantanea();
         (e.bots, e.cartas[2]) = ([1, 1, 0, 1], 1);
         x.Mostrar(e);
-        float s = x.S;
 
-        var propio = x.Panel(0);
-        Assert.Equal((s * 340, s * 104), (propio.width, propio.height));
-        var cuenta = x.Etiqueta("8 cartas · 120 pts")!.Value;
-        Assert.Equal(new Rect(propio.x, propio.y + s * 50, s * 340, s * 50), cuenta.Rect);
-        Assert.Equal(new Engine.Color(1, 1, 1, 0.8f), cuenta.Color);
-
-        // Name lines in seat order: the own seat never reads as a bot, even when flagged.
-        var lineas = Enumerable.Range(0, 4).Select(i => x.Panel(i)).Select(p => new Rect(p.x, p.y + s * 4, s * 340, s * 50)).ToList();
-        var nombres = x.Etiquetas.Where(l => l.Color == Engine.Color.White && lineas.Contains(l.Rect)).Select(l => l.Text);
-        Assert.Equal([x.J.Nombre(0), x.J.Nombre(1) + "  · BOT", x.J.Nombre(2), x.J.Nombre(3) + "  · BOT"], nombres);
-        // One card is "carta".
-        Assert.True(x.Hay("1 carta · 210 pts"));
-        Assert.Equal(new Rect(x.Panel(3).x, x.Panel(3).y + s * 50, s * 340, s * 50), x.Etiqueta("9 cartas · 40 pts")!.Value.Rect);
+        // Each panel holds its seat's name line over its count line, the count fainter but readable. The own seat
+        // never reads as a bot, even when flagged; one card is "carta".
+        string[] nombres = [x.J.Nombre(0), x.J.Nombre(1) + "  · BOT", x.J.Nombre(2), x.J.Nombre(3) + "  · BOT"];
+        string[] cuentas = ["8 cartas · 120 pts", "5 cartas · 85 pts", "1 carta · 210 pts", "9 cartas · 40 pts"];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = x.Panel(i);
+            var nombre = x.Etiqueta(nombres[i])!.Value;
+            var cuenta = x.Etiqueta(cuentas[i])!.Value;
+            Assert.Equal(Engine.Color.White, nombre.Color);
+            Assert.True(Escena.Dentro(nombre.Rect, p) && Escena.Dentro(cuenta.Rect, p), $"seat {i}: {nombre.Rect} {cuenta.Rect} outside {p}");
+            // Each line is centred in its box: the name's letters end above where the count's begin.
+            float bajoNombre = nombre.Rect.center.Y + x.AltoLetra(nombre) / 2, sobreCuenta = cuenta.Rect.center.Y - x.AltoLetra(cuenta) / 2;
+            Assert.True(bajoNombre <= sobreCuenta, $"seat {i}: the name's letters reach {bajoNombre}, the count's start at {sobreCuenta}");
+            Assert.True(cuenta.Color.a < nombre.Color.a, $"seat {i}: the count {cuenta.Color} is not fainter than the name");
+            // Panels keep off the cards (the layout tests see to it): behind them is the table's dark edge.
+            Assert.True(x.Contraste(cuenta, 0f) >= 4.5f, $"seat {i}: the count {cuenta.Color} hard to read");
+        }
+        Assert.DoesNotContain(x.Etiquetas, l => l.Text == x.J.Nombre(0) + "  · BOT");
+        DisposicionTests.EtiquetasCaben(x);
     }
 
     [Fact]
@@ -114,14 +127,19 @@ public sealed class PartidaTests
         (e.cartas, e.avisos, e.vulnerable) = ([1, 1, 1, 2], [1, 0, 1, 1], 1);
         x.Mostrar(e);
 
+        // Seats 0 and 2 called with one card; seat 3 called with two, which is no call.
         var vorpas = x.Etiquetas.Where(l => l.Text == "¡VORPA!" && l.Color == Juego.Oro).Select(l => l.Rect).ToList();
-        Assert.Equal([Arriba(x, 0), Arriba(x, 2)], vorpas);
-        var atrapar = x.Etiquetas.Where(l => l.Text == "¡ATRAPAR!").Select(l => l.Rect).Distinct().ToList();
-        // In the slot above the panel, where a rival who called shows "¡VORPA!".
-        var p = x.Panel(1);
-        var boton = new Rect(p.x + 20, p.y - 88, 300, 80);
-        Assert.Equal([boton.Offset(3, 3), boton], atrapar);
-        Assert.Contains(boton, x.J.zonas);
+        Assert.Equal(2, vorpas.Count);
+        Assert.True(JustoEncima(vorpas[0], x.Panel(0)) && JustoEncima(vorpas[1], x.Panel(2)), string.Join(" ", vorpas));
+        // In the slot above the exposed rival's panel, where a rival who called shows "¡VORPA!": a red button with
+        // the label's shadow down to its right.
+        var atrapar = x.Etiquetas.Where(l => l.Text == "¡ATRAPAR!").ToList();
+        Assert.Equal(2, atrapar.Count);
+        var (sombra, etiqueta) = (atrapar[0], atrapar[1]);
+        Assert.True(sombra.Rect.x > etiqueta.Rect.x && sombra.Rect.y > etiqueta.Rect.y && sombra.Color.a < 1 && sombra.Color.r == 0,
+            $"shadow {sombra} for {etiqueta}");
+        var boton = x.J.zonas.Where(z => Escena.Dentro(etiqueta.Rect, z)).MinBy(z => z.width * z.height);
+        Assert.True(JustoEncima(boton, x.Panel(1)), $"the button {boton} is not above the rival's panel {x.Panel(1)}");
         Assert.Equal([Juego.Rojo], x.Relleno(boton));
 
         // Never a catch button for the own seat.
@@ -130,23 +148,28 @@ public sealed class PartidaTests
         Assert.False(x.Hay("¡ATRAPAR!"));
     }
 
-    static Rect Arriba(Escena x, int i)
-    {
-        var p = x.Panel(i);
-        return new Rect(p.x, p.y - 52, 340, 50);
-    }
+    // Over the panel, starting at its left edge, close enough to be read as the seat's.
+    static bool JustoEncima(Rect r, Rect panel) =>
+        r.yMax <= panel.y + 0.01f && panel.y - r.yMax < panel.height && MathF.Abs(r.x - panel.x) < panel.width / 4 && r.x < panel.xMax;
 
-    [Fact]
-    public void La_linea_de_ronda_va_arriba_a_la_izquierda()
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void La_linea_de_ronda_va_arriba_a_la_izquierda(int w, int h)
     {
-        var x = new Escena();
+        var x = new Escena(w, h);
         x.Mostrar(Escena.Instantanea());
         var l = x.Etiqueta("Ronda 2 · gana quien llegue a 500")!.Value;
-        Assert.Equal(new Rect(30, 20, 600, 50), l.Rect);
-        Assert.Equal(30, l.FontSize);
+        // The top-left corner, in small type; SALIR, grey, is in the top-right one, clear of it.
+        Assert.True(l.Rect.x < w * 0.05f && l.Rect.y < h * 0.05f && l.Rect.xMax < w / 2, $"{l.Rect} not at the top left of {w}x{h}");
+        Assert.True(l.FontSize < x.Etiqueta(MiTurno)!.Value.FontSize);
         Assert.Equal(TextAnchor.MiddleCenter, x.J.pequeno.Alignment);
-        Assert.Contains(new Rect(1920 - 230, 20, 200, 80), x.J.zonas);
-        Assert.Equal([Juego.Gris], x.Relleno(new Rect(1920 - 230, 20, 200, 80)));
+        var salir = x.J.zonas.Where(z => Escena.Dentro(x.Etiqueta("SALIR")!.Value.Rect, z)).MinBy(z => z.width * z.height);
+        Assert.True(salir.xMax > w * 0.95f && salir.y < h * 0.05f && salir.x > w / 2, $"SALIR {salir} not at the top right of {w}x{h}");
+        Assert.False(salir.Overlaps(l.Rect));
+        Assert.Equal([Juego.Gris], x.Relleno(salir));
+        DisposicionTests.EtiquetasCaben(x);
     }
 
     // −1 while the first card's colour is being chosen: no colour is in force. Any other value outside
@@ -170,10 +193,10 @@ public sealed class PartidaTests
         var l = x.Etiqueta("COLOR: " + nombre)!.Value;
         // White words on the line's own dark plate, the colour itself as a swatch beside them.
         Assert.Equal(Engine.Color.White, l.Color);
-        Assert.True(Dentro(l.Rect, linea), $"{l.Rect} outside the line {linea}");
+        Assert.True(Escena.Dentro(l.Rect, linea), $"{l.Rect} outside the line {linea}");
         Assert.Equal(Juego.PlacaColor, x.Relleno(linea).First());
         var muestra = x.App.Scene.Gui.DrawList.Commands
-            .Where(c => c.Kind == DrawKind.Quad && Dentro(c.Rect, linea) && c.Rect.xMax <= l.Rect.x && c.Rect.width < linea.height)
+            .Where(c => c.Kind == DrawKind.Quad && Escena.Dentro(c.Rect, linea) && c.Rect.xMax <= l.Rect.x && c.Rect.width < linea.height)
             .Select(c => c.Color).ToList();
         Assert.Contains(indice < 0 ? Juego.MuestraSinColor : Carta.Colores[indice], muestra);
         Assert.DoesNotContain(x.Etiquetas, o => o.Text.StartsWith("COLOR: ") && o.Text != l.Text);
@@ -198,27 +221,13 @@ public sealed class PartidaTests
             var placa = x.Relleno(linea).First();
             foreach (float detras in new[] { 1f, 0f })
             {
-                var fondo = Sobre(placa, new Engine.Color(detras, detras, detras, 1));
-                float contraste = Contraste(Sobre(l.Color, fondo), fondo);
+                var fondo = Escena.Sobre(placa, new Engine.Color(detras, detras, detras, 1));
+                float contraste = Escena.Contraste(Escena.Sobre(l.Color, fondo), fondo);
                 Assert.True(contraste >= 4.5f, $"{l.Text}: contrast {contraste:0.00} : 1 over {detras}");
             }
         }
         Assert.All(donde, d => Assert.Equal(donde[0], d));
     }
-
-    static Engine.Color Sobre(Engine.Color c, Engine.Color fondo) =>
-        new(c.r * c.a + fondo.r * (1 - c.a), c.g * c.a + fondo.g * (1 - c.a), c.b * c.a + fondo.b * (1 - c.a), 1);
-
-    // The ratio of relative luminances of two sRGB colours, the lighter over the darker.
-    static float Contraste(Engine.Color a, Engine.Color b)
-    {
-        static float Lineal(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        static float Luminancia(Engine.Color c) => 0.2126f * Lineal(c.r) + 0.7152f * Lineal(c.g) + 0.0722f * Lineal(c.b);
-        float la = Luminancia(a), lb = Luminancia(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
-
-    static bool Dentro(Rect a, Rect b) => a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
 
     // The call button and the draw or pass button under it, wherever the screen's layout put them.
     static Rect Canto(Escena x) => x.J.disposicion.Canto;

@@ -30,7 +30,11 @@ public sealed class RevanchaTests : IDisposable
     public void El_panel_final_ofrece_la_revancha_y_marca_a_quien_la_pidio(int w, int h)
     {
         var x = new Escena(w, h);
-        x.Mostrar(Final());
+        var e = Final();
+        // Away at the end: no away line over the results (it would cover the rows and their marks).
+        (e.bots[0], e.ausente[0]) = (1, 1);
+        x.Mostrar(e);
+        Assert.Null(x.J.ausenteDonde);
         var panel = x.J.zonas.First(z => x.Etiqueta("¡CHISPA GANÓ LA PARTIDA!") is { } t && Escena.Cerca(new Rect(z.x, z.y + x.S * 20, z.width, x.S * 90), t.Rect));
         Rect revancha = Boton(x, "REVANCHA"), volver = Boton(x, "VOLVER AL MENÚ");
         Dentro(revancha, panel, "REVANCHA");

@@ -15,6 +15,24 @@ public class AplicarTests
 
     int CartasListadas() => M.mano.Count + M.descarte.Count + M.rivales.Sum(l => l.Count) + 1;
 
+    // How high a hand card rests on screen, and how far across from the hand's middle.
+    float Altura(Carta c) => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up);
+    float Lado(Carta c) => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right);
+
+    // A lift a player sees: a twentieth of a card's height.
+    const float Claro = Carta.Alto / 20;
+
+    // Cards lifted alike follow one arc: the hand's middle highest, lower towards either end, the same on both sides.
+    void ArcoDeLaMano(bool[] alzadas)
+    {
+        foreach (var grupo in M.mano.Select((c, k) => (c, k)).GroupBy(p => alzadas[p.k]))
+        {
+            var porLado = grupo.Select(p => (lado: MathF.Abs(Lado(p.c)), alto: Altura(p.c))).OrderBy(p => p.lado).ToList();
+            for (int k = 1; k < porLado.Count; k++)
+                Assert.True(porLado[k].alto <= porLado[k - 1].alto + 1e-4f, $"the arc rises towards the ends: {string.Join(" ", porLado)}");
+        }
+    }
+
     [Fact]
     public void Primera_instantanea_reparte_desde_el_mazo_y_pone_rivales_mazo_y_marca()
     {
@@ -343,15 +361,17 @@ public class AplicarTests
     public void En_mi_turno_las_jugables_suben_y_brillan()
     {
         M.Aplicar(Estado(), true);
-        var ys = M.mano.Select(c => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up)).ToList();
         var jugables = new[] { 3, 11, 77, 78, 57 };
-        for (int i = 0; i < 8; i++)
-        {
-            var x = Vector3.Dot(M.mano[i].Destino - Base(), M.Cam.Node.Right);
-            bool j = jugables.Contains(M.mano[i].Codigo);
-            Assert.Equal((j ? 0.24f : 0) - 0.035f * x * x, ys[i], 3);
-            Assert.Equal(j, M.mano[i].brillo!.Visible);
-        }
+        bool[] j = M.mano.Select(c => jugables.Contains(c.Codigo)).ToArray();
+        Assert.Equal(j, M.mano.Select(c => c.brillo!.Visible));
+        ArcoDeLaMano(j);
+        // Each playable card stands clear above the unplayable cards beside it.
+        for (int i = 0; i + 1 < 8; i++)
+            if (j[i] != j[i + 1])
+            {
+                var (alta, baja) = j[i] ? (i, i + 1) : (i + 1, i);
+                Assert.True(Altura(M.mano[alta]) > Altura(M.mano[baja]) + Claro, $"card {alta} not above card {baja}");
+            }
         // The next snapshot's playable cards replace the earlier ones.
         var menos = Estado();
         menos.jugables = [57];
@@ -375,11 +395,19 @@ public class AplicarTests
         M.Resaltar(i);
         var c = M.mano[i];
         bool jugable = turno == 0 && e.jugables.Contains(c.Codigo);
-        float x = Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right);
         // Playable: above the other playable ones; not playable: lifted, but below them.
-        float alzada = jugable ? Mesa.Realce : Mesa.RealceInjugable;
-        Assert.Equal(alzada - 0.035f * x * x, Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up), 3);
-        Assert.True(Mesa.Realce > 0.24f && Mesa.RealceInjugable < 0.24f);
+        float senalada = Altura(c);
+        M.Resaltar(-1);
+        float sinCursor = Altura(c);
+        var comoJugable = Estado();
+        comoJugable.jugables = [c.Codigo];
+        M.Aplicar(comoJugable, true);
+        float jugableSinCursor = Altura(M.mano[i]);
+        Assert.True(senalada > sinCursor + Claro, $"the cursor's card at {senalada}, {sinCursor} without it");
+        if (jugable) Assert.Equal(jugableSinCursor, sinCursor, 4);
+        else Assert.True(senalada < jugableSinCursor - Claro, $"an unplayable card under the cursor at {senalada}, a playable one at {jugableSinCursor}");
+        M.Aplicar(e, true);
+        M.Resaltar(i);
         // The glow says "playable" and nothing else; the cursor has its own frame, on its card only.
         Assert.Equal(M.mano.Select(m => turno == 0 && e.jugables.Contains(m.Codigo)), M.mano.Select(m => m.brillo!.Visible));
         Assert.Equal(M.mano.Select((m, k) => k == i), M.mano.Select(m => m.cursor!.Active));

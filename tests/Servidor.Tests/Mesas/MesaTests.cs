@@ -14,7 +14,7 @@ using Servidor.Reglas;
 namespace Servidor.Tests.Mesas;
 
 // The table actor on a fake clock: its countdown, time limits, bots and closing, seen as the player sees them.
-public class MesaTests
+public partial class MesaTests
 {
     // A socket that hands the test every message the table sends.
     sealed class Grabadora : WebSocket
@@ -60,6 +60,7 @@ public class MesaTests
             b.Services.AddSingleton<TimeProvider>(Reloj);
             b.Services.AddSingleton<MesasLocales>();
             b.Services.AddSingleton<ConexionesLocales>();
+            b.Services.AddSingleton<RelojMesas>();
             b.UseOrleans(s => Nodo.Configurar(s, Op));
             silo = b.Build();
             silo.Start();
@@ -452,20 +453,29 @@ public class MesaTests
         x.Mesa.Ordenar(x.Conexion, Comando.Opciones(meta: 100, tiempo: 10));
         await x.Siguiente();
         x.Mesa.Ordenar(x.Conexion, new Comando(TipoComando.Empezar, Bots: 1));
-        var e = await x.Siguiente();
-        // A second at a time, taking whatever the table sent: bots play, and the player's seat goes to one once idle.
+        var e = await HastaElFin(x, await x.Siguiente(), e =>
+        {
+            Assert.Equal(100, e.I("meta"));
+            if (e.S("fase") == "ronda") Assert.True(e.A("puntos").Max() < 100, "a round ended past the goal without ending the match");
+        });
+        Assert.True(e.A("puntos")[e.I("campeon")] >= 100);
+        Assert.Equal(e.I("campeon"), Array.IndexOf(e.A("puntos"), e.A("puntos").Max()));
+    }
+
+    // A second at a time, taking whatever the table sent, until the match is decided: bots play, and the players'
+    // seats go to them once idle. Returns the final snapshot.
+    static async Task<JsonElement> HastaElFin(Escena x, JsonElement e, Action<JsonElement>? cada = null)
+    {
         for (var seg = 0; e.S("fase") != "fin"; seg++)
         {
             Assert.True(seg < 5000, "the match never ended");
-            Assert.Equal(100, e.I("meta"));
-            if (e.S("fase") == "ronda") Assert.True(e.A("puntos").Max() < 100, "a round ended past the goal without ending the match");
+            cada?.Invoke(e);
             x.Reloj.Advance(TimeSpan.FromSeconds(1));
             using var poco = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
             try { e = await x.Socket.Mensajes.Reader.ReadAsync(poco.Token); }
             catch (OperationCanceledException) { }
             while (e.S("fase") != "fin" && x.Socket.Mensajes.Reader.TryRead(out var otro)) e = otro;
         }
-        Assert.True(e.A("puntos")[e.I("campeon")] >= 100);
-        Assert.Equal(e.I("campeon"), Array.IndexOf(e.A("puntos"), e.A("puntos").Max()));
+        return e;
     }
 }
