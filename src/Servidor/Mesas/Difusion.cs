@@ -3,8 +3,8 @@ using Servidor.Reglas;
 namespace Servidor.Mesas;
 
 // What a table sends: each seat's own snapshot with its number, reactions to every seat within each seat's
-// allowance, notices, and the closing of connections. A connection on this node gets its messages straight into
-// its queue; one on another node through its observer.
+// allowance, notices, and the closing of connections. A connection on this node gets its messages straight onto
+// its socket, on the table's own turn; one on another node through its observer.
 internal sealed class Difusion(ConexionesLocales conexiones)
 {
     // Reactions are not stored: a table that moves to another node starts their count afresh.

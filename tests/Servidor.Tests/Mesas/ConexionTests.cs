@@ -33,6 +33,103 @@ public class ConexionTests
         await envio.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    // A peer whose sends finish at once, or, while held, only when the test lets them go.
+    sealed class SocketRetenido : WebSocket
+    {
+        public readonly List<string> Enviados = [];
+        public readonly List<TaskCompletionSource> Retenidos = [];
+        public bool Retener, Cerrado;
+        // Where the last send ran.
+        public TaskScheduler? Planificador;
+        public int Hilo;
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct)
+        {
+            lock (Enviados) Cerrado = true;
+            return Task.CompletedTask;
+        }
+        public override void Dispose() { }
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
+        public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
+        {
+            lock (Enviados)
+            {
+                Assert.False(Cerrado);
+                (Planificador, Hilo) = (TaskScheduler.Current, Environment.CurrentManagedThreadId);
+                Enviados.Add(System.Text.Encoding.UTF8.GetString(b));
+                if (!Retener) return Task.CompletedTask;
+                var espera = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                Retenidos.Add(espera);
+                return espera.Task;
+            }
+        }
+    }
+
+    static byte[] M(string texto) => System.Text.Encoding.UTF8.GetBytes(texto);
+
+    [Fact]
+    public async Task Un_socket_que_toma_el_mensaje_lo_recibe_antes_de_que_vuelva_el_que_envia()
+    {
+        var socket = new SocketRetenido();
+        var conexion = new Conexion(socket, 8, new Jugador(1, "Cerca"));
+        conexion.Enviar(M("a"));
+        Assert.Equal(["a"], socket.Enviados);
+        conexion.Enviar(M("b"));
+        Assert.Equal(["a", "b"], socket.Enviados);
+        conexion.Terminar();
+        await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(socket.Cerrado);
+        Assert.False(conexion.Abortada);
+        // A message for a connection that has closed ends it for good: the player comes back on a new one.
+        conexion.Enviar(M("c"));
+        Assert.True(conexion.Abortada);
+        Assert.Equal(["a", "b"], socket.Enviados);
+    }
+
+    // A table sends on its own scheduler: the socket runs on the same thread, but what it awaits inside must not
+    // come back to the table's scheduler.
+    [Fact]
+    public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_su_planificador()
+    {
+        var socket = new SocketRetenido();
+        var conexion = new Conexion(socket, 8, new Jugador(1, "Cerca"));
+        var mesa = new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler;
+        var hilo = await Task.Factory.StartNew(() =>
+        {
+            conexion.Enviar(M("a"));
+            conexion.Terminar();
+            return Environment.CurrentManagedThreadId;
+        }, CancellationToken.None, TaskCreationOptions.None, mesa);
+        Assert.Equal(["a"], socket.Enviados);
+        Assert.Equal((TaskScheduler.Default, hilo), (socket.Planificador, socket.Hilo));
+        await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(socket.Cerrado);
+    }
+
+    [Fact]
+    public async Task Lo_que_llega_durante_un_envio_lento_sale_despues_en_orden_y_luego_se_cierra()
+    {
+        var socket = new SocketRetenido { Retener = true };
+        var conexion = new Conexion(socket, 8, new Jugador(1, "Lejos"));
+        conexion.Enviar(M("a"));
+        conexion.Enviar(M("b"));
+        conexion.Enviar(M("c"));
+        conexion.Terminar();
+        Assert.Equal(["a"], socket.Enviados);
+        Assert.False(conexion.EnviarTodo().IsCompleted);
+        lock (socket.Enviados) socket.Retener = false;
+        socket.Retenidos[0].SetResult();
+        await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["a", "b", "c"], socket.Enviados);
+        Assert.True(socket.Cerrado);
+        Assert.False(conexion.Abortada);
+    }
+
     sealed class RelojManual : TimeProvider
     {
         public long Ahora;
