@@ -196,13 +196,6 @@ public static class Carga
         var s = ServidorIncrustado.Iniciar(op).GetAwaiter().GetResult();
         var salon = s.Servicios.GetRequiredService<Salon>();
         var granos = s.Servicios.GetRequiredService<Orleans.IGrainFactory>();
-        long Medir()
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            return GC.GetTotalMemory(true);
-        }
         var antes = Medir();
         var conexiones = new List<object>();
         for (var i = 0; i < cuantas; i++)
@@ -223,7 +216,17 @@ public static class Carga
         return (despues - antes) / cuantas;
     }
 
-    sealed class SocketMudo : WebSocket
+    // The live heap after a full collection.
+    internal static long Medir()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    // A peer that reads everything at once.
+    internal sealed class SocketMudo : WebSocket
     {
         public override WebSocketCloseStatus? CloseStatus => null;
         public override string? CloseStatusDescription => null;

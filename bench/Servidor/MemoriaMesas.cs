@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -16,22 +15,6 @@ namespace Bench.Servidor;
 //   dotnet run -c Release --project bench -- memoria [TABLES] [SECONDS]
 public static class MemoriaMesas
 {
-    // A peer that reads everything at once.
-    sealed class Sumidero : WebSocket
-    {
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override void Dispose() { }
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
-        public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct) => Task.CompletedTask;
-        public override ValueTask SendAsync(ReadOnlyMemory<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct) => default;
-    }
-
     public static async Task<int> Correr(string[] args)
     {
         var mesas = args.Length > 0 ? int.Parse(args[0]) : 2000;
@@ -62,7 +45,7 @@ public static class MemoriaMesas
                 var codigo = $"M{++numero:D6}";
                 var mesa = granos.GetGrain<IMesa>(codigo);
                 if (!await mesa.Abrir(privada, numero, (ulong)numero)) throw new InvalidOperationException(codigo);
-                var conexion = new Conexion(new Sumidero(), op.ColaEnvio, new Jugador(++cuenta, $"J{cuenta}"));
+                var conexion = new Conexion(new Carga.SocketMudo(), op.ColaEnvio, new Jugador(++cuenta, $"J{cuenta}"));
                 _ = conexion.EnviarTodo();
                 var receptor = new Receptor(conexion);
                 var yo = granos.CreateObjectReference<IAsiento>(receptor);
@@ -77,25 +60,17 @@ public static class MemoriaMesas
         await Abrir(50, privada: true);
         await Abrir(50, privada: false);
         await Task.Delay(TimeSpan.FromSeconds(segundos));
-        var antes = Vivo();
+        var antes = Carga.Medir();
         await Abrir(mesas, privada: true);
-        var esperando = Vivo();
+        var esperando = Carga.Medir();
         await Abrir(mesas, privada: false);
         // The bots play a while: hands, piles and events reach their working sizes.
         await Task.Delay(TimeSpan.FromSeconds(segundos));
-        var jugando = Vivo();
+        var jugando = Carga.Medir();
         Console.WriteLine($"{mesas} tables each: waiting room (one player) {(esperando - antes) / (double)mesas / 1024:F2} KiB, " +
                           $"match with three bots {(jugando - esperando) / (double)mesas / 1024:F2} KiB of live heap per table");
         GC.KeepAlive(vivos);
         await silo.StopAsync();
         return 0;
-    }
-
-    static long Vivo()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(true);
     }
 }
