@@ -1,11 +1,12 @@
 using Microsoft.Extensions.Logging;
 using Servidor.Cuentas;
+using Servidor.Granos;
 
 namespace Servidor.Mesas;
 
 // The accounts behind a table's seats: checked against the store every node shares when they sit (in a cluster),
 // and told where they sit while the match runs, since an account holds one running seat at a time.
-internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos, ILogger log, string codigo)
+internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos, TimeProvider reloj, ILogger log, string codigo)
 {
     // Why this account may not sit here, when the shared store does not know it by the token that named it.
     public async Task<string?> Ajena(Jugador j)
@@ -35,8 +36,22 @@ internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos
         var antes = e.Sentadas;
         e.Sentadas = ahora;
         return Task.WhenAll(
-            ahora.Except(antes).Select(SentarEnEsta).Concat(
-            antes.Except(ahora).Select(c => granos.GetGrain<ICuentaViva>(c).Levantar(codigo))));
+            ahora.Except(antes).Select(c => Decir(c, () => SentarEnEsta(c))).Concat(
+            antes.Except(ahora).Select(c => Decir(c, () => granos.GetGrain<ICuentaViva>(c).Levantar(codigo)))));
+    }
+
+    // Tried again while a dead node's accounts move elsewhere. A failure here must not break off the table's
+    // turn: what follows it stores the table and keeps its deadlines running.
+    async Task Decir(long cuenta, Func<Task> llamada)
+    {
+        try
+        {
+            await Reintento.Hacer(llamada, reloj);
+        }
+        catch (Exception x) when (x is not OperationCanceledException)
+        {
+            log.LogWarning(x, "[Mesa] la mesa {Codigo} no pudo decir a la cuenta {Cuenta} dónde se sienta", codigo, cuenta);
+        }
     }
 
     // An account holds one running seat: the one it held before, at another table, is given up.

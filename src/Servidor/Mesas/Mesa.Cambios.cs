@@ -126,7 +126,7 @@ internal sealed partial class Mesa
 
     public Task Despertar() => cerrada || !e.Abierta ? Task.CompletedTask : Hecho();
 
-    // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then arms the timer.
+    // Runs what is due: the waiting countdown, time limits, bot moves, the closing. Then asks to be woken for the next.
     void Revisar()
     {
         for (var trabajo = 0; trabajo < TrabajoPorVuelta && !cerrada; trabajo++)

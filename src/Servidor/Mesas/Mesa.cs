@@ -9,9 +9,9 @@ using Servidor.Reglas;
 
 namespace Servidor.Mesas;
 
-// One table as a grain: joins, commands, leaves and timer ticks run one at a time in its single activation,
-// which alone touches the match. After every change each connected seat gets its own snapshot and the state
-// goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
+// One table as a grain: joins, commands, leaves and the wake-ups of its deadlines run one at a time in its single
+// activation, which alone touches the match. After every change each connected seat gets its own snapshot and the
+// state goes to grain storage, so a table whose node dies goes on elsewhere from its last change.
 // Seats are held by account: a player whose connection ends keeps the seat until the match is decided (a bot
 // plays it meanwhile) and takes it back by connecting again; a second connection replaces the first. One who
 // leaves on purpose ("salir") gives the seat to the bot for good, and an idle one lends it to a bot until they act.
@@ -83,12 +83,12 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
             servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
-        cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
+        cuentas = new CuentasMesa(identidades, GrainFactory, reloj, log, Codigo);
         turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;
         // Back from storage (another node died, or the table slept): seats whose node is gone are the bots'
-        // now, every seat gets its snapshot again and the timers run from the stored deadlines.
+        // now, every seat gets its snapshot again and the node's clock wakes it at the stored deadlines.
         QuitarCaidos(a => a.Nodo is { } nodo && !Vivo(nodo));
         if (!cerrada) Difundir();
         return Hecho();

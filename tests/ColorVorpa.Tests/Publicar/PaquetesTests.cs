@@ -387,54 +387,39 @@ public sealed class PaquetesTests(Versiones v, Xunit.Abstractions.ITestOutputHel
 /// <summary>A folder published over HTTP under /ludomira/apk/, as the game server does, counting what it sends.</summary>
 sealed class CarpetaPublicada : IDisposable
 {
-    readonly HttpListener oyente;
+    readonly ServidorSimulado servidor;
     readonly string carpeta;
     long enviados;
 
-    public string Base { get; }
+    public string Base => servidor.Base;
     public System.Collections.Concurrent.ConcurrentQueue<string> Pedidos { get; } = new();
     public long Enviados => Interlocked.Read(ref enviados);
 
     public CarpetaPublicada(string carpeta)
     {
         this.carpeta = carpeta;
-        oyente = EscuchaLocal.Abrir(out var b);
-        Base = b;
-        _ = Task.Run(Atender);
+        servidor = ServidorSimulado.Iniciar(Atender);
     }
 
-    async Task Atender()
+    async Task Atender(Microsoft.AspNetCore.Http.HttpContext ctx, CancellationToken ct)
     {
-        while (oyente.IsListening)
+        var ruta = ctx.Request.Path.ToUriComponent();
+        Pedidos.Enqueue(ruta);
+        var archivo = ruta.StartsWith("/ludomira/apk/") ? Path.GetFullPath(Path.Combine(carpeta, ruta["/ludomira/apk/".Length..])) : null;
+        if (archivo != null && !archivo.StartsWith(carpeta + "/", StringComparison.Ordinal)) archivo = null;
+        try
         {
-            HttpListenerContext ctx;
-            try { ctx = await oyente.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                var ruta = ctx.Request.Url!.AbsolutePath;
-                Pedidos.Enqueue(ruta);
-                var archivo = ruta.StartsWith("/ludomira/apk/") ? Path.GetFullPath(Path.Combine(carpeta, ruta["/ludomira/apk/".Length..])) : null;
-                if (archivo != null && !archivo.StartsWith(carpeta + "/", StringComparison.Ordinal)) archivo = null;
-                try
-                {
-                    if (archivo == null || !File.Exists(archivo)) ctx.Response.StatusCode = 404;
-                    else
-                    {
-                        var bytes = await File.ReadAllBytesAsync(archivo);
-                        ctx.Response.ContentLength64 = bytes.Length;
-                        await ctx.Response.OutputStream.WriteAsync(bytes);
-                        if (!ruta.Contains("colorvorpa.json")) Interlocked.Add(ref enviados, bytes.Length);
-                    }
-                    ctx.Response.Close();
-                }
-                catch (Exception) { try { ctx.Response.Abort(); } catch (ObjectDisposedException) { } }
-            });
+            if (archivo == null || !File.Exists(archivo)) { ctx.Response.StatusCode = 404; return; }
+            var bytes = await File.ReadAllBytesAsync(archivo, ct);
+            ctx.Response.ContentLength = bytes.Length;
+            await ctx.Response.Body.WriteAsync(bytes, ct);
+            if (!ruta.Contains("colorvorpa.json")) Interlocked.Add(ref enviados, bytes.Length);
+        }
+        catch (Exception)
+        {
+            ctx.Abort();
         }
     }
 
-    public void Dispose()
-    {
-        EscuchaLocal.Cerrar(oyente);
-    }
+    public void Dispose() => servidor.Dispose();
 }

@@ -1,59 +1,36 @@
 // A real WebSocket server on a loopback port for transport tests: it records every request
 // target, hands each accepted socket to the test, and records what each socket receives.
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Pruebas.Compartidas;
 
 namespace ColorVorpa.Tests;
 
 sealed class ServidorJuego : IDisposable
 {
-    readonly WebApplication app;
+    readonly ServidorSimulado servidor;
     readonly Channel<Sesion> sesiones = Channel.CreateUnbounded<Sesion>();
 
-    public string Base { get; }
+    ServidorJuego() => servidor = ServidorSimulado.Iniciar(Atender);
+
+    public string Base => servidor.Base;
     public ConcurrentQueue<string> Destinos { get; } = new();
 
-    ServidorJuego(WebApplication app, string baseUrl)
-    {
-        this.app = app;
-        Base = baseUrl;
-    }
+    public static ServidorJuego Iniciar() => new();
 
-    /// <summary>Started on a thread-pool thread, so the caller's main-thread context is not involved.</summary>
-    public static ServidorJuego Iniciar() => Task.Run(async () =>
+    async Task Atender(HttpContext ctx, CancellationToken _)
     {
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        // A test that failed half-way leaves its socket open; do not wait long for it.
-        b.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
-        var app = b.Build();
-        app.UseWebSockets();
-        ServidorJuego? yo = null;
-        app.Map(Rutas.Base + "/ws", async (HttpContext ctx) =>
-        {
-            yo!.Destinos.Enqueue(ctx.Features.Get<IHttpRequestFeature>()!.RawTarget);
-            if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = 400; return; }
-            var s = new Sesion(await ctx.WebSockets.AcceptWebSocketAsync());
-            yo.sesiones.Writer.TryWrite(s);
-            await s.Escuchar();
-        });
-        await app.StartAsync();
-        var dir = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        yo = new ServidorJuego(app, dir.Replace("[::1]", "127.0.0.1"));
-        return yo;
-    }).GetAwaiter().GetResult();
+        if (ctx.Request.Path != Rutas.Base + Rutas.Juego) { ctx.Response.StatusCode = 404; return; }
+        Destinos.Enqueue(ctx.Features.Get<IHttpRequestFeature>()!.RawTarget);
+        if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = 400; return; }
+        var s = new Sesion(await ctx.WebSockets.AcceptWebSocketAsync());
+        sesiones.Writer.TryWrite(s);
+        await s.Escuchar();
+    }
 
     /// <summary>The next accepted socket, waiting up to 10 s.</summary>
     public Sesion Siguiente()
@@ -64,7 +41,7 @@ sealed class ServidorJuego : IDisposable
 
     public bool HaySesion => sesiones.Reader.Count > 0;
 
-    public void Dispose() => Task.Run(async () => { await app.StopAsync(); await app.DisposeAsync(); }).GetAwaiter().GetResult();
+    public void Dispose() => servidor.Dispose();
 }
 
 /// <summary>One accepted server-side socket.</summary>

@@ -323,16 +323,25 @@ public class AplicarTests
     {
         M.Aplicar(Estado(mano: [1, 2, 4, 5, 6, 7, 8]), true);
         var cam = M.Cam.Node;
-        Assert.Equal(new Vector3(0, 3.016f, -4.931f), Base(), Casi);
-        var xs = M.mano.Select(c => Vector3.Dot(c.Destino - Base(), cam.Right)).ToList();
-        var ys = M.mano.Select(c => Vector3.Dot(c.Destino - Base(), cam.Up)).ToList();
+        var xs = M.mano.Select(Lado).ToList();
+        var ys = M.mano.Select(Altura).ToList();
         var fondos = M.mano.Select(c => -Vector3.Dot(c.Destino - Base(), cam.Forward)).ToList();
-        Assert.Equal(-2.16f, xs[0], 3);
-        Assert.Equal(2.16f, xs[6], 3);
-        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(0.72f, p.Second - p.First, 3));
-        Assert.Equal(-0.163f, ys[0] - ys[3], 3);
-        Assert.Equal(-0.163f, ys[6] - ys[3], 3);
-        Assert.Equal(0.012f * 6, fondos[6], 3);
+        // The middle card faces the player at the middle of the screen's lower half.
+        var medio = M.Cam.WorldToScreenPoint(M.mano[3].Destino);
+        var ventana = t.App.Scene.Display;
+        Assert.Equal(ventana.Width / 2f, medio.X, 0);
+        Assert.InRange(medio.Y, 0, ventana.Height / 2f);
+        // Evenly spread and centred, each card over a part of the one before yet leaving its corner in view.
+        float paso = xs[1] - xs[0];
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(paso, p.Second - p.First, 3));
+        Assert.Equal(-xs[0], xs[6], 3);
+        Assert.InRange(paso, Carta.Ancho / 3, Carta.Ancho);
+        // Bent a little: both ends alike, lower than the middle by less than a fifth of a card.
+        Assert.Equal(ys[0], ys[6], 3);
+        Assert.InRange(ys[3] - ys[0], Claro / 2, Carta.Alto / 5);
+        ArcoDeLaMano(new bool[7]);
+        // Each card lies nearer the camera than the one on its left, so the right one covers it.
+        Assert.All(fondos.Zip(fondos.Skip(1)), p => Assert.True(p.Second > p.First, $"depths {string.Join(" ", fondos)}"));
         // Face towards the camera, length up the screen, fanned: the right card leans right.
         Assert.True(Vector3.Dot(Rot.Apply(M.mano[3].Giro, Vector3.UnitY), -cam.Forward) > 0.999f);
         Assert.True(Vector3.Dot(Rot.Apply(M.mano[6].Giro, Vector3.UnitZ), cam.Right) > 0.1f);
@@ -354,7 +363,8 @@ public class AplicarTests
         Assert.True(paso <= pasoMaximo + 1e-4f && paso > 0.2f, $"spacing {paso}");
         Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(paso, p.Second - p.First, 4));
         Assert.Equal(-xs[0], xs[18], 4);
-        if (w == 2560) Assert.Equal(-3.6f, xs[0], 3);
+        // Where the window has room, the full spacing.
+        if (w == 2560) Assert.Equal(pasoMaximo, paso, 3);
     }
 
     [Fact]

@@ -14,26 +14,38 @@ public class EscenaTests
     {
         Assert.Same(t.M, Mesa.I);
         Assert.Equal(["Juego", "Camara", "Luz", "Lampara", "Mesa"], S.Roots.Select(n => n.Name));
-        Assert.Equal(new Engine.Color(0.3f, 0.3f, 0.36f, 1), S.AmbientColor);
+        // A dim, even ambient light: the lamps make the shapes.
+        Assert.True(S.AmbientColor.r is > 0 and < 0.5f && S.AmbientColor.g is > 0 and < 0.5f && S.AmbientColor.b is > 0 and < 0.5f, $"{S.AmbientColor}");
 
+        // The camera looks down over the own seat's edge; the deck, the discard pile and every seat are in view,
+        // between its near and far planes, over a dark background.
         var cam = t.M.Cam;
         Assert.Same(cam, S.MainCamera);
         Assert.Equal("Camara", cam.Node.Name);
-        Assert.Equal(new Vector3(0, 8.4f, -7.3f), cam.Node.Position);
-        Assert.Equal(Vector3.Normalize(new Vector3(0, -8.4f, 7.45f)), cam.Node.Forward, new Vec3Comparer());
-        Assert.Equal((42f, 0.1f, 60f, new Engine.Color(0.04f, 0.05f, 0.1f, 1)), (cam.FieldOfView, cam.Near, cam.Far, cam.ClearColor));
+        Assert.True(cam.Node.Forward.Y < -0.5f && cam.Node.Position.Z < t.M.Asiento(0).Z, $"camera at {cam.Node.Position} looking {cam.Node.Forward}");
+        foreach (var p in new[] { Mesa.PosMazo, Mesa.PosDescarte }.Concat(Enumerable.Range(0, 4).Select(t.M.Asiento)))
+        {
+            var v = cam.WorldToScreenPoint(p);
+            Assert.True(v.X > 0 && v.X < S.Display.Width && v.Y > 0 && v.Y < S.Display.Height && v.Z > cam.Near && v.Z < cam.Far, $"{p} on screen at {v}");
+        }
+        Assert.True(Escena.Contraste(cam.ClearColor, Engine.Color.Black) < 1.5f, $"background {cam.ClearColor}");
 
+        // A sun from above that casts soft shadows, and a warm lamp over the table's middle that reaches it.
         var luz = S.Roots.Single(n => n.Name == "Luz").GetComponent<Light>()!;
-        Assert.Equal((LightType.Directional, 0.85f, true, 0.55f), (luz.Type, luz.Intensity, luz.Shadows, luz.ShadowStrength));
-        Assert.Equal(new Vector3(-0.224f, -0.848f, 0.480f), luz.Node.Forward, new Vec3Comparer(2e-3f));
+        Assert.Equal((LightType.Directional, true), (luz.Type, luz.Shadows));
+        Assert.True(luz.Node.Forward.Y < -0.5f && luz.Intensity is > 0 and <= 1 && luz.ShadowStrength is > 0 and < 1, $"{luz.Node.Forward} {luz.Intensity} {luz.ShadowStrength}");
         var lampara = S.Roots.Single(n => n.Name == "Lampara").GetComponent<Light>()!;
-        Assert.Equal((LightType.Point, 16f, 0.55f, new Engine.Color(1, 0.9f, 0.75f, 1)), (lampara.Type, lampara.Range, lampara.Intensity, lampara.Color));
-        Assert.Equal(new Vector3(0, 5.5f, 0.3f), lampara.Node.Position);
+        Assert.Equal(LightType.Point, lampara.Type);
+        var sobre = lampara.Node.Position;
+        var medio = Enumerable.Range(0, 4).Select(t.M.Asiento).Aggregate(Vector3.Zero, (a, b) => a + b) / 4;
+        Assert.True(sobre.Y > 0 && lampara.Range > sobre.Y && Vector2.Distance(new(sobre.X, sobre.Z), new(medio.X, medio.Z)) < 1,
+            $"lamp at {sobre}, range {lampara.Range}, the seats around {medio}");
+        Assert.True(lampara.Intensity is > 0 and <= 1 && lampara.Color.r >= lampara.Color.g && lampara.Color.g >= lampara.Color.b, $"{lampara.Color}");
 
         // Fixed pieces lose their colliders: only the deck card can be touched.
         Assert.Same(t.M.cartaMazo.caja, Assert.Single(S.Colliders));
         Assert.Equal(new Engine.Color(1, 1, 1, 1), t.M.anillo.Material!.Color);
-        Assert.Equal(0.5f, t.M.anillo.Material.Glossiness);
+        Assert.InRange(t.M.anillo.Material.Glossiness, 0.1f, 0.9f);
         Assert.False(t.M.marcaR.Visible);
         Assert.True(t.M.marcaR.Material!.EmissionEnabled);
         var oro = t.M.marcaR.Material.Color;

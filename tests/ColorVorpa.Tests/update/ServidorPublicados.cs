@@ -2,8 +2,10 @@
 // package, and can refuse, stall, hold the package half-way or drop it, so the updater meets real
 // network answers.
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Pruebas.Compartidas;
 using Servidor.Publicados;
 
 namespace ColorVorpa.Tests;
@@ -12,10 +14,9 @@ public sealed class ServidorPublicados : IDisposable
 {
     public const string RutaManifiesto = "/ludomira/apk/colorvorpa.json";
 
-    readonly HttpListener oyente;
-    readonly CancellationTokenSource fin = new();
+    readonly ServidorSimulado servidor;
 
-    public string Base { get; }
+    public string Base => servidor.Base;
     /// <summary>Body of the manifest; null answers 404.</summary>
     public volatile string? Manifiesto;
     /// <summary>The manifest is answered only after this long.</summary>
@@ -48,9 +49,7 @@ public sealed class ServidorPublicados : IDisposable
     public ServidorPublicados()
     {
         Firmante = Clave;
-        oyente = EscuchaLocal.Abrir(out var b);
-        Base = b;
-        _ = Task.Run(Atender);
+        servidor = ServidorSimulado.Iniciar(Responder);
     }
 
     public string UrlPaquete => Base + "/ludomira/apk/ColorVorpa.apk";
@@ -74,79 +73,62 @@ public sealed class ServidorPublicados : IDisposable
         r?.TrySetResult(abortar);
     }
 
-    async Task Atender()
-    {
-        while (!fin.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await oyente.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Responder(ctx));
-        }
-    }
-
-    async Task Responder(HttpListenerContext ctx)
+    async Task Responder(HttpContext ctx, CancellationToken fin)
     {
         var res = ctx.Response;
         try
         {
-            var ruta = ctx.Request.RawUrl ?? "";
+            var ruta = ctx.Features.Get<IHttpRequestFeature>()!.RawTarget;
             Pedidos.Enqueue(ruta);
             if (ruta.StartsWith(RutaManifiesto + Firma.Extension + "?", StringComparison.Ordinal))
             {
                 var (m, f) = (Manifiesto, Firmante);
-                if (m == null || f == null) { res.StatusCode = 404; res.Close(); return; }
-                await res.OutputStream.WriteAsync(Firma.Firmar(System.Text.Encoding.UTF8.GetBytes(FirmaDe ?? m), [f]), fin.Token);
-                res.Close();
+                if (m == null || f == null) { res.StatusCode = 404; return; }
+                await res.Body.WriteAsync(Firma.Firmar(System.Text.Encoding.UTF8.GetBytes(FirmaDe ?? m), [f]), fin);
                 return;
             }
             if (ruta.StartsWith(RutaManifiesto, StringComparison.Ordinal))
             {
-                if (RetrasoManifiesto > TimeSpan.Zero) await Task.Delay(RetrasoManifiesto, fin.Token);
+                if (RetrasoManifiesto > TimeSpan.Zero) await Task.Delay(RetrasoManifiesto, fin);
                 var m = Manifiesto;
-                if (m == null) { res.StatusCode = 404; res.Close(); return; }
+                if (m == null) { res.StatusCode = 404; return; }
                 var cuerpo = System.Text.Encoding.UTF8.GetBytes(m);
                 res.ContentType = "application/json";
-                await res.OutputStream.WriteAsync(cuerpo, fin.Token);
-                res.Close();
+                await res.Body.WriteAsync(cuerpo, fin);
                 return;
             }
             if (ruta.StartsWith("/ludomira/apk/piezas/", StringComparison.Ordinal))
             {
-                if (!Piezas.TryGetValue(ruta["/ludomira/apk/piezas/".Length..], out var pieza)) { res.StatusCode = 404; res.Close(); return; }
-                res.ContentLength64 = pieza.Length;
-                await res.OutputStream.WriteAsync(pieza, fin.Token);
+                if (!Piezas.TryGetValue(ruta["/ludomira/apk/piezas/".Length..], out var pieza)) { res.StatusCode = 404; return; }
+                res.ContentLength = pieza.Length;
+                await res.Body.WriteAsync(pieza, fin);
                 Interlocked.Add(ref enviados, pieza.Length);
-                res.Close();
                 return;
             }
             if (!ruta.StartsWith("/ludomira/apk/", StringComparison.Ordinal) || Modo == Entrega.NoEncontrado)
             {
                 res.StatusCode = 404;
-                res.Close();
                 return;
             }
-            res.ContentLength64 = Paquete.Length;
+            res.ContentLength = Paquete.Length;
             int mitad = Paquete.Length / 2;
-            await res.OutputStream.WriteAsync(Paquete.AsMemory(0, mitad), fin.Token);
-            await res.OutputStream.FlushAsync(fin.Token);
-            if (Modo == Entrega.Cortada) { res.Abort(); return; }
+            await res.Body.WriteAsync(Paquete.AsMemory(0, mitad), fin);
+            await res.Body.FlushAsync(fin);
+            if (Modo == Entrega.Cortada) { ctx.Abort(); return; }
             var r = retencion;
-            if (r != null && await r.Task.WaitAsync(fin.Token)) { res.Abort(); return; }
-            await res.OutputStream.WriteAsync(Paquete.AsMemory(mitad), fin.Token);
+            if (r != null && await r.Task.WaitAsync(fin)) { ctx.Abort(); return; }
+            await res.Body.WriteAsync(Paquete.AsMemory(mitad), fin);
             Interlocked.Add(ref enviados, Paquete.Length);
-            res.Close();
         }
         catch (Exception)
         {
-            try { res.Abort(); } catch (ObjectDisposedException) { }
+            ctx.Abort();
         }
     }
 
     public void Dispose()
     {
-        fin.Cancel();
+        servidor.Dispose();
         Clave.Dispose();
-        EscuchaLocal.Cerrar(oyente);
     }
 }

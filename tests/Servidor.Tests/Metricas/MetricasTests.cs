@@ -107,36 +107,29 @@ public partial class MetricasTests
     public async Task Con_OTEL_EXPORTER_OTLP_ENDPOINT_las_metricas_van_al_colector()
     {
         var carpeta = Directory.CreateTempSubdirectory("cv-otlp-").FullName;
-        var colector = global::Servidor.Nodos.Puertos.Libre();
-        using var oyente = new System.Net.HttpListener();
-        oyente.Prefixes.Add($"http://127.0.0.1:{colector}/");
-        oyente.Start();
+        var llegaron = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var colector = ServidorSimulado.Iniciar(async (ctx, ct) =>
+        {
+            using var cuerpo = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(cuerpo, ct);
+            // The metric names travel as plain strings inside the protobuf message; the tables gauge reports from the start.
+            if (ctx.Request.Path == "/v1/metrics" && System.Text.Encoding.UTF8.GetString(cuerpo.ToArray()).Contains("colorvorpa.mesas"))
+                llegaron.TrySetResult();
+        });
         try
         {
             var puerto = global::Servidor.Nodos.Puertos.Libre();
             await using var nodo = Aparte.Iniciar(["--urls", $"http://127.0.0.1:{puerto}", "--datos", Path.Combine(carpeta, "s.db")],
                 new Dictionary<string, string>
                 {
-                    ["OTEL_EXPORTER_OTLP_ENDPOINT"] = $"http://127.0.0.1:{colector}",
+                    ["OTEL_EXPORTER_OTLP_ENDPOINT"] = colector.Base,
                     ["OTEL_EXPORTER_OTLP_PROTOCOL"] = "http/protobuf",
                     ["OTEL_METRIC_EXPORT_INTERVAL"] = "200",
                 });
-            using var plazo = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            while (true)
-            {
-                var peticion = await oyente.GetContextAsync().WaitAsync(plazo.Token);
-                using var cuerpo = new MemoryStream();
-                await peticion.Request.InputStream.CopyToAsync(cuerpo, plazo.Token);
-                var ruta = peticion.Request.Url!.AbsolutePath;
-                peticion.Response.StatusCode = 200;
-                peticion.Response.Close();
-                // The metric names travel as plain strings inside the protobuf message; the tables gauge reports from the start.
-                if (ruta == "/v1/metrics" && System.Text.Encoding.UTF8.GetString(cuerpo.ToArray()).Contains("colorvorpa.mesas")) break;
-            }
+            await llegaron.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {
-            oyente.Stop();
             try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
         }
     }
