@@ -24,6 +24,12 @@ internal interface ISesiones : IGrainWithIntegerKey
 internal sealed class Sesiones([PersistentState("sesiones", Guardado.Mesas)] IPersistentState<HashSet<IAsiento>> abiertas,
     ILogger<Sesiones> log) : Grain, ISesiones
 {
+    // Collected while it still lists connections: stored once more on the way out, should the store have lost its
+    // copy meanwhile (Redis restarted empty).
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct) =>
+        abiertas.State.Count > 0 && reason.ReasonCode is (DeactivationReasonCode.ActivationIdle or DeactivationReasonCode.HighMemoryPressure)
+            ? Guardar(() => abiertas.Escribir()) : Task.CompletedTask;
+
     public Task Abrir(IAsiento conexion) => Cambiar(s => s.Add(conexion));
 
     public async Task Cerrar(IAsiento conexion)
@@ -50,18 +56,23 @@ internal sealed class Sesiones([PersistentState("sesiones", Guardado.Mesas)] IPe
     }
 
     // A change to the list, then stored. Found another activation's list there instead of ours, it is made on that
-    // one too. The list stays in memory while it holds connections, and goes on from memory when storing fails.
-    async Task Cambiar(Func<HashSet<IAsiento>, bool> cambio)
+    // one too.
+    Task Cambiar(Func<HashSet<IAsiento>, bool> cambio) => Guardar(async () =>
+    {
+        while (cambio(abiertas.State))
+            if (await abiertas.Escribir(borrar: abiertas.State.Count == 0) != Guardado.Resultado.Ajeno) break;
+    });
+
+    // When storing fails the list goes on from memory, and is stored with a later change.
+    async Task Guardar(Func<Task> escribir)
     {
         try
         {
-            while (cambio(abiertas.State))
-                if (await abiertas.Escribir(borrar: abiertas.State.Count == 0) != Guardado.Resultado.Ajeno) break;
+            await escribir();
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogWarning(e, "[Sesiones] no se pudo guardar la lista de conexiones de la cuenta {Cuenta}", this.GetPrimaryKeyLong());
         }
-        DelayDeactivation(abiertas.State.Count > 0 ? Timeout.InfiniteTimeSpan : TimeSpan.Zero);
     }
 }

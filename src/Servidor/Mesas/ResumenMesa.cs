@@ -3,7 +3,7 @@ using Servidor.Metricas;
 namespace Servidor.Mesas;
 
 // What the node's gauges read of a table, taken from its state after each change.
-internal static class Resumen
+internal static class ResumenMesa
 {
     public static void Mesa(this Medidas medidas, string codigo, EstadoMesa e)
     {
