@@ -106,12 +106,19 @@ internal sealed class RelojMesas : IDisposable
     }
 
     // Timers count whole milliseconds: a time between two is armed for the later, or the timer would fire just
-    // before it, find nothing due and spin until it comes.
+    // before it, find nothing due and spin until it comes. A timer counts from when it is armed, not from when the
+    // time was read: a clock that moved in between (a paused thread) is read again, or the wake comes that late.
     void Rearmar(long para, long ahora)
     {
         armado = para;
-        var ms = (Math.Clamp(para - ahora, 0, Tramo) + TimeSpan.TicksPerMillisecond - 1) / TimeSpan.TicksPerMillisecond;
-        timer.Change(TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
+        while (true)
+        {
+            var ms = (Math.Clamp(para - ahora, 0, Tramo) + TimeSpan.TicksPerMillisecond - 1) / TimeSpan.TicksPerMillisecond;
+            timer.Change(TimeSpan.FromMilliseconds(ms), Timeout.InfiniteTimeSpan);
+            var despues = reloj.GetUtcNow().UtcTicks;
+            if (despues - ahora < TimeSpan.TicksPerMillisecond) return;
+            ahora = despues;
+        }
     }
 
     public void Dispose() => timer.Dispose();

@@ -44,4 +44,32 @@ public class RelojMesasTests
         Assert.Equal(["b@1000", "c@2000", "a@3000", "c@6000", "b@6500"], despiertas);
         Assert.Equal(0, relojMesas.Pendientes);
     }
+
+    // A clock that moves once, right after the given read of the time: a thread paused between reading the time
+    // and arming the timer.
+    sealed class RelojQueSalta(FakeTimeProvider reloj, int tras, TimeSpan salto) : TimeProvider
+    {
+        int lecturas;
+        public override DateTimeOffset GetUtcNow()
+        {
+            var ahora = reloj.GetUtcNow();
+            if (++lecturas == tras) reloj.Advance(salto);
+            return ahora;
+        }
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            reloj.CreateTimer(callback, state, dueTime, period);
+    }
+
+    [Fact]
+    public void Un_reloj_que_avanza_mientras_se_arma_no_retrasa_el_despertar()
+    {
+        var reloj = new FakeTimeProvider();
+        var desde = reloj.GetUtcNow();
+        var despiertas = new List<string>();
+        // The first read is the clock's own, when the table arms: the clock moves 19.9 s right after it.
+        using var relojMesas = new RelojMesas(new RelojQueSalta(reloj, 1, TimeSpan.FromSeconds(19.9)));
+        relojMesas.Armar(RelojMesas.Nuevo(new Mesa("a", reloj, desde, despiertas)), (desde + TimeSpan.FromSeconds(20)).UtcTicks);
+        reloj.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(["a@20000"], despiertas);
+    }
 }
