@@ -7,11 +7,13 @@ internal sealed class CupoReacciones
     const int PorMinuto = 5;
     static readonly long Hueco = 2 * TimeSpan.TicksPerSecond, Ventana = TimeSpan.TicksPerMinute;
 
-    readonly Dictionary<int, List<long>> veces = new();
+    // By seat, made at its first reaction: most tables never see one.
+    List<long>?[] veces = [];
 
     public bool Permitir(int asiento, long ahora)
     {
-        if (!veces.TryGetValue(asiento, out var v)) veces[asiento] = v = new List<long>(PorMinuto);
+        if (asiento >= veces.Length) Array.Resize(ref veces, asiento + 1);
+        var v = veces[asiento] ??= new List<long>(PorMinuto);
         v.RemoveAll(t => ahora - t >= Ventana);
         if (v.Count >= PorMinuto || v.Count > 0 && ahora - v[^1] < Hueco) return false;
         v.Add(ahora);

@@ -7,7 +7,6 @@ namespace Servidor.Mesas;
 // its queue; one on another node through its observer.
 internal sealed class Difusion(ConexionesLocales conexiones)
 {
-    readonly Instantanea instantanea = new();
     // Reactions are not stored: a table that moves to another node starts their count afresh.
     readonly CupoReacciones reacciones = new();
     int secuencia;
@@ -44,6 +43,7 @@ internal sealed class Difusion(ConexionesLocales conexiones)
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
         var vista = new Instantanea.Vista(codigo, Secuencia(e, ahora), e.Privada, e.Numero, anfitrion, tiempo.espera, tiempo.seg,
             asientos.Nombres(), asientos.Bots(), asientos.Ausentes(), partida, eventos, opciones, listos);
+        var instantanea = Instantanea.DelHilo;
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
     }

@@ -6,9 +6,14 @@ using Ev = Servidor.Reglas.Ev;
 namespace Servidor.Mesas;
 
 // A table's snapshots. A snapshot is personal: the seat's own hand, never another's (all hands only once a round
-// is over). One per table: it keeps its buffers from one snapshot to the next.
+// is over). It keeps its buffers from one snapshot to the next.
 internal sealed class Instantanea
 {
+    // A table writes all its seats' snapshots in one go on one thread, so the tables of a node share one writer per
+    // thread instead of each keeping buffers of its own while it waits.
+    [ThreadStatic] static Instantanea? delHilo;
+    public static Instantanea DelHilo => delHilo ??= new Instantanea();
+
     readonly EscritorEstado escritor = new();
     // The numbers and texts of the snapshot being written; its lists stay empty.
     readonly Estado cabecera = new() { t = Tipos.Estado };
