@@ -78,7 +78,7 @@ internal static class RutaJuego
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
                     using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, sesiones, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
+                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
@@ -104,10 +104,9 @@ internal static class RutaJuego
     }
 
     // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
-    // activation was lost with a node wakes up from storage within one beat, its timers running again. The
-    // account's list of connections, kept in memory, is told again too: one lost with its node is whole again
-    // within a beat, so a renewed token still ends this connection.
-    static async Task Latir(IMesa mesa, ISesiones sesiones, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
+    // activation was lost (with a node, or as the cluster settled after a death) wakes up from storage within one
+    // beat, its timers running again. The account's list of connections needs no beat: it is stored.
+    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
     {
         try
         {
@@ -117,7 +116,6 @@ internal static class RutaJuego
                 try
                 {
                     await mesa.Seguir(jugador, yo, nodo);
-                    await sesiones.Abrir(yo);
                 }
                 catch (Exception e) when (Reintento.Pasajero(e))
                 {

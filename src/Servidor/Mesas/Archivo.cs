@@ -64,27 +64,45 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
         return null;
     }
 
+    // A decided match the store was too busy to take when the table moved on to its rematch, still to be written.
+    Jugada? apartada;
+
     // The decided match into every seated account's record; a store too busy now gets it on a later pass.
     public async Task Anotar(EstadoMesa e)
     {
-        if (anotada == e.Partidas || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return;
+        if (apartada is { } antes && await Escribir(antes)) apartada = null;
+        if (Jugada(e) is { } jugada && await Escribir(jugada)) anotada = e.Partidas;
+    }
+
+    // The table moves on to its rematch, whose state replaces the decided one: a record not yet written is kept.
+    public void Apartar(EstadoMesa e) => apartada = Jugada(e) ?? apartada;
+
+    Jugada? Jugada(EstadoMesa e)
+    {
+        if (anotada == e.Partidas || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return null;
         var puestos = e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
-        var jugada = new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+        return new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+    }
+
+    // True once the record holds it (or cannot take it for good); false when the store is too busy now.
+    async Task<bool> Escribir(Jugada jugada)
+    {
         try
         {
-            if (!await datos.Hacer(() => almacen.Anotar(jugada)))
+            if (!await datos!.Hacer(() => almacen!.Anotar(jugada)))
                 log.LogInformation("[Mesa] la partida de la mesa {Codigo} ya estaba anotada", codigo);
-            anotada = e.Partidas;
+            return true;
         }
         catch (Ocupado)
         {
             log.LogWarning("[Mesa] el almacén no pudo anotar la partida de la mesa {Codigo}: se intentará de nuevo", codigo);
+            return false;
         }
         catch (System.Data.Common.DbException ex)
         {
             // Not a passing fault: trying again would fail the same way at every pass.
             log.LogError(ex, "[Mesa] no se pudo anotar la partida de la mesa {Codigo}", codigo);
-            anotada = e.Partidas;
+            return true;
         }
     }
 }

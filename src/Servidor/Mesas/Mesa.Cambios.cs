@@ -111,6 +111,7 @@ internal sealed partial class Mesa
 
     void Revanchar()
     {
+        archivo.Apartar(e);
         Revancha.Preparar(e, Asientos.NombresBot);
         Empezar(rellenar: false);
     }

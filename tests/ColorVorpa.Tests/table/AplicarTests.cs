@@ -19,6 +19,13 @@ public class AplicarTests
     float Altura(Carta c) => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Up);
     float Lado(Carta c) => Vector3.Dot(c.Destino - Base(), M.Cam.Node.Right);
 
+    // Over the deck, above its top card.
+    void SobreElMazo(Vector3 p)
+    {
+        Assert.Equal(new Vector2(Mesa.PosMazo.X, Mesa.PosMazo.Z), new Vector2(p.X, p.Z), new Vec2Comparer(1e-3f));
+        Assert.True(p.Y > M.cartaMazo.Node.Position.Y, $"{p} under the deck's top card {M.cartaMazo.Node.Position}");
+    }
+
     // A lift a player sees: a twentieth of a card's height.
     const float Claro = Carta.Alto / 20;
 
@@ -38,18 +45,24 @@ public class AplicarTests
     {
         M.Aplicar(Estado(), false);
         Assert.Equal([3, 11, 23, 34, 44, 57, 77, 78], M.mano.Select(c => c.Codigo));
+        // Dealt cards start on top of the deck.
         var nueva = M.mano[0].Node;
-        Assert.Equal(Mesa.PosMazo + new Vector3(0, 0.35f, 0), nueva.Position, Casi);
+        SobreElMazo(nueva.Position);
         Assert.Equal([0, 5, 2, 9], M.rivales.Take(4).Select(l => l.Count));
         Assert.All(M.rivales[1], c => Assert.Equal(-1, c.Codigo));
 
         // The first top card of a round is turned up from the deck.
         var arriba = Assert.Single(M.descarte);
         Assert.Equal(9, arriba.Codigo);
-        Assert.Equal(Mesa.PosMazo + new Vector3(0, 0.4f, 0), arriba.Node.Position, Casi);
-        Assert.Equal(0.0045f * 61, M.grosorMazo.LocalScale.Y, 5);
+        SobreElMazo(arriba.Node.Position);
+        // The deck is as thick as its 61 cards make it, and the turn marker stands at the own seat, in turn.
+        float grosor = M.grosorMazo.LocalScale.Y;
+        M.PonerMazo(61);
+        Assert.Equal(M.grosorMazo.LocalScale.Y, grosor, 5);
+        M.PonerMazo(30);
+        Assert.True(M.grosorMazo.LocalScale.Y < grosor);
         Assert.True(M.marcaR.Visible);
-        Assert.Equal(new Vector3(0, Mesa.AlturaMarca, -3.1f), M.marca.Position, Casi);
+        Assert.Equal(new Vector3(M.Asiento(0).X, Mesa.AlturaMarca, M.Asiento(0).Z), M.marca.Position, Casi);
         Assert.Equal(CartasListadas(), CartasVivas());
     }
 

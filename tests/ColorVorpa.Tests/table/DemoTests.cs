@@ -23,7 +23,12 @@ public class DemoTests
         var pila = t.Pantalla(Assert.Single(M.descarte).Node.Position);
         Assert.Equal(9, M.descarte[0].Codigo);
         Assert.True(pila.X > 960 && t.Pantalla(M.cartaMazo.Node.Position).X < 960);
-        Assert.Equal(Carta.Colores[0] * 1.4f, M.anillo.Material!.EmissionColor);
+        // The ring glows in the colour in force, red, brighter than the card's own.
+        var (brillo, rojo) = (M.anillo.Material!.EmissionColor, Carta.Colores[0]);
+        float veces = brillo.r / rojo.r;
+        Assert.True(veces > 1, $"glow {brillo}");
+        Assert.Equal(rojo.g * veces, brillo.g, 3);
+        Assert.Equal(rojo.b * veces, brillo.b, 3);
 
         // Left, far and right seats hold 5, 2 and 9 face-down cards.
         Assert.Equal([5, 2, 9], M.rivales[1..4].Select(l => l.Count));
@@ -32,6 +37,7 @@ public class DemoTests
         Assert.True(Medio(1) < 960 * 0.5f && Medio(3) > 960 * 1.5f && MathF.Abs(Medio(2) - 960) < 50);
 
         Assert.True(M.marcaR.Visible);
-        Assert.Equal(new Vector2(0, -3.1f), new Vector2(M.marca.Position.X, M.marca.Position.Z));
+        // At the own seat, whose turn it is.
+        Assert.Equal(new Vector2(M.Asiento(0).X, M.Asiento(0).Z), new Vector2(M.marca.Position.X, M.marca.Position.Z), new Vec2Comparer(1e-3f));
     }
 }

@@ -85,4 +85,46 @@ public class HistorialPartidasTests
             (await p.Post("/yo", $"{{\"token\":\"{ta}\"}}")).cuerpo.GetProperty("amigos")[0].EnumerateObject().Select(x => x.Name));
         Assert.Equal(401, (await p.Post("/historial", "{\"token\":\"otro\"}")).status);
     }
+
+    // Each match of a table goes to the record under its own name, once per account; one whose record the store
+    // could not take at its end (another program held the file) is still written after the rematch replaced it.
+    [Fact]
+    public async Task Cada_partida_de_una_revancha_queda_anotada_aunque_el_almacen_estuviera_ocupado_al_acabar()
+    {
+        // A short wait after each match: the table's last pass, at its closing, tries the record once more.
+        await using var p = await ServidorLocal.Iniciar(o => (o.Meta, o.CierreSeg) = (1, 8));
+        var (ta, _) = await p.Cuenta("Ana");
+        var (tb, _) = await p.Cuenta("Bruno");
+        var ana = new Mano();
+        var bruno = new Mano();
+        ana.Empezar(await p.Conectar(ta, "NUEVA"));
+        bruno.Empezar(await p.Conectar(tb, (await ana.Esperar(_ => true)).S("mesa")));
+        await ana.Esperar(e => e.GetProperty("nombres").GetArrayLength() == 2);
+
+        using (var cerrojo = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={p.Datos};Pooling=False"))
+        {
+            cerrojo.Open();
+            using (var c = cerrojo.CreateCommand())
+            {
+                c.CommandText = "BEGIN EXCLUSIVE";
+                c.ExecuteNonQuery();
+            }
+            await ana.C.Enviar("{\"t\":\"empezar\",\"bots\":1}");
+            await ana.Esperar(e => e.I("campeon") >= 0);
+            // Give the table a pass at the record while the file is held.
+            await Task.Delay(1500);
+            foreach (var m in new[] { ana, bruno }) await m.C.Enviar("{\"t\":\"revancha\"}");
+            await ana.Esperar(e => e.I("campeon") < 0 && e.I("empezada") == 1 && e.GetProperty("puntos").EnumerateArray().All(x => x.GetInt32() == 0));
+        }
+
+        var desde = DateTime.UtcNow;
+        await ana.Esperar(e => e.I("campeon") >= 0, desde);
+        foreach (var t in new[] { ta, tb })
+        {
+            var h = await Historial(p, t, 2);
+            Assert.Equal(2, h.I("partidas"));
+            Assert.Equal(2, h.GetProperty("ultimas").GetArrayLength());
+        }
+        foreach (var m in new[] { ana, bruno }) await m.C.DisposeAsync();
+    }
 }
