@@ -6,7 +6,7 @@ namespace Servidor.Mesas;
 
 // The accounts behind a table's seats: checked against the store every node shares when they sit (in a cluster),
 // and told where they sit while the match runs, since an account holds one running seat at a time.
-internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos, TimeProvider reloj, ILogger log, string codigo)
+internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos, ILogger log, string codigo)
 {
     // Why this account may not sit here, when the shared store does not know it by the token that named it.
     public async Task<string?> Ajena(Jugador j)
@@ -41,12 +41,13 @@ internal sealed class CuentasMesa(Identidades? identidades, IGrainFactory granos
     }
 
     // Tried again while a dead node's accounts move elsewhere. A failure here must not break off the table's
-    // turn: what follows it stores the table and keeps its deadlines running.
+    // turn: what follows it stores the table and keeps its deadlines running. The pauses are the cluster's own
+    // time, not the table's clock (which a test may hold still).
     async Task Decir(long cuenta, Func<Task> llamada)
     {
         try
         {
-            await Reintento.Hacer(llamada, reloj);
+            await Reintento.Hacer(llamada, TimeProvider.System);
         }
         catch (Exception x) when (x is not OperationCanceledException)
         {

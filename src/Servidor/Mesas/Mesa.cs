@@ -83,7 +83,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
             servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
-        cuentas = new CuentasMesa(identidades, GrainFactory, reloj, log, Codigo);
+        cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
         turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());
         locales.Anotar(Codigo);
         if (!e.Abierta) return Task.CompletedTask;

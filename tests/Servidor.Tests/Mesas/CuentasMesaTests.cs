@@ -46,7 +46,7 @@ public class CuentasMesaTests
     static Task? Levantar(Cuentas cuentas, params long[] sentadas)
     {
         var e = new EstadoMesa { Abierta = true, Sentadas = sentadas };
-        return new CuentasMesa(null, cuentas.Fabrica(), TimeProvider.System, NullLogger.Instance, "ABCD").Sentar(e, new Asientos(e), cerrada: true);
+        return new CuentasMesa(null, cuentas.Fabrica(), NullLogger.Instance, "ABCD").Sentar(e, new Asientos(e), cerrada: true);
     }
 
     [Fact]

@@ -471,10 +471,16 @@ public partial class MesaTests
             Assert.True(seg < 5000, "the match never ended");
             cada?.Invoke(e);
             x.Reloj.Advance(TimeSpan.FromSeconds(1));
-            using var poco = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
-            try { e = await x.Socket.Mensajes.Reader.ReadAsync(poco.Token); }
-            catch (OperationCanceledException) { }
-            while (e.S("fase") != "fin" && x.Socket.Mensajes.Reader.TryRead(out var otro)) e = otro;
+            // The clock moves again only once the table is quiet: the end of the match may come a little after the
+            // move that decided it, and counting its closing from a second later would run it short.
+            var quieto = TimeSpan.FromMilliseconds(100);
+            while (e.S("fase") != "fin")
+            {
+                using var poco = new CancellationTokenSource(quieto);
+                try { e = await x.Socket.Mensajes.Reader.ReadAsync(poco.Token); }
+                catch (OperationCanceledException) { break; }
+                quieto = TimeSpan.FromMilliseconds(60);
+            }
         }
         return e;
     }
