@@ -23,6 +23,7 @@ internal sealed class Recolecciones : IAsyncDisposable
     long sobrevivientes;
     int montones;
     long presupuesto0;
+    long tras;
 
     // One pause: when it ended, how long, what collected in it and the bytes promoted out of the collected generations.
     readonly record struct Pausa(DateTime Fin, double Ms, string Clase, long Sobrevivientes);
@@ -47,6 +48,7 @@ internal sealed class Recolecciones : IAsyncDisposable
         fuente.Clr.GCHeapStats += e =>
         {
             if (suspendido >= 0) sobrevivientes += e.TotalPromotedSize0 + e.TotalPromotedSize1 + e.TotalPromotedSize2;
+            tras = e.GenerationSize0 + e.GenerationSize1 + e.GenerationSize2 + e.GenerationSize3 + e.GenerationSize4;
         };
         fuente.Clr.GCGlobalHeapHistory += e =>
         {
@@ -98,6 +100,9 @@ internal sealed class Recolecciones : IAsyncDisposable
 
     // The gen0 budget per heap the last gen0 collection set.
     public long Presupuesto0 => presupuesto0;
+
+    // The heap's size after the last collection, every generation with the large and pinned objects.
+    public long TrasUltima => tras;
 
     // Pauses that ended within the window, in milliseconds, and the bytes allocated in it; `desglose` gives each class
     // of pause its count, longest pause and what survived that one; `maximos` the longest pause by class.

@@ -29,14 +29,14 @@ public static class Ritmo
         double? InicioP50, double? InicioP99, double? AperturaP50, double? AperturaP99, double RssPorMesaKiB,
         double CpuPorComandoUs, double? BytesPorComando, double[]? Pausas, double EstadosPorComando, int TamComando,
         double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Desglose = null, int? Montones = null,
-        IReadOnlyDictionary<string, double>? MaximosPorClase = null, long? Presupuesto0 = null)
+        IReadOnlyDictionary<string, double>? MaximosPorClase = null, long? Presupuesto0 = null, double? MontonPorMesaKiB = null)
     {
         public double? PausaMax => Pausas is { Length: > 0 } p ? p[^1] : Pausas is null ? null : 0;
 
         public override string ToString() =>
             $"{Quien,-8} {ComandosPorSeg,7:F0} cmd/s  p50 {P50,6:F2}  p99 {P99,6:F2}  p99.9 {P999,6:F2} ms" +
             (InicioP99 is { } i ? $"  start p50/p99 {InicioP50:F1}/{i:F1} ms (opening {AperturaP50:F1}/{AperturaP99:F1})" : "") +
-            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
+            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (MontonPorMesaKiB is { } h ? $" (GC heap {h:F1})" : "") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
             (BytesPorComando is { } b ? $"  alloc/cmd {b / 1024:F1} KiB" : "  alloc/cmd n/a") +
             (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; {Desglose}; {Montones} heaps, gen0 budget {Presupuesto0 / 1048576.0:F1} MB per heap)" }) +
             (Errores > 0 ? $"  {Errores} socket errors" : "");
@@ -105,7 +105,7 @@ public static class Ritmo
             Console.WriteLine($"  {quien,-5} p50 {Mediana(ms.Select(m => (double?)m.P50)):F2}  p99 {Mediana(ms.Select(m => (double?)m.P99)):F2}  p99.9 {Mediana(ms.Select(m => (double?)m.P999)):F2} ms" +
                               (juego ? $"  match start p50 {Mediana(ms.Select(m => m.InicioP50)):F1} p99 {Mediana(ms.Select(m => m.InicioP99)):F1} ms, opening burst p50 {Mediana(ms.Select(m => m.AperturaP50)):F1} p99 {Mediana(ms.Select(m => m.AperturaP99)):F1} ms" : "") +
                               $"  {Mediana(ms.Select(m => (double?)m.ComandosPorSeg)):F0} cmd/s" +
-                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
+                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB (GC heap {Mediana(ms.Select(m => m.MontonPorMesaKiB)):F1})  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
                               $"  cpu/cmd {Mediana(ms.Select(m => (double?)m.CpuPorComandoUs)):F0} µs  alloc/cmd {Mediana(ms.Select(m => m.BytesPorComando / 1024)):F1} KiB" +
                               $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms (" +
                               string.Join(", ", Recolecciones.Clases.Select(c => (c, x: Mediana(ms.Select(m => m.MaximosPorClase?.GetValueOrDefault(c, double.NaN)))))
@@ -181,12 +181,14 @@ public static class Ritmo
         await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", programa], entorno, datos: true, propio);
         await using var gc = Recolecciones.Iniciar(s.Pid);
         var rssInicial = s.Rss();
+        var montonInicial = gc?.TrasUltima ?? 0;
         var (resultados, cpu, rss, desde, hasta) = await Cargar(op, s, []);
         var (pausas, bytes, desglose, maximos) = gc?.Entre(desde, hasta) ?? ([], 0, "", []);
         // Descriptors the server holds with every table open: what its open-files limit must allow.
         return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes)) with
         {
             Descriptores = s.Descriptores, Desglose = desglose, Montones = gc?.Montones, MaximosPorClase = maximos, Presupuesto0 = gc?.Presupuesto0,
+            MontonPorMesaKiB = gc is null ? null : (gc.TrasUltima - montonInicial) / 1024.0 / op.Mesas,
         };
     }
 
