@@ -16,10 +16,11 @@ namespace Bench.Servidor;
 //   dotnet run -c Release --project bench -- ritmo TABLES SECONDS [--rapido F] [--anterior COMMIT] [--rondas 3]
 //     [--calentar 10] [--abrir 500] [--procesos 6] [--muestras 50] [--nucleos-servidor 0-7] [--nucleos-carga 8-N]
 //     [--entorno-nuevo VAR=VALUE,...]   (environment for the new server only: runtime settings tried against the same build)
+//     [--tipos N]   (each game server's N most allocated types in the window, per command)
 public static class Ritmo
 {
     sealed record Opciones(int Mesas, double Segundos, double Rapido, string? Anterior, int Rondas, double Calentar,
-        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo);
+        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo, int Tipos);
 
     // One run's figures; null where the run has none (the echo has no match start).
     sealed record Medida(string Quien, double ComandosPorSeg, double P50, double P99, double P999,
@@ -53,7 +54,7 @@ public static class Ritmo
         var op = new Opciones(mesas, segundos, D("rapido", 1), v.GetValueOrDefault("anterior"), (int)D("rondas", 3), D("calentar", 10),
             D("abrir", 500), (int)D("procesos", 6), (int)D("muestras", 50), v.GetValueOrDefault("nucleos-servidor", $"0-{Math.Min(7, (nucleos + 1) / 2 - 1)}"),
             v.GetValueOrDefault("nucleos-carga", $"{Math.Min(8, (nucleos + 1) / 2)}-{nucleos - 1}"),
-            v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries));
+            v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries), (int)D("tipos", 0));
 
         // The coordinator keeps to the load's cores too.
         Process.GetCurrentProcess().ProcessorAffinity = (nint)CargaNodos.Mascara(op.NucleosCarga);
@@ -166,6 +167,11 @@ public static class Ritmo
         var rssInicial = s.Rss();
         var (resultados, cpu, rss, desde, hasta) = await Cargar(op, s, []);
         var (pausas, bytes, generaciones) = gc?.Entre(desde, hasta) ?? ([], 0, "");
+        if (gc is not null && op.Tipos > 0)
+        {
+            var comandos = Math.Max(1, resultados.Sum(r => r.Comandos));
+            foreach (var (tipo, b) in gc.Tipos(desde, hasta, op.Tipos)) Console.WriteLine($"    {quien} {b / (double)comandos,8:F0} B/cmd  {tipo}");
+        }
         // Descriptors the server holds with every table open: what its open-files limit must allow.
         return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes)) with
         {

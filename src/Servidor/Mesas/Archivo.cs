@@ -6,8 +6,9 @@ namespace Servidor.Mesas;
 
 // Where a table keeps what outlives its activation: its state in grain storage after every change, and its
 // decided match in the accounts' record (a silo without an account store, the table on its own, keeps none).
+// `sentarDeNuevo` tells the accounts again where they sit, for a state the store had lost.
 internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemoria, Almacen? almacen, Trabajador? datos,
-    TimeProvider reloj, ILogger log, string codigo)
+    TimeProvider reloj, ILogger log, string codigo, Func<Task> sentarDeNuevo)
 {
     // The table's match (by its number, `Partidas`) this activation stored in the record, or found there already
     // stored by another that finished it too.
@@ -18,7 +19,7 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
 
     // Stores the change; false when it could not be written now (the match goes on from memory and the next
     // change tries again). Kept by reference in this process, a state once written is the live one.
-    public async Task<bool> Guardar(Func<Task> sentarDeNuevo)
+    public async Task<bool> Guardar()
     {
         if (enMemoria && guardado.RecordExists) return true;
         try
