@@ -26,14 +26,20 @@ public static class Ritmo
     sealed record Medida(string Quien, double ComandosPorSeg, double P50, double P99, double P999,
         double? InicioP50, double? InicioP99, double? AperturaP50, double? AperturaP99, double RssPorMesaKiB,
         double CpuPorComandoUs, double? BytesPorComando, double[]? Pausas, double EstadosPorComando, int TamComando,
-        double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Generaciones = null, int? Montones = null)
+        double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Generaciones = null, int? Montones = null,
+        double[]? Lentas = null)
     {
+        // Past p99 a figure is a handful of samples: how many took 1, 2 and 4 ms or longer tells a steady tail from a
+        // few stalls.
+        public static readonly double[] Umbrales = [1, 2, 4];
+
         public double? PausaMax => Pausas is { Length: > 0 } p ? p[^1] : Pausas is null ? null : 0;
 
         public override string ToString() =>
             $"{Quien,-8} {ComandosPorSeg,7:F0} cmd/s  p50 {P50,6:F2}  p99 {P99,6:F2}  p99.9 {P999,6:F2} ms" +
             (InicioP99 is { } i ? $"  start p50/p99 {InicioP50:F1}/{i:F1} ms (opening {AperturaP50:F1}/{AperturaP99:F1})" : "") +
             (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
+            (Lentas is { } l ? "  slow " + string.Join(" ", Umbrales.Select((u, i) => $"≥{u}ms {l[i]:F0}")) : "") +
             (BytesPorComando is { } b ? $"  alloc/cmd {b / 1024:F1} KiB" : "  alloc/cmd n/a") +
             (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; gen0/1/2 {Generaciones}, {Montones} heaps)" }) +
             (Errores > 0 ? $"  {Errores} socket errors" : "");
@@ -99,7 +105,8 @@ public static class Ritmo
                               $"  {Mediana(ms.Select(m => (double?)m.ComandosPorSeg)):F0} cmd/s" +
                               (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
                               $"  cpu/cmd {Mediana(ms.Select(m => (double?)m.CpuPorComandoUs)):F0} µs  alloc/cmd {Mediana(ms.Select(m => m.BytesPorComando / 1024)):F1} KiB" +
-                              $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms");
+                              $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms" +
+                              $"  slow {string.Join("/", Medida.Umbrales.Select((_, i) => Mediana(ms.Select(m => m.Lentas?[i])).ToString("F0")))} (≥{string.Join("/", Medida.Umbrales)} ms)");
         }
         var nuevo = rondas.Select(r => r["new"]).ToList();
         Console.WriteLine($"  messages: command {nuevo[0].TamComando} B, snapshot {Mediana(nuevo.Select(m => (double?)m.TamEstado)):F0} B, {Mediana(nuevo.Select(m => (double?)m.EstadosPorComando)):F2} snapshots per command");
@@ -205,7 +212,10 @@ public static class Ritmo
         return new Medida(quien, comandos / op.Segundos, Q(lat, 50), Q(lat, 99), Q(lat, 99.9), Si(inicios, 50), Si(inicios, 99),
             Si(apertura, 50), Si(apertura, 99), rssPorMesa, comandos == 0 ? double.NaN : cpu.TotalMicroseconds / comandos,
             gc is { } g && comandos > 0 ? g.bytes / (double)comandos : null, gc?.pausas, comandos == 0 ? 0 : estados / (double)comandos,
-            rs.Max(r => r.TamComando), estados == 0 ? 0 : rs.Sum(r => r.TamEstado * r.Estados) / estados, comandos, rs.Sum(r => r.Errores));
+            rs.Max(r => r.TamComando), estados == 0 ? 0 : rs.Sum(r => r.TamEstado * r.Estados) / estados, comandos, rs.Sum(r => r.Errores))
+        {
+            Lentas = Medida.Umbrales.Select(u => (double)lat.Count(x => x >= u)).ToArray(),
+        };
     }
 
     static double Q(double[] orden, double p) =>
