@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Servidor.Cuentas;
 using Servidor.Granos;
+using Servidor.Reglas;
 
 namespace Servidor.Mesas;
 
@@ -81,9 +82,12 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
     Jugada? Jugada(EstadoMesa e)
     {
         if (anotada == e.Partidas || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return null;
-        var puestos = e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
-        return new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+        return new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), Puestos(e, p));
     }
+
+    // Apart from `Jugada`, which every change asks: its closure is made only for a decided match.
+    static Puesto[] Puestos(EstadoMesa e, Partida p) =>
+        e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
 
     // True once the record holds it (or cannot take it for good); false when the store is too busy now.
     async Task<bool> Escribir(Jugada jugada)
