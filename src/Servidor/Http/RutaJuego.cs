@@ -77,16 +77,12 @@ internal static class RutaJuego
                 {
                     locales.Sentar(new ConexionesLocales.Sentado(conexion.Jugador, mesa, yo));
                     using var enMesa = log.BeginScope("mesa {Mesa}", mesa.GetPrimaryKeyString());
-                    using var sinLatido = CancellationTokenSource.CreateLinkedTokenSource(conexion.Fin);
-                    var latido = Latir(mesa, conexion.Jugador, yo, salon.Nodo, reloj, sinLatido.Token);
                     try
                     {
                         await Recibir(ws, conexion, mesa, yo, op, reloj, medidas, log);
                     }
                     finally
                     {
-                        sinLatido.Cancel();
-                        await latido;
                         await Soltar(mesa, yo, reloj, log);
                     }
                 }
@@ -102,33 +98,6 @@ internal static class RutaJuego
         conexion.Terminar();
         await envio;
     }
-
-    // While the player is connected, its table is asked now and then whether it still holds the seat: a table whose
-    // activation was lost (with a node, or as the cluster settled after a death) wakes up from storage within one
-    // beat, its timers running again. The account's list of connections needs no beat: it is stored.
-    static async Task Latir(IMesa mesa, Jugador jugador, IAsiento yo, SiloAddress nodo, TimeProvider reloj, CancellationToken fin)
-    {
-        try
-        {
-            while (true)
-            {
-                await Task.Delay(Latido, reloj, fin);
-                try
-                {
-                    await mesa.Seguir(jugador, yo, nodo);
-                }
-                catch (Exception e) when (Reintento.Pasajero(e))
-                {
-                    // Still moving; the next beat tries again.
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    static readonly TimeSpan Latido = TimeSpan.FromSeconds(2);
 
     // Whether the token still names its account; a busy database does not end a connection.
     static async Task<bool> SigueValido(Trabajador datos, Almacen almacen, string token)

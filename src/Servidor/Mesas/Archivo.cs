@@ -37,7 +37,7 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
                     break;
                 case Guardado.Resultado.Ajeno:
                     // Another activation of this table wrote after us (a node taken for dead came back): it is the
-                    // table now, and this one's players go on there as their connections' next beat finds it.
+                    // table now, holding the same connections, and this one goes.
                     log.LogWarning("[Mesa] la mesa {Codigo} sigue en otro nodo", codigo);
                     Cedida = true;
                     break;

@@ -7,7 +7,8 @@ namespace Servidor.Nodos;
 
 // When another node dies: this node's tables let go of the seats whose connections it held, and every player
 // connected here wakes the table it sits at, so a table that lived there goes on here or elsewhere from its
-// stored state, and each of its seats gets a snapshot again.
+// stored state, and each of its seats gets a snapshot again. Nothing else asks a table whether it is still
+// there: a connection makes no call of its own while its player is quiet.
 internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory granos, MesasLocales mesas, ConexionesLocales conexiones,
     ILocalSiloDetails local, TimeProvider reloj, ILogger<VigiaNodos> log) : BackgroundService
 {
@@ -30,11 +31,26 @@ internal sealed class VigiaNodos(IClusterMembershipService nodos, IGrainFactory 
         }
     }
 
+    // Once when the death is known, and again when the cluster has settled: while the dead node's share of the grain
+    // directory moves, a table woken in the first pass may be given up for another activation of it, and a node
+    // may still take the dead one for alive when the first pass reaches its table.
+    static readonly TimeSpan[] Pasadas = [TimeSpan.Zero, TimeSpan.FromSeconds(5)];
+
     async Task Reanudar(SiloAddress muerto, CancellationToken ct)
     {
-        var tareas = mesas.Todas.Select(c => Llamar(() => granos.GetGrain<IMesa>(c).NodoCaido(muerto), ct))
-            .Concat(conexiones.Todos.Select(s => Llamar(() => s.Mesa.Seguir(s.Jugador, s.Conexion, local.SiloAddress), ct)));
-        await Task.WhenAll(tareas);
+        try
+        {
+            foreach (var espera in Pasadas)
+            {
+                await Task.Delay(espera, reloj, ct);
+                var tareas = mesas.Todas.Select(c => Llamar(() => granos.GetGrain<IMesa>(c).NodoCaido(muerto), ct))
+                    .Concat(conexiones.Todos.Select(s => Llamar(() => s.Mesa.Seguir(s.Jugador, s.Conexion, local.SiloAddress), ct)));
+                await Task.WhenAll(tareas);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     async Task Llamar(Func<Task> llamada, CancellationToken ct)

@@ -230,8 +230,8 @@ public abstract class CuentasTests
         foreach (var c in salas) await c.DisposeAsync();
     }
 
-    // `perdida`: the account's list of connections is lost meanwhile (its node gone): the seated connection
-    // tells it again within a beat.
+    // `perdida`: the account's list of connections leaves memory meanwhile (its node gone): stored, it still ends
+    // the connection.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -71,6 +71,8 @@ public partial class MesaTests
             _ = Conexion.EnviarTodo();
         }
 
+        public IServiceProvider Servicios => silo.Services;
+
         public Sala OtraMesa(string codigo)
         {
             var granos = silo.Services.GetRequiredService<IGrainFactory>();
@@ -171,6 +173,42 @@ public partial class MesaTests
         Assert.Null(await x.Mesa.Entrar(x.Conexion));
         await x.Siguiente();
         await VenceElTurno(x, await x.Avanzar(3), 20);
+    }
+
+    // An open table whose activation goes (collected, or given up for another) is not left without its deadlines:
+    // nobody calls it, yet at the time limit it wakes from its stored state and acts for the player.
+    [Fact]
+    public async Task Una_mesa_que_pierde_su_activacion_despierta_sola_a_su_plazo()
+    {
+        await using var x = new Escena();
+        Assert.Null(await x.Mesa.Entrar(x.Conexion));
+        await x.Siguiente();
+        var e = await x.Avanzar(3);
+        for (var vueltas = 0; VueltaTests.Decide(e) != 0 || e.S("fase") != "turno"; vueltas++)
+        {
+            Assert.True(vueltas < 40, "the player never had a turn");
+            var decide = VueltaTests.Decide(e);
+            e = await x.AvanzarHastaElUltimo(decide == 0 ? 20 : decide > 0 ? 1 : Math.Max(1, e.I("seg")));
+        }
+        var locales = x.Servicios.GetRequiredService<MesasLocales>();
+        await x.Mesa.Grano.Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        var hasta = DateTime.UtcNow + ServidorLocal.Paciencia;
+        while (locales.Todas.Contains("Q7K2"))
+        {
+            Assert.True(DateTime.UtcNow < hasta, "the table never went");
+            await Task.Delay(20);
+        }
+
+        x.Reloj.Advance(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            e = await x.Siguiente();
+            if (e.S("t") != "estado" || e.I("turno") == 0) continue;
+            var roba = e.GetProperty("ev").EnumerateArray().First();
+            Assert.Equal(("roba", 0), (roba.S("k"), roba.I("j")));
+            break;
+        }
+        Assert.Contains("Q7K2", locales.Todas);
     }
 
     // Bots play until the player's turn, which shows the whole limit: nothing happens before it, and at the limit
