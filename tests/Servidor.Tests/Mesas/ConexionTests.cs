@@ -39,6 +39,9 @@ public class ConexionTests
         public readonly List<string> Enviados = [];
         public readonly List<TaskCompletionSource> Retenidos = [];
         public bool Retener, Cerrado;
+        // Where the last send started; set, the scheduler a held send resumed on inside.
+        public int Hilo;
+        public TaskCompletionSource<TaskScheduler>? Reanudado;
         public override WebSocketCloseStatus? CloseStatus => null;
         public override string? CloseStatusDescription => null;
         public override WebSocketState State => WebSocketState.Open;
@@ -57,12 +60,20 @@ public class ConexionTests
             lock (Enviados)
             {
                 Assert.False(Cerrado);
+                Hilo = Environment.CurrentManagedThreadId;
                 Enviados.Add(System.Text.Encoding.UTF8.GetString(b));
                 if (!Retener) return Task.CompletedTask;
                 var espera = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 Retenidos.Add(espera);
-                return espera.Task;
+                return Reanudado is null ? espera.Task : Dentro(espera.Task);
             }
+        }
+
+        // As a socket's layers wait for a slow peer: the await takes the caller's context with it.
+        async Task Dentro(Task espera)
+        {
+            await espera;
+            Reanudado!.TrySetResult(TaskScheduler.Current);
         }
     }
 
@@ -87,36 +98,12 @@ public class ConexionTests
         Assert.Equal(["a", "b"], socket.Enviados);
     }
 
-    // A send that waits inside on something of its own, as a socket's layers do for a slow peer; the await takes
-    // the caller's context with it, as any await that does not say otherwise does.
-    sealed class SocketQueEspera : WebSocket
-    {
-        public readonly TaskCompletionSource Suelta = new();
-        public readonly TaskCompletionSource<TaskScheduler> Reanudado = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public int Hilo;
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override void Dispose() { }
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
-        public override async Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
-        {
-            Hilo = Environment.CurrentManagedThreadId;
-            await Suelta.Task;
-            Reanudado.TrySetResult(TaskScheduler.Current);
-        }
-    }
-
     // A table sends on its own scheduler: the socket runs on the same thread, but what it awaits inside must not
     // come back to the table's scheduler.
     [Fact]
     public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_volver_a_su_planificador()
     {
-        var socket = new SocketQueEspera();
+        var socket = new SocketRetenido { Retener = true, Reanudado = new(TaskCreationOptions.RunContinuationsAsynchronously) };
         var conexion = new Conexion(socket, 8, new Jugador(1, "Cerca"));
         var mesa = new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler;
         var (hilo, contexto) = await Task.Factory.StartNew(() =>
@@ -128,9 +115,11 @@ public class ConexionTests
         Assert.Equal(hilo, socket.Hilo);
         // The table's thread is left as it was.
         Assert.Null(contexto);
-        socket.Suelta.SetResult();
+        lock (socket.Enviados) socket.Retener = false;
+        socket.Retenidos[0].SetResult();
         Assert.Equal(TaskScheduler.Default, await socket.Reanudado.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(socket.Cerrado);
     }
 
     [Fact]
