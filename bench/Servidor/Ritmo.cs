@@ -16,25 +16,29 @@ namespace Bench.Servidor;
 //   dotnet run -c Release --project bench -- ritmo TABLES SECONDS [--rapido F] [--anterior COMMIT] [--rondas 3]
 //     [--calentar 10] [--abrir 500] [--procesos 6] [--muestras 50] [--nucleos-servidor 0-7] [--nucleos-carga 8-N]
 //     [--entorno-nuevo VAR=VALUE,...]   (environment for the new server only: runtime settings tried against the same build)
+//     [--variantes NAME:VAR=VALUE,...;NAME2:...]   (more servers of the new build in every round, each with its own
+//     environment, compared with "new") [--eco 0]   (no echo runs)
 public static class Ritmo
 {
     sealed record Opciones(int Mesas, double Segundos, double Rapido, string? Anterior, int Rondas, double Calentar,
-        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo);
+        double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo,
+        (string nombre, string[] entorno)[] Variantes, bool ConEco);
 
     // One run's figures; null where the run has none (the echo has no match start).
     sealed record Medida(string Quien, double ComandosPorSeg, double P50, double P99, double P999,
         double? InicioP50, double? InicioP99, double? AperturaP50, double? AperturaP99, double RssPorMesaKiB,
         double CpuPorComandoUs, double? BytesPorComando, double[]? Pausas, double EstadosPorComando, int TamComando,
-        double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Generaciones = null, int? Montones = null)
+        double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Desglose = null, int? Montones = null,
+        IReadOnlyDictionary<string, double>? MaximosPorClase = null, long? Presupuesto0 = null, double? MontonPorMesaKiB = null)
     {
         public double? PausaMax => Pausas is { Length: > 0 } p ? p[^1] : Pausas is null ? null : 0;
 
         public override string ToString() =>
             $"{Quien,-8} {ComandosPorSeg,7:F0} cmd/s  p50 {P50,6:F2}  p99 {P99,6:F2}  p99.9 {P999,6:F2} ms" +
             (InicioP99 is { } i ? $"  start p50/p99 {InicioP50:F1}/{i:F1} ms (opening {AperturaP50:F1}/{AperturaP99:F1})" : "") +
-            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
+            (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (MontonPorMesaKiB is { } h ? $" (GC heap {h:F1})" : "") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
             (BytesPorComando is { } b ? $"  alloc/cmd {b / 1024:F1} KiB" : "  alloc/cmd n/a") +
-            (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; gen0/1/2 {Generaciones}, {Montones} heaps)" }) +
+            (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; {Desglose}; {Montones} heaps, gen0 budget {Presupuesto0 / 1048576.0:F1} MB per heap)" }) +
             (Errores > 0 ? $"  {Errores} socket errors" : "");
     }
 
@@ -53,7 +57,10 @@ public static class Ritmo
         var op = new Opciones(mesas, segundos, D("rapido", 1), v.GetValueOrDefault("anterior"), (int)D("rondas", 3), D("calentar", 10),
             D("abrir", 500), (int)D("procesos", 6), (int)D("muestras", 50), v.GetValueOrDefault("nucleos-servidor", $"0-{Math.Min(7, (nucleos + 1) / 2 - 1)}"),
             v.GetValueOrDefault("nucleos-carga", $"{Math.Min(8, (nucleos + 1) / 2)}-{nucleos - 1}"),
-            v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries));
+            v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries),
+            v.GetValueOrDefault("variantes", "").Split(';', StringSplitOptions.RemoveEmptyEntries)
+                .Select(x => x.Split(':', 2)).Select(x => (x[0], x[1].Split(',', StringSplitOptions.RemoveEmptyEntries))).ToArray(),
+            D("eco", 1) != 0);
 
         // The coordinator keeps to the load's cores too.
         Process.GetCurrentProcess().ProcessorAffinity = (nint)CargaNodos.Mascara(op.NucleosCarga);
@@ -68,10 +75,12 @@ public static class Ritmo
         {
             Console.WriteLine($"round {r}:");
             var ronda = new Dictionary<string, Medida>();
-            var servidores = anterior is null ? [("new", nuevo)] : new[] { ("new", nuevo), ("old", anterior) };
-            if (r % 2 == 0) Array.Reverse(servidores);
-            foreach (var (quien, programa) in servidores) Mostrar(ronda[quien] = await Juego(op, quien, programa));
-            Mostrar(ronda["echo"] = await Eco(op, ronda["new"]));
+            var servidores = new List<(string quien, string programa, string[] entorno)> { ("new", nuevo, op.EntornoNuevo) };
+            if (anterior is not null) servidores.Add(("old", anterior, []));
+            servidores.AddRange(op.Variantes.Select(x => (x.nombre, nuevo, x.entorno)));
+            if (r % 2 == 0) servidores.Reverse();
+            foreach (var (quien, programa, propio) in servidores) Mostrar(ronda[quien] = await Juego(op, quien, programa, propio));
+            if (op.ConEco) Mostrar(ronda["echo"] = await Eco(op, ronda["new"]));
             rondas.Add(ronda);
         }
         Resumen(op, rondas);
@@ -96,19 +105,27 @@ public static class Ritmo
             Console.WriteLine($"  {quien,-5} p50 {Mediana(ms.Select(m => (double?)m.P50)):F2}  p99 {Mediana(ms.Select(m => (double?)m.P99)):F2}  p99.9 {Mediana(ms.Select(m => (double?)m.P999)):F2} ms" +
                               (juego ? $"  match start p50 {Mediana(ms.Select(m => m.InicioP50)):F1} p99 {Mediana(ms.Select(m => m.InicioP99)):F1} ms, opening burst p50 {Mediana(ms.Select(m => m.AperturaP50)):F1} p99 {Mediana(ms.Select(m => m.AperturaP99)):F1} ms" : "") +
                               $"  {Mediana(ms.Select(m => (double?)m.ComandosPorSeg)):F0} cmd/s" +
-                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
+                              (juego ? $"  RSS/table {Mediana(ms.Select(m => (double?)m.RssPorMesaKiB)):F1} KiB (GC heap {Mediana(ms.Select(m => m.MontonPorMesaKiB)):F1})  {Mediana(ms.Select(m => (double?)m.Descriptores)):F0} fds" : "") +
                               $"  cpu/cmd {Mediana(ms.Select(m => (double?)m.CpuPorComandoUs)):F0} µs  alloc/cmd {Mediana(ms.Select(m => m.BytesPorComando / 1024)):F1} KiB" +
-                              $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms");
+                              $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms (" +
+                              string.Join(", ", Recolecciones.Clases.Select(c => (c, x: Mediana(ms.Select(m => m.MaximosPorClase?.GetValueOrDefault(c, double.NaN)))))
+                                  .Where(x => !double.IsNaN(x.x)).Select(x => $"{x.c} {x.x:F1}")) + ")");
         }
         var nuevo = rondas.Select(r => r["new"]).ToList();
         Console.WriteLine($"  messages: command {nuevo[0].TamComando} B, snapshot {Mediana(nuevo.Select(m => (double?)m.TamEstado)):F0} B, {Mediana(nuevo.Select(m => (double?)m.EstadosPorComando)):F2} snapshots per command");
-        Console.WriteLine($"ratios (median of each round's): new/echo p99 {Mediana(rondas.Select(r => (double?)(r["new"].P99 / r["echo"].P99))):F2}");
+        Console.WriteLine("ratios (median of each round's):" + (op.ConEco ? $" new/echo p99 {Mediana(rondas.Select(r => (double?)(r["new"].P99 / r["echo"].P99))):F2}" : ""));
+        foreach (var (variante, _) in op.Variantes)
+        {
+            double RazonV(Func<Medida, double?> f) => Mediana(rondas.Select(r => f(r[variante]) / f(r["new"])));
+            Console.WriteLine($"  {variante}/new: p99 {RazonV(m => m.P99):F2}, p99.9 {RazonV(m => m.P999):F2}, RSS/table {RazonV(m => m.RssPorMesaKiB):F2}, " +
+                              $"cpu/cmd {RazonV(m => m.CpuPorComandoUs):F2}, alloc/cmd {RazonV(m => m.BytesPorComando):F2}, GC pause max {RazonV(m => m.PausaMax):F2}");
+        }
         if (!rondas[0].ContainsKey("old")) return;
         double Razon(Func<Medida, double?> f) => Mediana(rondas.Select(r => f(r["new"]) / f(r["old"])));
         Console.WriteLine($"  new/old: p99 {Razon(m => m.P99):F2}, p99.9 {Razon(m => m.P999):F2}, match-start p99 {Razon(m => m.InicioP99):F2}, " +
                           $"opening-burst match-start p99 {Razon(m => m.AperturaP99):F2}, RSS/table {Razon(m => m.RssPorMesaKiB):F2}, " +
                           $"cpu/cmd {Razon(m => m.CpuPorComandoUs):F2}, alloc/cmd {Razon(m => m.BytesPorComando):F2}, GC pause max {Razon(m => m.PausaMax):F2}");
-        Console.WriteLine($"  old/echo p99 {Mediana(rondas.Select(r => (double?)(r["old"].P99 / r["echo"].P99))):F2}");
+        if (op.ConEco) Console.WriteLine($"  old/echo p99 {Mediana(rondas.Select(r => (double?)(r["old"].P99 / r["echo"].P99))):F2}");
     }
 
     // Another commit's server, built once from its own worktree into a folder kept for the next run.
@@ -147,7 +164,7 @@ public static class Ritmo
     }
 
     // One server run: a fresh server (its own database), the load, the window's figures.
-    static async Task<Medida> Juego(Opciones op, string quien, string programa)
+    static async Task<Medida> Juego(Opciones op, string quien, string programa, string[] propias)
     {
         var d = new global::Servidor.OpcionesServidor();
         string N(double x) => x.ToString(CultureInfo.InvariantCulture);
@@ -160,16 +177,18 @@ public static class Ritmo
             // Every table's player comes from one address, at a rate no person keeps.
             ["CuentasPorMinuto"] = "0", ["ConexionesPorDireccion"] = "0", ["SalasPorDireccion"] = "0", ["SalasPorCuenta"] = "0", ["CodigosPorMinuto"] = "0",
         };
-        var propio = quien == "new" ? op.EntornoNuevo.Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x[1]) : [];
+        var propio = propias.Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x[1]);
         await using var s = await Proceso.Iniciar(op.NucleosServidor, ["dotnet", programa], entorno, datos: true, propio);
         await using var gc = Recolecciones.Iniciar(s.Pid);
         var rssInicial = s.Rss();
+        var montonInicial = gc?.TrasUltima ?? 0;
         var (resultados, cpu, rss, desde, hasta) = await Cargar(op, s, []);
-        var (pausas, bytes, generaciones) = gc?.Entre(desde, hasta) ?? ([], 0, "");
+        var (pausas, bytes, desglose, maximos) = gc?.Entre(desde, hasta) ?? ([], 0, "", []);
         // Descriptors the server holds with every table open: what its open-files limit must allow.
         return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes)) with
         {
-            Descriptores = s.Descriptores, Generaciones = generaciones, Montones = gc?.Montones,
+            Descriptores = s.Descriptores, Desglose = desglose, Montones = gc?.Montones, MaximosPorClase = maximos, Presupuesto0 = gc?.Presupuesto0,
+            MontonPorMesaKiB = gc is null ? null : (gc.TrasUltima - montonInicial) / 1024.0 / op.Mesas,
         };
     }
 
@@ -184,8 +203,11 @@ public static class Ritmo
         var (resultados, cpu, _, desde, hasta) = await Cargar(op, s,
             ["--eco", "--intervalo-ms", intervalo.ToString("F1", CultureInfo.InvariantCulture), "--respuestas", respuestas.ToString(),
              "--tam-comando", juego.TamComando.ToString(), "--tam-estado", ((int)juego.TamEstado).ToString()]);
-        var (pausas, bytes, generaciones) = gc?.Entre(desde, hasta) ?? ([], 0, "");
-        return Medir(op, "echo", resultados, cpu, double.NaN, gc is null ? null : (pausas, bytes)) with { Generaciones = generaciones, Montones = gc?.Montones };
+        var (pausas, bytes, desglose, maximos) = gc?.Entre(desde, hasta) ?? ([], 0, "", []);
+        return Medir(op, "echo", resultados, cpu, double.NaN, gc is null ? null : (pausas, bytes)) with
+        {
+            Desglose = desglose, Montones = gc?.Montones, MaximosPorClase = maximos, Presupuesto0 = gc?.Presupuesto0,
+        };
     }
 
     static Medida Medir(Opciones op, string quien, List<RitmoCarga.Resultado> rs, TimeSpan cpu, double rssPorMesa, (double[] pausas, long bytes)? gc)

@@ -57,6 +57,35 @@ public class EntradaMalaTests
         Assert.Equal("Solo puedes cantar con dos cartas o menos", (await b.Error()).S("m"));
     }
 
+    // A message's size is judged over all its frames, however the sender splits it; 4096 bytes is the limit.
+    [Theory]
+    [InlineData(0, 1, "Mensaje no válido")]
+    [InlineData(13, 3, "Solo puedes cantar con dos cartas o menos")]
+    [InlineData(4096, 2, "Solo puedes cantar con dos cartas o menos")]
+    [InlineData(4096, 4096, "Solo puedes cantar con dos cartas o menos")]
+    [InlineData(4097, 1, "Mensaje demasiado largo")]
+    [InlineData(8193, 5, "Mensaje demasiado largo")]
+    public async Task Un_mensaje_en_varios_trozos_se_lee_entero(int largo, int trozos, string respuesta)
+    {
+        await using var prueba = await ServidorLocal.Iniciar(o => (o.AsientosRapida, o.ComandosPorSegundo) = (2, 1000));
+        var (t, _) = await prueba.Cuenta("Trozos");
+        await using var a = await prueba.Conectar(t);
+        await a.Estado(m => m.I("empezada") == 1);
+
+        // A call, padded with spaces to its length.
+        var mensaje = System.Text.Encoding.UTF8.GetBytes("{\"t\":\"vorpa\"}"[..Math.Min(largo, 13)].PadRight(largo));
+        for (var i = 0; i < trozos; i++)
+        {
+            var desde = mensaje.Length * i / trozos;
+            var hasta = mensaje.Length * (i + 1) / trozos;
+            await a.Ws.SendAsync(mensaje.AsMemory(desde, hasta - desde), WebSocketMessageType.Text, i == trozos - 1, CancellationToken.None);
+        }
+        Assert.Equal(respuesta, (await a.Error()).S("m"));
+        // The connection reads on after it.
+        await a.Enviar("{\"t\":\"vorpa\"}");
+        Assert.Equal("Solo puedes cantar con dos cartas o menos", (await a.Error()).S("m"));
+    }
+
     [Fact]
     public async Task Cuerpos_rest_al_azar_nunca_rompen_el_servidor()
     {

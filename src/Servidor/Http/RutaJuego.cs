@@ -1,4 +1,5 @@
 using Mensajes = Protocolo.Mensajes;
+using System.Buffers;
 using System.Net.WebSockets;
 using Servidor.Cuentas;
 using System.Diagnostics;
@@ -7,6 +8,7 @@ using Servidor.Metricas;
 using Servidor.Granos;
 using Servidor.Mesas;
 using Servidor.Nodos;
+using Servidor.Reglas;
 
 namespace Servidor.Http;
 
@@ -144,7 +146,6 @@ internal static class RutaJuego
     static async Task Recibir(WebSocket ws, Conexion conexion, IMesa mesa, IAsiento yo, OpcionesServidor op, TimeProvider reloj, Medidas medidas,
         ILogger log)
     {
-        var buffer = new byte[op.MaxMensaje];
         var limite = new Limite(op.ComandosPorSegundo, reloj);
         var registro = new RegistroRechazos(log, reloj, IntervaloRegistro);
         void Rechazar(string texto)
@@ -156,23 +157,39 @@ internal static class RutaJuego
         {
             while (ws.State == WebSocketState.Open)
             {
+                // A waiting connection holds no buffer (thousands of them wait at once): the zero-byte receive ends
+                // when a frame arrives, and a buffer is borrowed only to read that message.
+                var r = await ws.ReceiveAsync(Memory<byte>.Empty, conexion.Fin);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                var prestado = ArrayPool<byte>.Shared.Rent(op.MaxMensaje);
                 var largo = 0;
                 var demasiado = false;
-                ValueWebSocketReceiveResult r;
-                do
+                bool permitido;
+                (Comando? comando, string? error) leido = default;
+                try
                 {
-                    // An oversized message is read to its end and thrown away.
-                    if (largo == buffer.Length)
+                    var buffer = prestado.AsMemory(0, op.MaxMensaje);
+                    while (!r.EndOfMessage)
                     {
-                        demasiado = true;
-                        largo = 0;
+                        // An oversized message is read to its end and thrown away.
+                        if (largo == buffer.Length)
+                        {
+                            demasiado = true;
+                            largo = 0;
+                        }
+                        r = await ws.ReceiveAsync(buffer[largo..], conexion.Fin);
+                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        largo += r.Count;
                     }
-                    r = await ws.ReceiveAsync(buffer.AsMemory(largo), conexion.Fin);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    largo += r.Count;
-                } while (!r.EndOfMessage);
+                    permitido = limite.Permitir();
+                    if (permitido && !demasiado && r.MessageType == WebSocketMessageType.Text) leido = LectorComando.Leer(buffer.Span[..largo]);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(prestado);
+                }
 
-                if (!limite.Permitir())
+                if (!permitido)
                 {
                     medidas.Descartado("ritmo");
                     if (limite.Avisar()) Rechazar("Demasiadas órdenes seguidas: espera un momento");
@@ -185,7 +202,7 @@ internal static class RutaJuego
                     Rechazar(demasiado ? "Mensaje demasiado largo" : "Mensaje no válido");
                     continue;
                 }
-                var (comando, error) = LectorComando.Leer(buffer.AsSpan(0, largo));
+                var (comando, error) = leido;
                 if (comando is null)
                 {
                     medidas.Descartado("invalido");
