@@ -82,7 +82,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         Codigo = this.GetPrimaryKeyString();
         log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
-            servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
+            servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo, Sentar);
         cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
         turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());
         locales.Anotar(Codigo);

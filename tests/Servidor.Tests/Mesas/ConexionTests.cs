@@ -39,9 +39,6 @@ public class ConexionTests
         public readonly List<string> Enviados = [];
         public readonly List<TaskCompletionSource> Retenidos = [];
         public bool Retener, Cerrado;
-        // Where the last send ran.
-        public TaskScheduler? Planificador;
-        public int Hilo;
         public override WebSocketCloseStatus? CloseStatus => null;
         public override string? CloseStatusDescription => null;
         public override WebSocketState State => WebSocketState.Open;
@@ -60,7 +57,6 @@ public class ConexionTests
             lock (Enviados)
             {
                 Assert.False(Cerrado);
-                (Planificador, Hilo) = (TaskScheduler.Current, Environment.CurrentManagedThreadId);
                 Enviados.Add(System.Text.Encoding.UTF8.GetString(b));
                 if (!Retener) return Task.CompletedTask;
                 var espera = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -91,24 +87,50 @@ public class ConexionTests
         Assert.Equal(["a", "b"], socket.Enviados);
     }
 
+    // A send that waits inside on something of its own, as a socket's layers do for a slow peer; the await takes
+    // the caller's context with it, as any await that does not say otherwise does.
+    sealed class SocketQueEspera : WebSocket
+    {
+        public readonly TaskCompletionSource Suelta = new();
+        public readonly TaskCompletionSource<TaskScheduler> Reanudado = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Hilo;
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override void Dispose() { }
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
+        public override async Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
+        {
+            Hilo = Environment.CurrentManagedThreadId;
+            await Suelta.Task;
+            Reanudado.TrySetResult(TaskScheduler.Current);
+        }
+    }
+
     // A table sends on its own scheduler: the socket runs on the same thread, but what it awaits inside must not
     // come back to the table's scheduler.
     [Fact]
-    public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_su_planificador()
+    public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_volver_a_su_planificador()
     {
-        var socket = new SocketRetenido();
+        var socket = new SocketQueEspera();
         var conexion = new Conexion(socket, 8, new Jugador(1, "Cerca"));
         var mesa = new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler;
-        var hilo = await Task.Factory.StartNew(() =>
+        var (hilo, contexto) = await Task.Factory.StartNew(() =>
         {
             conexion.Enviar(M("a"));
             conexion.Terminar();
-            return Environment.CurrentManagedThreadId;
+            return (Environment.CurrentManagedThreadId, SynchronizationContext.Current);
         }, CancellationToken.None, TaskCreationOptions.None, mesa);
-        Assert.Equal(["a"], socket.Enviados);
-        Assert.Equal((TaskScheduler.Default, hilo), (socket.Planificador, socket.Hilo));
+        Assert.Equal(hilo, socket.Hilo);
+        // The table's thread is left as it was.
+        Assert.Null(contexto);
+        socket.Suelta.SetResult();
+        Assert.Equal(TaskScheduler.Default, await socket.Reanudado.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.True(socket.Cerrado);
     }
 
     [Fact]
