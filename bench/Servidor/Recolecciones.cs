@@ -17,7 +17,7 @@ internal sealed class Recolecciones : IAsyncDisposable
     readonly EventPipeEventSource fuente;
     readonly Task lector;
     readonly List<Pausa> pausas = [];
-    readonly List<(DateTime cuando, long bytes)> asignado = [];
+    readonly List<(DateTime cuando, long bytes, string tipo)> asignado = [];
     double suspendido = -1;
     string? clase;
     long sobrevivientes;
@@ -64,7 +64,7 @@ internal sealed class Recolecciones : IAsyncDisposable
         };
         fuente.Clr.GCAllocationTick += e =>
         {
-            lock (asignado) asignado.Add((e.TimeStamp, e.AllocationAmount64));
+            lock (asignado) asignado.Add((e.TimeStamp, e.AllocationAmount64, e.TypeName));
         };
         lector = Task.Run(() =>
         {
@@ -93,6 +93,14 @@ internal sealed class Recolecciones : IAsyncDisposable
             Console.WriteLine($"  (no GC events from process {pid}: {x.Message})");
             return null;
         }
+    }
+
+    // The types most allocated within the window, by the bytes their ticks stand for.
+    public (string tipo, long bytes)[] Tipos(DateTime desde, DateTime hasta, int cuantos)
+    {
+        lock (asignado)
+            return asignado.Where(x => x.cuando >= desde && x.cuando <= hasta).GroupBy(x => x.tipo)
+                .Select(g => (g.Key, g.Sum(x => x.bytes))).OrderByDescending(x => x.Item2).Take(cuantos).ToArray();
     }
 
     // Heaps at the last collection (the runtime may adapt their number).

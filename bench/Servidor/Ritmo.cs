@@ -18,25 +18,32 @@ namespace Bench.Servidor;
 //     [--entorno-nuevo VAR=VALUE,...]   (environment for the new server only: runtime settings tried against the same build)
 //     [--variantes NAME:VAR=VALUE,...;NAME2:...]   (more servers of the new build in every round, each with its own
 //     environment, compared with "new") [--eco 0]   (no echo runs)
+//     [--tipos N]   (each game server's N most allocated types in the window, per command)
 public static class Ritmo
 {
     sealed record Opciones(int Mesas, double Segundos, double Rapido, string? Anterior, int Rondas, double Calentar,
         double Abrir, int Procesos, int Muestras, string NucleosServidor, string NucleosCarga, string[] EntornoNuevo,
-        (string nombre, string[] entorno)[] Variantes, bool ConEco);
+        (string nombre, string[] entorno)[] Variantes, bool ConEco, int Tipos);
 
     // One run's figures; null where the run has none (the echo has no match start).
     sealed record Medida(string Quien, double ComandosPorSeg, double P50, double P99, double P999,
         double? InicioP50, double? InicioP99, double? AperturaP50, double? AperturaP99, double RssPorMesaKiB,
         double CpuPorComandoUs, double? BytesPorComando, double[]? Pausas, double EstadosPorComando, int TamComando,
         double TamEstado, long Comandos, int Errores, int? Descriptores = null, string? Desglose = null, int? Montones = null,
-        IReadOnlyDictionary<string, double>? MaximosPorClase = null, long? Presupuesto0 = null, double? MontonPorMesaKiB = null)
+        IReadOnlyDictionary<string, double>? MaximosPorClase = null, long? Presupuesto0 = null, double? MontonPorMesaKiB = null,
+        double[]? Lentas = null)
     {
+        // Past p99 a figure is a handful of samples: how many took 1, 2 and 4 ms or longer tells a steady tail from a
+        // few stalls.
+        public static readonly double[] Umbrales = [1, 2, 4];
+
         public double? PausaMax => Pausas is { Length: > 0 } p ? p[^1] : Pausas is null ? null : 0;
 
         public override string ToString() =>
             $"{Quien,-8} {ComandosPorSeg,7:F0} cmd/s  p50 {P50,6:F2}  p99 {P99,6:F2}  p99.9 {P999,6:F2} ms" +
             (InicioP99 is { } i ? $"  start p50/p99 {InicioP50:F1}/{i:F1} ms (opening {AperturaP50:F1}/{AperturaP99:F1})" : "") +
             (double.IsNaN(RssPorMesaKiB) ? "" : $"  RSS/table {RssPorMesaKiB:F1} KiB") + (MontonPorMesaKiB is { } h ? $" (GC heap {h:F1})" : "") + (Descriptores is { } fd ? $"  {fd} fds" : "") + $"  cpu/cmd {CpuPorComandoUs:F0} µs" +
+            (Lentas is { } l ? "  slow " + string.Join(" ", Umbrales.Select((u, i) => $"≥{u}ms {l[i]:F0}")) : "") +
             (BytesPorComando is { } b ? $"  alloc/cmd {b / 1024:F1} KiB" : "  alloc/cmd n/a") +
             (Pausas switch { null => "  GC pauses n/a", [] => "  GC pauses 0", var p => $"  GC pauses {p.Length} (p99 {Q(p, 99):F1}, max {PausaMax:F1} ms; {Desglose}; {Montones} heaps, gen0 budget {Presupuesto0 / 1048576.0:F1} MB per heap)" }) +
             (Errores > 0 ? $"  {Errores} socket errors" : "");
@@ -60,7 +67,7 @@ public static class Ritmo
             v.GetValueOrDefault("entorno-nuevo", "").Split(',', StringSplitOptions.RemoveEmptyEntries),
             v.GetValueOrDefault("variantes", "").Split(';', StringSplitOptions.RemoveEmptyEntries)
                 .Select(x => x.Split(':', 2)).Select(x => (x[0], x[1].Split(',', StringSplitOptions.RemoveEmptyEntries))).ToArray(),
-            D("eco", 1) != 0);
+            D("eco", 1) != 0, (int)D("tipos", 0));
 
         // The coordinator keeps to the load's cores too.
         Process.GetCurrentProcess().ProcessorAffinity = (nint)CargaNodos.Mascara(op.NucleosCarga);
@@ -109,7 +116,8 @@ public static class Ritmo
                               $"  cpu/cmd {Mediana(ms.Select(m => (double?)m.CpuPorComandoUs)):F0} µs  alloc/cmd {Mediana(ms.Select(m => m.BytesPorComando / 1024)):F1} KiB" +
                               $"  GC pause max {Mediana(ms.Select(m => m.PausaMax)):F1} ms (" +
                               string.Join(", ", Recolecciones.Clases.Select(c => (c, x: Mediana(ms.Select(m => m.MaximosPorClase?.GetValueOrDefault(c, double.NaN)))))
-                                  .Where(x => !double.IsNaN(x.x)).Select(x => $"{x.c} {x.x:F1}")) + ")");
+                                  .Where(x => !double.IsNaN(x.x)).Select(x => $"{x.c} {x.x:F1}")) + ")" +
+                              $"  slow {string.Join("/", Medida.Umbrales.Select((_, i) => Mediana(ms.Select(m => m.Lentas?[i])).ToString("F0")))} (≥{string.Join("/", Medida.Umbrales)} ms)");
         }
         var nuevo = rondas.Select(r => r["new"]).ToList();
         Console.WriteLine($"  messages: command {nuevo[0].TamComando} B, snapshot {Mediana(nuevo.Select(m => (double?)m.TamEstado)):F0} B, {Mediana(nuevo.Select(m => (double?)m.EstadosPorComando)):F2} snapshots per command");
@@ -184,6 +192,11 @@ public static class Ritmo
         var montonInicial = gc?.TrasUltima ?? 0;
         var (resultados, cpu, rss, desde, hasta) = await Cargar(op, s, []);
         var (pausas, bytes, desglose, maximos) = gc?.Entre(desde, hasta) ?? ([], 0, "", []);
+        if (gc is not null && op.Tipos > 0)
+        {
+            var comandos = Math.Max(1, resultados.Sum(r => r.Comandos));
+            foreach (var (tipo, b) in gc.Tipos(desde, hasta, op.Tipos)) Console.WriteLine($"    {quien} {b / (double)comandos,8:F0} B/cmd  {tipo}");
+        }
         // Descriptors the server holds with every table open: what its open-files limit must allow.
         return Medir(op, quien, resultados, cpu, (rss - rssInicial) / 1024.0 / op.Mesas, gc is null ? null : (pausas, bytes)) with
         {
@@ -221,7 +234,10 @@ public static class Ritmo
         return new Medida(quien, comandos / op.Segundos, Q(lat, 50), Q(lat, 99), Q(lat, 99.9), Si(inicios, 50), Si(inicios, 99),
             Si(apertura, 50), Si(apertura, 99), rssPorMesa, comandos == 0 ? double.NaN : cpu.TotalMicroseconds / comandos,
             gc is { } g && comandos > 0 ? g.bytes / (double)comandos : null, gc?.pausas, comandos == 0 ? 0 : estados / (double)comandos,
-            rs.Max(r => r.TamComando), estados == 0 ? 0 : rs.Sum(r => r.TamEstado * r.Estados) / estados, comandos, rs.Sum(r => r.Errores));
+            rs.Max(r => r.TamComando), estados == 0 ? 0 : rs.Sum(r => r.TamEstado * r.Estados) / estados, comandos, rs.Sum(r => r.Errores))
+        {
+            Lentas = Medida.Umbrales.Select(u => (double)lat.Count(x => x >= u)).ToArray(),
+        };
     }
 
     static double Q(double[] orden, double p) =>

@@ -39,14 +39,6 @@ public static class Comandos
         Texto(new(Opciones, meta: meta, tiempo: tiempo, bots: bots is { } b ? (b ? 1 : 0) : null));
 
     public static string Texto(Orden o) => JsonSerializer.Serialize(o, ContextoOrden.Default.Orden);
-
-    // One incoming text; null when it is not a single JSON object of the expected types (nesting past a few
-    // levels included). Unknown fields are skipped; names match case-sensitively.
-    public static Orden? Leer(ReadOnlySpan<byte> texto)
-    {
-        try { return JsonSerializer.Deserialize(texto, ContextoOrden.Default.Orden); }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
-    }
 }
 
 // A number field must hold a whole number that fits: null, a fraction or a string makes the message invalid

@@ -1,13 +1,15 @@
 using Microsoft.Extensions.Logging;
 using Servidor.Cuentas;
 using Servidor.Granos;
+using Servidor.Reglas;
 
 namespace Servidor.Mesas;
 
 // Where a table keeps what outlives its activation: its state in grain storage after every change, and its
 // decided match in the accounts' record (a silo without an account store, the table on its own, keeps none).
+// `sentarDeNuevo` tells the accounts again where they sit, for a state the store had lost.
 internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemoria, Almacen? almacen, Trabajador? datos,
-    TimeProvider reloj, ILogger log, string codigo)
+    TimeProvider reloj, ILogger log, string codigo, Func<Task> sentarDeNuevo)
 {
     // The table's match (by its number, `Partidas`) this activation stored in the record, or found there already
     // stored by another that finished it too.
@@ -18,7 +20,7 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
 
     // Stores the change; false when it could not be written now (the match goes on from memory and the next
     // change tries again). Kept by reference in this process, a state once written is the live one.
-    public async Task<bool> Guardar(Func<Task> sentarDeNuevo)
+    public async Task<bool> Guardar()
     {
         if (enMemoria && guardado.RecordExists) return true;
         try
@@ -80,9 +82,12 @@ internal sealed class Archivo(IPersistentState<EstadoMesa> guardado, bool enMemo
     Jugada? Jugada(EstadoMesa e)
     {
         if (anotada == e.Partidas || Cedida || !e.Terminada || e.Partida is not { Campeon: >= 0 } p || almacen is null || datos is null) return null;
-        var puestos = e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
-        return new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), puestos);
+        return new Jugada($"{codigo}:{e.Id}:{e.Partidas}", reloj.GetUtcNow().ToUnixTimeSeconds(), Puestos(e, p));
     }
+
+    // Apart from `Jugada`, which every change asks: its closure is made only for a decided match.
+    static Puesto[] Puestos(EstadoMesa e, Partida p) =>
+        e.Asientos.Select((a, i) => new Puesto(a.Cuenta, a.Nombre, p.Puntos[i], a.Cuenta == 0 || a.Fuera, i == p.Campeon)).ToArray();
 
     // True once the record holds it (or cannot take it for good); false when the store is too busy now.
     async Task<bool> Escribir(Jugada jugada)

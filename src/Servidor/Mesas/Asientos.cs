@@ -20,10 +20,20 @@ internal sealed class Asientos(EstadoMesa e) : IReadOnlyList<Asiento>
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => lista.GetEnumerator();
 
     // The seat the connection sits in; -1 when none.
-    public int De(IAsiento conexion) => lista.FindIndex(a => Equals(a.Conexion, conexion));
+    public int De(IAsiento conexion)
+    {
+        for (var i = 0; i < lista.Count; i++)
+            if (Equals(lista[i].Conexion, conexion)) return i;
+        return -1;
+    }
 
     // The seat the account holds; -1 when none.
-    public int DeCuenta(long cuenta) => lista.FindIndex(a => a.Suyo(cuenta));
+    public int DeCuenta(long cuenta)
+    {
+        for (var i = 0; i < lista.Count; i++)
+            if (lista[i].Suyo(cuenta)) return i;
+        return -1;
+    }
 
     public bool Conectada(long cuenta) => lista.Any(a => a.Suyo(cuenta) && a.Conectado);
 
@@ -114,8 +124,4 @@ internal sealed class Asientos(EstadoMesa e) : IReadOnlyList<Asiento>
         Plazos.SinBot(e, i);
         return true;
     }
-
-    public string[] Nombres() => lista.Select(a => a.Nombre).ToArray();
-    public bool[] Bots() => lista.Select(a => a.Bot).ToArray();
-    public bool[] Ausentes() => lista.Select(a => a.Ausente).ToArray();
 }

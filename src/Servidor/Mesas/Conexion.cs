@@ -44,6 +44,7 @@ internal sealed class Conexion
             else if (!terminar && (pendientes ??= new Queue<byte[]>(4)).Count < cola)
             {
                 pendientes.Enqueue(mensaje);
+                medidas?.Espera(detras: true);
                 return;
             }
             else abortar = true;
@@ -84,13 +85,38 @@ internal sealed class Conexion
     // Done once everything queued went out and the socket closed, or the connection was lost or aborted.
     public Task EnviarTodo() => hecho.Task;
 
-    // Runs `paso` on this thread; on a table's turn as a thread-pool task, so that whatever the socket's layers await
-    // inside a send or close that has to wait resumes on the thread pool, not on the table's scheduler (where it
-    // would queue behind the table's work, or never run once the table has gone).
+    // Runs `paso` on this thread. On a table's turn the table's scheduler is current, and whatever the socket's layers
+    // await inside a send or close that has to wait would come back to it (to queue behind the table's work, or never
+    // run once the table has gone): with the thread pool's context in place those awaits resume there instead. No
+    // task or closure per message: sends mostly complete at once.
     static void ComoDelPool<T>(Action<T> paso, T estado)
     {
-        if (TaskScheduler.Current == TaskScheduler.Default) paso(estado);
-        else new Task(o => paso((T)o!), estado).RunSynchronously(TaskScheduler.Default);
+        if (TaskScheduler.Current == TaskScheduler.Default)
+        {
+            paso(estado);
+            return;
+        }
+        var antes = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(DelPool.Contexto);
+        try
+        {
+            paso(estado);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(antes);
+        }
+    }
+
+    // Continuations posted here run on the thread pool, whatever scheduler was current when they were captured.
+    sealed class DelPool : SynchronizationContext
+    {
+        public static readonly DelPool Contexto = new();
+
+        public override void Post(SendOrPostCallback d, object? state) =>
+            ThreadPool.QueueUserWorkItem(static x => x.d(x.state), (d, state), preferLocal: false);
+
+        public override SynchronizationContext CreateCopy() => this;
     }
 
     // Sends `m` and whatever queues meanwhile, for as long as the socket takes each at once; the first send that has
@@ -105,6 +131,7 @@ internal sealed class Conexion
                 envio = ws.SendAsync(m.AsMemory(), WebSocketMessageType.Text, true, cts.Token);
                 if (!envio.IsCompletedSuccessfully)
                 {
+                    medidas?.Espera(detras: false);
                     _ = Esperar(envio, m);
                     return;
                 }

@@ -41,9 +41,10 @@ internal sealed class Difusion(ConexionesLocales conexiones)
     {
         var partida = e.Partida;
         var eventos = (IReadOnlyList<Ev>?)partida?.Eventos ?? [];
-        var vista = new Instantanea.Vista(codigo, Secuencia(e, ahora), e.Privada, e.Numero, anfitrion, tiempo.espera, tiempo.seg,
-            asientos.Nombres(), asientos.Bots(), asientos.Ausentes(), partida, eventos, opciones, listos);
         var instantanea = Instantanea.DelHilo;
+        var (nombres, bots, ausentes) = instantanea.Asientos(asientos);
+        var vista = new Instantanea.Vista(codigo, Secuencia(e, ahora), e.Privada, e.Numero, anfitrion, tiempo.espera, tiempo.seg,
+            nombres, bots, ausentes, partida, eventos, opciones, listos);
         for (var s = 0; s < asientos.Count; s++)
             if (asientos[s].Conexion is { } c) Enviar(c, instantanea.Estado(vista, s));
     }

@@ -20,6 +20,8 @@ internal sealed class Instantanea
     readonly List<int> jugables = [];
     readonly List<int> reveladas = [];
     int[] porAsiento = [];
+    // The seats' names and marks for the snapshots being written, by number of seats: the writer takes them whole.
+    readonly (string[] nombres, bool[] bots, bool[] ausentes)?[] asientos = new (string[], bool[], bool[])?[9];
 
     // What a table shows everyone, apart from the seat's own view.
     public readonly record struct Vista(string Mesa, int Sec, bool Privada, int Numero, int Anfitrion, int Espera, int Seg,
@@ -99,6 +101,22 @@ internal sealed class Instantanea
             ev = Lista(v.Eventos),
         });
     }
+
+    // What every seat's snapshot shows of the seats, read afresh for this round into this thread's buffers; valid
+    // until the next round written on this thread.
+    public (string[] nombres, bool[] bots, bool[] ausentes) Asientos(IReadOnlyList<Asiento> lista)
+    {
+        var n = lista.Count;
+        (string[] nombres, bool[] bots, bool[] ausentes) b = n < asientos.Length ? asientos[n] ??= Nuevos(n) : Nuevos(n);
+        for (var i = 0; i < n; i++)
+        {
+            var a = lista[i];
+            (b.nombres[i], b.bots[i], b.ausentes[i]) = (a.Nombre, a.Bot, a.Ausente);
+        }
+        return b;
+    }
+
+    static (string[], bool[], bool[]) Nuevos(int n) => (new string[n], new bool[n], new bool[n]);
 
     // The table's lists are arrays or lists already; anything else is copied.
     static ReadOnlySpan<T> Lista<T>(IReadOnlyList<T> lista) => lista switch

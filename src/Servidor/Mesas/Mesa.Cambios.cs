@@ -215,7 +215,7 @@ internal sealed partial class Mesa
         if (cambiada)
         {
             cambiada = false;
-            if (!await archivo.Guardar(Sentar)) cambiada = true;
+            if (!await archivo.Guardar()) cambiada = true;
             if (archivo.Cedida) DeactivateOnIdle();
         }
         // After the decided state is stored: a node that dies now leaves that state, and the activation that takes

@@ -82,7 +82,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         Codigo = this.GetPrimaryKeyString();
         log = new ConAlcance(log, "mesa {Mesa}", Codigo);
         archivo = new Archivo(guardado, servicios.GetKeyedService<IGrainStorage>(Guardado.Mesas) is EstadoEnMemoria,
-            servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo);
+            servicios.GetService<Almacen>(), servicios.GetService<Trabajador>(), reloj, log, Codigo, Sentar);
         cuentas = new CuentasMesa(identidades, GrainFactory, log, Codigo);
         turno = RelojMesas.Nuevo(this.AsReference<IDespertable>());
         locales.Anotar(Codigo);
@@ -101,7 +101,7 @@ internal sealed partial class Mesa : Grain, IMesa, IDespertable
         // An open table keeps its place on the node's clock whatever ends this activation (collected, given up for
         // another activation, or one that wrote after it): at its next deadline the wake reaches whichever
         // activation holds it then, or one woken from storage, rather than nobody.
-        if (cerrada || !e.Abierta) relojMesas.Quitar(turno);
+        if (turno is not null && (cerrada || !e.Abierta)) relojMesas.Quitar(turno);
         return Task.CompletedTask;
     }
 

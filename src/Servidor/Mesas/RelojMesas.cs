@@ -29,11 +29,15 @@ internal sealed class RelojMesas : IDisposable
     readonly Lock cerrojo = new();
     readonly PriorityQueue<Turno, long> cola = new();
     long armado = long.MaxValue;
+    // The list of due tables, kept from one ring to the next (a ring that overlaps another makes its own).
+    List<IDespertable>? libre = [];
 
     public RelojMesas(TimeProvider reloj)
     {
         this.reloj = reloj;
-        timer = reloj.CreateTimer(_ => Sonar(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // The ring runs in no caller's context: nothing of whoever made the clock rides along with every wake.
+        using (ExecutionContext.SuppressFlow())
+            timer = reloj.CreateTimer(_ => Sonar(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     // Pending places, stale ones included.
@@ -76,7 +80,12 @@ internal sealed class RelojMesas : IDisposable
             {
                 var t = cola.Dequeue();
                 t.Para = long.MaxValue;
-                (debidas ??= []).Add(t.Mesa);
+                if (debidas is null)
+                {
+                    debidas = libre ?? [];
+                    libre = null;
+                }
+                debidas.Add(t.Mesa);
             }
             if (Primero() is { } siguiente) Rearmar(siguiente, ahora);
         }
@@ -92,6 +101,8 @@ internal sealed class RelojMesas : IDisposable
                 // The node is stopping: its tables go on from their stored deadlines wherever they wake next.
             }
         }
+        debidas.Clear();
+        lock (cerrojo) libre = debidas;
     }
 
     // The earliest live time in the queue, stale places dropped on the way.

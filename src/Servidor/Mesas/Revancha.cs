@@ -20,8 +20,11 @@ internal static class Revancha
 
     public static bool Listo(EstadoMesa e, Asiento a) => Presente(a) && e.Listos.Contains(a.Cuenta);
 
-    // By seat, for the snapshot; null when no rematch is waiting.
-    public static bool[]? Marcas(EstadoMesa e) => Abierta(e) ? e.Asientos.Select(a => Listo(e, a)).ToArray() : null;
+    // By seat, for the snapshot; null when no rematch is waiting. (The seats are looked at apart, so that the table
+    // pays for their closure only while a rematch waits: it is asked after every change.)
+    public static bool[]? Marcas(EstadoMesa e) => Abierta(e) ? PorAsiento(e) : null;
+
+    static bool[] PorAsiento(EstadoMesa e) => e.Asientos.Select(a => Listo(e, a)).ToArray();
 
     public static string? Pedir(EstadoMesa e, int asiento)
     {
@@ -32,8 +35,9 @@ internal static class Revancha
     }
 
     // Everyone still here asked for it (and someone is).
-    public static bool TodosListos(EstadoMesa e) =>
-        Abierta(e) && e.Asientos.Any(Presente) && e.Asientos.All(a => !Presente(a) || e.Listos.Contains(a.Cuenta));
+    public static bool TodosListos(EstadoMesa e) => Abierta(e) && e.Asientos.Any(Presente) && Todos(e);
+
+    static bool Todos(EstadoMesa e) => e.Asientos.All(a => !Presente(a) || e.Listos.Contains(a.Cuenta));
 
     // The creator while still here, else the first player still here; -1 when nobody is.
     public static int Anfitrion(EstadoMesa e)

@@ -16,13 +16,17 @@ internal sealed class Medidas
 
     readonly ConcurrentDictionary<string, Vista> mesas = new();
     readonly UpDownCounter<long> conexiones;
-    readonly Counter<long> comandos, descartados, respuestas, datosRendidos;
+    readonly Counter<long> comandos, descartados, respuestas, datosRendidos, esperas;
     readonly Histogram<int> envios;
     readonly Histogram<double> latencia, esperaRapida, esperaDatos;
     Func<int> colaDatos = () => 0;
 
     // What the gauges read of one table on this node; replaced whole after each of its changes.
-    sealed record Resumen(string Tipo, string Fase, int Humanos, int Bots, int Ausentes);
+    sealed record Resumen(string Tipo, string Fase, int Humanos, int Bots, int Ausentes)
+    {
+        public bool Es(string tipo, string fase, int humanos, int bots, int ausentes) =>
+            Tipo == tipo && Fase == fase && Humanos == humanos && Bots == bots && Ausentes == ausentes;
+    }
 
     // A table's last summary, and when each human sat down at a quick table that still waits (for the wait
     // measured at its start). Only the table's own activation writes it.
@@ -43,6 +47,8 @@ internal sealed class Medidas
         conexiones = m.CreateUpDownCounter<long>("colorvorpa.conexiones", "{conexion}", "Conexiones de juego abiertas en este nodo");
         comandos = m.CreateCounter<long>("colorvorpa.comandos", "{comando}", "Comandos de jugadores entregados a su mesa");
         descartados = m.CreateCounter<long>("colorvorpa.comandos.descartados", "{comando}", "Mensajes de jugadores descartados, por motivo");
+        esperas = m.CreateCounter<long>("colorvorpa.envios.esperas", "{mensaje}",
+            "Mensajes a un jugador que no salieron en el acto: el socket no los tomó enseguida, o esperaron a otro envío en curso");
         envios = m.CreateHistogram("colorvorpa.envios.tamano", "By", "Tamaño de cada instantánea o aviso enviado a un jugador",
             advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [256, 512, 1024, 2048, 4096, 8192, 16384] });
         latencia = m.CreateHistogram("colorvorpa.comando.latencia", "s", "Desde que llega un comando hasta que sale la respuesta por el mismo socket",
@@ -64,7 +70,9 @@ internal sealed class Medidas
     {
         var mesa = mesas.GetOrAdd(codigo, _ => new Vista());
         var antes = mesa.Resumen;
-        mesa.Resumen = new Resumen(privada ? "privada" : "rapida", fase, humanos, bots, ausentes);
+        var tipo = privada ? "privada" : "rapida";
+        // Most changes (a card played) leave the summary as it was.
+        if (!antes.Es(tipo, fase, humanos, bots, ausentes)) mesa.Resumen = new Resumen(tipo, fase, humanos, bots, ausentes);
         if (privada) return;
         if (fase == "espera")
         {
@@ -96,6 +104,9 @@ internal sealed class Medidas
     public void Descartado(string motivo) => descartados.Add(1, new KeyValuePair<string, object?>("motivo", motivo));
 
     public void Enviado(int bytes) => envios.Record(bytes);
+
+    // `detras`: it waited behind another send still under way; else the socket did not take it at once.
+    public void Espera(bool detras) => esperas.Add(1, new KeyValuePair<string, object?>("motivo", detras ? "cola" : "socket"));
 
     public void Latencia(TimeSpan t) => latencia.Record(t.TotalSeconds);
 

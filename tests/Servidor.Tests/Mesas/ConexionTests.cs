@@ -39,9 +39,9 @@ public class ConexionTests
         public readonly List<string> Enviados = [];
         public readonly List<TaskCompletionSource> Retenidos = [];
         public bool Retener, Cerrado;
-        // Where the last send ran.
-        public TaskScheduler? Planificador;
+        // Where the last send started; set, the scheduler a held send resumed on inside.
         public int Hilo;
+        public TaskCompletionSource<TaskScheduler>? Reanudado;
         public override WebSocketCloseStatus? CloseStatus => null;
         public override string? CloseStatusDescription => null;
         public override WebSocketState State => WebSocketState.Open;
@@ -60,13 +60,20 @@ public class ConexionTests
             lock (Enviados)
             {
                 Assert.False(Cerrado);
-                (Planificador, Hilo) = (TaskScheduler.Current, Environment.CurrentManagedThreadId);
+                Hilo = Environment.CurrentManagedThreadId;
                 Enviados.Add(System.Text.Encoding.UTF8.GetString(b));
                 if (!Retener) return Task.CompletedTask;
                 var espera = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 Retenidos.Add(espera);
-                return espera.Task;
+                return Reanudado is null ? espera.Task : Dentro(espera.Task);
             }
+        }
+
+        // As a socket's layers wait for a slow peer: the await takes the caller's context with it.
+        async Task Dentro(Task espera)
+        {
+            await espera;
+            Reanudado!.TrySetResult(TaskScheduler.Current);
         }
     }
 
@@ -94,19 +101,23 @@ public class ConexionTests
     // A table sends on its own scheduler: the socket runs on the same thread, but what it awaits inside must not
     // come back to the table's scheduler.
     [Fact]
-    public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_su_planificador()
+    public async Task Un_envio_desde_el_turno_de_una_mesa_sigue_en_su_hilo_sin_volver_a_su_planificador()
     {
-        var socket = new SocketRetenido();
+        var socket = new SocketRetenido { Retener = true, Reanudado = new(TaskCreationOptions.RunContinuationsAsynchronously) };
         var conexion = new Conexion(socket, 8, new Jugador(1, "Cerca"));
         var mesa = new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler;
-        var hilo = await Task.Factory.StartNew(() =>
+        var (hilo, contexto) = await Task.Factory.StartNew(() =>
         {
             conexion.Enviar(M("a"));
             conexion.Terminar();
-            return Environment.CurrentManagedThreadId;
+            return (Environment.CurrentManagedThreadId, SynchronizationContext.Current);
         }, CancellationToken.None, TaskCreationOptions.None, mesa);
-        Assert.Equal(["a"], socket.Enviados);
-        Assert.Equal((TaskScheduler.Default, hilo), (socket.Planificador, socket.Hilo));
+        Assert.Equal(hilo, socket.Hilo);
+        // The table's thread is left as it was.
+        Assert.Null(contexto);
+        lock (socket.Enviados) socket.Retener = false;
+        socket.Retenidos[0].SetResult();
+        Assert.Equal(TaskScheduler.Default, await socket.Reanudado.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         await conexion.EnviarTodo().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(socket.Cerrado);
     }

@@ -23,6 +23,9 @@ public class ComandosGrabadosTests
             """{"t":"robar","t":"pasar"}""", """{"t":"robar"} x""", """{"t":"robar"}{}""", "[]", "null", "", "{", "5",
             """{"t":"robar","x":{"a":[1,2,{"b":3}]}}""", """{"t":"robar","x":[[[[[[[[[[1]]]]]]]]]]}""", """{"t":"pasar","c":"x"}""",
             """{"t":"jugar","c":-3,"j":true}""", """{"t":"atrapar","j":2,"bots":7}""", "{\"t\":\"vorpa\" }", """ {"t":"retar"}""",
+            """{"t":"rob\u0061r"}""", """{"\u0074":"pasar"}""", """{"t":"robar","t":null}""", """{"t":"jugar","c":1,"c":"2"}""",
+            """{"t":"jugar","c":1,"c":2}""", """{"t":"\ud800"}""", """{"t":"robar","\ud800":1}""", """{"t":"robar","x":"\ud800"}""",
+            """{"t":""}""", """{"t":"robar","x":[[[[[[1]]]]]]}""", """{"t":"robar","x":[[[[[[[1]]]]]]]}""", """{"t":"robar"}]""",
         ]);
 
     static string Leido(string texto)
@@ -67,6 +70,11 @@ public class ComandosGrabadosTests
     [Fact]
     public void Cada_comando_se_lee_como_antes() =>
         Comparar("comandos-leidos.txt", Textos().Select(t => t + "\t" + Leido(t)).ToArray());
+
+    // Not UTF-8 inside `t`: malformed, not an unknown command.
+    [Fact]
+    public void Un_texto_que_no_es_utf8_no_es_un_comando() =>
+        Assert.Equal("Mensaje no válido", LectorComando.Leer([.. "{\"t\":\""u8, 0xFF, .. "\"}"u8]).error);
 
     [Fact]
     public void Cada_respuesta_de_cuenta_sale_como_antes() => Comparar("respuestas-cuenta.txt", Respuestas().ToArray());
