@@ -8,15 +8,24 @@ internal static class Puertos
     // Lowest port drawn: below it sit the well-known services' fixed ports.
     const int Desde = 10_000;
 
+    // Ports this process handed out already: two of its listeners starting at once never draw the same one.
+    static readonly HashSet<int> dados = [];
+    static readonly Lock cerrojo = new();
+
     // A loopback port nobody listens on now, for a listener that binds it a moment later. It is drawn below the
     // range the system hands out itself (to port-0 listeners and outgoing connections), so in between no socket of
-    // the system's choosing can take it; a port taken or refused now is passed over.
+    // the system's choosing can take it; a port taken or refused now, or given before, is passed over.
     public static int Libre()
     {
         var hasta = PrimeroDelSistema();
         for (var intento = 0; hasta > Desde && intento < 32; intento++)
         {
             var puerto = Random.Shared.Next(Desde, hasta);
+            lock (cerrojo)
+            {
+                if (dados.Count > (hasta - Desde) / 2) dados.Clear();
+                if (!dados.Add(puerto)) continue;
+            }
             try
             {
                 using var s = new TcpListener(IPAddress.Loopback, puerto);
