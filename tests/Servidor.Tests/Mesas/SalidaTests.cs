@@ -57,7 +57,7 @@ public class SalidaTests
         var (vista, _) = await VueltaTests.HastaEvento(a, aProposito ? "abandona 1" : "sale 1");
         Assert.Equal(1, vista.A("bots")[1]);
         Assert.Equal((0, 0), await AmigoLlega(prueba, ta, (0, 0)));
-        Assert.Equal(aProposito ? null : codigo, await VueltaTests.MesaEnYo(prueba, tb));
+        await VueltaTests.MesaEnYoEs(prueba, tb, aProposito ? null : codigo);
 
         // A quick match makes a new table for who left, and takes who dropped back to the same seat.
         await using (var rapida = await prueba.Conectar(tb))
@@ -84,7 +84,7 @@ public class SalidaTests
         await c.Enviar("{\"t\":\"salir\"}");
         await c.Cerrado();
         // Nobody can come back to it, so three bots do not play on for nobody.
-        Assert.Null(await VueltaTests.MesaEnYo(prueba, token));
+        await VueltaTests.MesaEnYoEs(prueba, token, null);
         await using var tarde = await prueba.Conectar(token, codigo);
         Assert.Equal($"No existe la sala {codigo}", (await tarde.Error()).S("m"));
     }

@@ -40,6 +40,16 @@ public class VueltaTests
         }
     }
 
+    // The table tells the account where its player sits right after its snapshots leave, so a snapshot can come
+    // before `/yo` says so: read until it does.
+    internal static async Task MesaEnYoEs(ServidorLocal prueba, string token, string? esperada)
+    {
+        var espera = Stopwatch.StartNew();
+        string? mesa;
+        while ((mesa = await MesaEnYo(prueba, token)) != esperada && espera.Elapsed < ServidorLocal.Paciencia) await Task.Delay(20);
+        Assert.Equal(esperada, mesa);
+    }
+
     internal static async Task<string?> MesaEnYo(ServidorLocal prueba, string token)
     {
         var (status, yo) = await prueba.Post("/yo", $"{{\"token\":\"{token}\",\"jugando\":0}}");
@@ -69,7 +79,7 @@ public class VueltaTests
         b.Ws.Abort();
         var (vista, _) = await HastaEvento(a, "sale 1");
         Assert.Equal(1, vista.A("bots")[1]);
-        Assert.Equal(codigo, await MesaEnYo(prueba, tb));
+        await MesaEnYoEs(prueba, tb, codigo);
 
         await using var otra = await prueba.Conectar(tb, porCodigo ? codigo : "");
         var reloj = Stopwatch.StartNew();
@@ -125,7 +135,7 @@ public class VueltaTests
         } while (e.S("fase") != "fin");
         Assert.True(e.I("campeon") >= 0);
         Assert.Equal(1, e.A("bots")[1]);
-        Assert.Null(await MesaEnYo(prueba, tb));
+        await MesaEnYoEs(prueba, tb, null);
 
         // Back by the code after the end: the final snapshot of its own seat, no refusal.
         await using var tarde = await prueba.Conectar(tb, codigo);
