@@ -6,17 +6,11 @@ namespace Servidor.Tests.Mesas;
 public class ConexionTests
 {
     // A peer that never reads: every send hangs until the socket is aborted.
-    sealed class SocketAtascado : WebSocket
+    sealed class SocketAtascado : SocketFalso
     {
         readonly TaskCompletionSource abortado = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
         public override WebSocketState State => abortado.Task.IsCompleted ? WebSocketState.Aborted : WebSocketState.Open;
-        public override string? SubProtocol => null;
         public override void Abort() => abortado.TrySetResult();
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override void Dispose() { }
         public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => Task.Delay(-1, ct).ContinueWith(_ => new WebSocketReceiveResult(0, WebSocketMessageType.Close, true));
         public override async Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct) =>
             await abortado.Task.WaitAsync(ct);
@@ -34,7 +28,7 @@ public class ConexionTests
     }
 
     // A peer whose sends finish at once, or, while held, only when the test lets them go.
-    sealed class SocketRetenido : WebSocket
+    sealed class SocketRetenido : SocketFalso
     {
         public readonly List<string> Enviados = [];
         public readonly List<TaskCompletionSource> Retenidos = [];
@@ -42,19 +36,11 @@ public class ConexionTests
         // Where the last send started; set, the scheduler a held send resumed on inside.
         public int Hilo;
         public TaskCompletionSource<TaskScheduler>? Reanudado;
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
         public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct)
         {
             lock (Enviados) Cerrado = true;
             return Task.CompletedTask;
         }
-        public override void Dispose() { }
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
         public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
         {
             lock (Enviados)

@@ -17,22 +17,14 @@ namespace Servidor.Tests.Mesas;
 public partial class MesaTests
 {
     // A socket that hands the test every message the table sends.
-    sealed class Grabadora : WebSocket
+    sealed class Grabadora : SocketFalso
     {
         public readonly Channel<JsonElement> Mensajes = Channel.CreateUnbounded<JsonElement>();
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
         public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct)
         {
             Mensajes.Writer.TryComplete();
             return Task.CompletedTask;
         }
-        public override void Dispose() { }
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
         public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
         {
             Mensajes.Writer.TryWrite(JsonDocument.Parse(b.AsMemory()).RootElement.Clone());

@@ -10,18 +10,9 @@ namespace Servidor.Tests.Mesas;
 public class ReceptorTests
 {
     // A peer that reads everything at once and keeps it.
-    sealed class SocketGrabador : WebSocket
+    sealed class SocketGrabador : SocketFalso
     {
         public readonly List<string> Enviados = [];
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
-        public override void Dispose() { }
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> b, CancellationToken ct) => throw new NotSupportedException();
         public override Task SendAsync(ArraySegment<byte> b, WebSocketMessageType t, bool fin, CancellationToken ct)
         {
             Enviados.Add(Encoding.UTF8.GetString(b));
